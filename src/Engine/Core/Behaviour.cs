@@ -1,0 +1,63 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// A component with a life: Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy,
+/// stepwise routines and delayed calls.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool enabledFlag = true;
+    internal bool enabledFlagForCopy { set => enabledFlag = value; }
+    internal bool awakened;
+    internal bool started;
+    internal bool enabledCalled;
+    internal int registrationIndex = -1;
+
+    public bool enabled
+    {
+        get => enabledFlag;
+        set
+        {
+            if (enabledFlag == value) return;
+            enabledFlag = value;
+            World.Activation.RefreshEnabled(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => enabledFlag && awakened && !destroyed && gameObject.activeInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    /// <summary>The application went to the background (true) or came back (false).</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+
+    public Coroutine StartCoroutine(IEnumerator routine) => Coroutines.Start(this, routine);
+    public Coroutine? StartCoroutine(string methodName)
+    {
+        var result = MethodCache.TryCallReturning(this, methodName);
+        return result is IEnumerator e ? StartCoroutine(e) : null;
+    }
+    public void StopCoroutine(Coroutine? routine) => Coroutines.Stop(routine);
+    public void StopCoroutine(IEnumerator routine) => Coroutines.Stop(this, routine);
+    public void StopAllCoroutines() => Coroutines.StopAll(this);
+
+    /// <summary>Calls a parameterless method of this component by name after a delay in scaled seconds.</summary>
+    public void Invoke(string methodName, float time) => Invoker.Schedule(this, methodName, null, time, -1);
+    public void Invoke(Action action, float time) => Invoker.Schedule(this, null, action, time, -1);
+    public void InvokeRepeating(string methodName, float time, float repeatRate) => Invoker.Schedule(this, methodName, null, time, repeatRate);
+    public void CancelInvoke() => Invoker.Cancel(this, null);
+    public void CancelInvoke(string methodName) => Invoker.Cancel(this, methodName);
+    public bool IsInvoking() => Invoker.IsInvoking(this, null);
+    public bool IsInvoking(string methodName) => Invoker.IsInvoking(this, methodName);
+}
+
+/// <summary>The usual base class of the game's components.</summary>
+public abstract class MonoBehaviour : Behaviour { }

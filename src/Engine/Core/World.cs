@@ -1,0 +1,342 @@
+namespace Engine;
+
+/// <summary>
+/// The running world: every scene object, the frame order and the lifecycle calls.
+/// One world per process; a host drives it frame by frame.
+/// </summary>
+public static class World
+{
+    private static readonly List<Behaviour?> Behaviours = new();
+    private static readonly List<(EngineObject obj, double due)> DestroyQueue = new();
+    private static readonly List<IFrameSystem> LateSystems = new();
+    private static readonly List<Behaviour> DeferredAwake = new();
+    private static int buildDepth;
+    private static int holes;
+
+    /// <summary>True while a frame is being stepped (between input and end of frame).</summary>
+    public static bool InFrame { get; private set; }
+
+    /// <summary>Called during the draw step; the desktop host renders here.</summary>
+    public static event Action? Drawing;
+
+    /// <summary>Systems that advance after LateUpdate (animation, particles, audio timing).</summary>
+    public static void AddLateSystem(IFrameSystem system) { if (!LateSystems.Contains(system)) LateSystems.Add(system); }
+    public static void RemoveLateSystem(IFrameSystem system) => LateSystems.Remove(system);
+
+    /// <summary>Empties the world: every object, routine, delayed call and scene. Hosts call it when they start.</summary>
+    public static void Reset()
+    {
+        Behaviours.Clear();
+        DestroyQueue.Clear();
+        DeferredAwake.Clear();
+        LateSystems.Clear();
+        Coroutines.Clear();
+        Invoker.Clear();
+        SceneManager.Reset();
+        Input.Reset();
+        EventSystem.Reset();
+        UISystem.Reset();
+        Application.ResetForHost();
+        Time.Reset();
+        Drawing = null;
+        buildDepth = 0;
+        holes = 0;
+        InFrame = false;
+    }
+
+    /// <summary>Runs one frame in the engine's fixed order; the step is unscaled seconds.</summary>
+    public static void Step(float unscaledStep, InputFrame? input = null)
+    {
+        InFrame = true;
+        try
+        {
+            // 1. input
+            Input.BeginFrame(input);
+            EventSystem.Process();
+            Gui.DispatchInputEvents();
+            // 2. time
+            Time.Advance(unscaledStep);
+            // 3. start
+            RunStarts();
+            // 4. update
+            var count = Behaviours.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var b = Behaviours[i];
+                if (b != null && b.started && b.isActiveAndEnabled) Safe(b, static x => x.Update());
+            }
+            // 5. delayed calls, then routines
+            Invoker.RunDue();
+            Coroutines.ResumeDue();
+            // 6. late update, then animation and the other frame systems
+            count = Behaviours.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var b = Behaviours[i];
+                if (b != null && b.started && b.isActiveAndEnabled) Safe(b, static x => x.LateUpdate());
+            }
+            for (var i = 0; i < LateSystems.Count; i++) LateSystems[i].Advance();
+            // 7. draw
+            Drawing?.Invoke();
+            // 8. end of frame
+            Coroutines.ResumeEndOfFrame();
+            ProcessDestroyQueue();
+            SceneManager.ProcessPending();
+            Compact();
+            PlayerPrefs.SaveIfDirty();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    private static void RunStarts()
+    {
+        var count = Behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = Behaviours[i];
+            if (b == null || b.started || !b.isActiveAndEnabled) continue;
+            b.started = true;
+            Safe(b, static x => x.Start());
+        }
+    }
+
+    internal static void Safe(Behaviour b, Action<Behaviour> call)
+    {
+        try { call(b); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    internal static void Register(Behaviour b)
+    {
+        b.registrationIndex = Behaviours.Count;
+        Behaviours.Add(b);
+    }
+
+    private static void Unregister(Behaviour b)
+    {
+        if (b.registrationIndex >= 0 && b.registrationIndex < Behaviours.Count && ReferenceEquals(Behaviours[b.registrationIndex], b))
+        {
+            Behaviours[b.registrationIndex] = null;
+            holes++;
+        }
+        b.registrationIndex = -1;
+    }
+
+    private static void Compact()
+    {
+        if (holes < 64 && holes * 4 < Behaviours.Count) return;
+        Behaviours.RemoveAll(static b => b == null);
+        for (var i = 0; i < Behaviours.Count; i++) Behaviours[i]!.registrationIndex = i;
+        holes = 0;
+    }
+
+    /// <summary>Every live behaviour in creation order.</summary>
+    public static IEnumerable<Behaviour> AllBehaviours()
+    {
+        for (var i = 0; i < Behaviours.Count; i++)
+            if (Behaviours[i] is { destroyed: false } b) yield return b;
+    }
+
+    internal static T? FindObjectOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (var b in AllBehaviours())
+            if (b is T t && !b.gameObject.IsTemplate && (includeInactive || b.isActiveAndEnabled)) return t;
+        return null;
+    }
+
+    internal static List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var b in AllBehaviours())
+            if (b is T t && !b.gameObject.IsTemplate && (includeInactive || b.isActiveAndEnabled)) list.Add(t);
+        return list;
+    }
+
+    /// <summary>Tells every active behaviour that the application lost or regained focus.</summary>
+    public static void NotifyFocus(bool focused)
+    {
+        Application.SetFocus(focused);
+        foreach (var b in AllBehaviours().ToArray())
+        {
+            if (!b.isActiveAndEnabled) continue;
+            Safe(b, x => x.OnApplicationFocus(focused));
+            Safe(b, x => x.OnApplicationPause(!focused));
+        }
+    }
+
+    // ---- scene building: Awake of built objects waits until the builder has set their fields
+
+    internal static void BeginBuild() => buildDepth++;
+
+    internal static void EndBuild()
+    {
+        if (--buildDepth > 0) return;
+        var list = DeferredAwake.ToArray();
+        DeferredAwake.Clear();
+        foreach (var b in list)
+            if (!b.destroyed && b.gameObject.activeInHierarchy) Activation.Awaken(b);
+    }
+
+    internal static bool Building => buildDepth > 0;
+    internal static void DeferAwake(Behaviour b) => DeferredAwake.Add(b);
+
+    // ---- roots and scenes
+
+    internal static void AddRoot(GameObject go, Scene? preferred)
+    {
+        var scene = preferred is { isLoaded: true } ? preferred : SceneManager.SceneForNewObjects;
+        go.rootScene = scene;
+        scene.roots.Add(go);
+    }
+
+    internal static void RemoveRoot(GameObject go)
+    {
+        go.rootScene?.roots.Remove(go);
+        go.rootScene = null;
+    }
+
+    internal static int RootIndex(GameObject go) => go.rootScene?.roots.IndexOf(go) ?? 0;
+
+    internal static void KeepAlive(GameObject root)
+    {
+        if (root.IsTemplate || root.rootScene == SceneManager.DontDestroyScene) return;
+        RemoveRoot(root);
+        root.rootScene = SceneManager.DontDestroyScene;
+        SceneManager.DontDestroyScene.roots.Add(root);
+    }
+
+    // ---- destruction
+
+    internal static void QueueDestroy(EngineObject obj, float delay)
+    {
+        if (obj is RectTransform) { Debug.LogError("Destroying a transform is not allowed; destroy its object instead."); return; }
+        if (obj.destroyQueued && delay <= 0) return;
+        if (delay <= 0) obj.destroyQueued = true;
+        DestroyQueue.Add((obj, Time.timeAsDouble + Math.Max(0, delay)));
+    }
+
+    private static void ProcessDestroyQueue()
+    {
+        if (DestroyQueue.Count == 0) return;
+        var now = Time.timeAsDouble + 1e-6;
+        var i = 0;
+        while (i < DestroyQueue.Count)
+        {
+            var (obj, due) = DestroyQueue[i];
+            if (due <= now || obj.destroyed)
+            {
+                DestroyQueue.RemoveAt(i);
+                if (!obj.destroyed) DestroyNow(obj);
+            }
+            else i++;
+        }
+    }
+
+    internal static void DestroyNow(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case GameObject go: DestroyObjectTree(go); break;
+            case RectTransform: Debug.LogError("Destroying a transform is not allowed; destroy its object instead."); break;
+            case Component c: DestroyComponent(c); break;
+            default: obj.destroyed = true; break;
+        }
+    }
+
+    private static void DestroyComponent(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            if (b.enabledCalled) { b.enabledCalled = false; Safe(b, static x => x.OnDisable()); }
+            if (b.awakened) Safe(b, static x => x.OnDestroy());
+            Coroutines.StopAll(b);
+            Invoker.CancelAllOf(b);
+            Unregister(b);
+        }
+        c.destroyed = true;
+        c.gameObject.RemoveComponent(c);
+    }
+
+    private static void DestroyObjectTree(GameObject go)
+    {
+        var tree = new List<GameObject>();
+        Collect(go, tree);
+        foreach (var o in tree)
+            foreach (var c in o.components)
+                if (c is Behaviour { enabledCalled: true } b) { b.enabledCalled = false; Safe(b, static x => x.OnDisable()); }
+        foreach (var o in tree)
+            foreach (var c in o.components.ToArray())
+            {
+                if (c is Behaviour b)
+                {
+                    if (b.awakened) Safe(b, static x => x.OnDestroy());
+                    Coroutines.StopAll(b);
+                    Invoker.CancelAllOf(b);
+                    Unregister(b);
+                }
+                c.destroyed = true;
+            }
+        foreach (var o in tree) o.destroyed = true;
+        if (go.transform.parent != null) go.transform.DetachFromParent();
+        else RemoveRoot(go);
+        EventSystem.Forget(tree);
+
+        static void Collect(GameObject g, List<GameObject> into)
+        {
+            into.Add(g);
+            foreach (var child in g.transform.children) Collect(child.gameObject, into);
+        }
+    }
+
+    /// <summary>Activation changes: Awake on first activation, OnEnable and OnDisable as objects come and go.</summary>
+    internal static class Activation
+    {
+        public static void Awaken(Behaviour b)
+        {
+            if (b.destroyed || b.gameObject.IsTemplate) return;
+            if (!b.awakened)
+            {
+                if (Building) { if (!DeferredAwake.Contains(b)) DeferredAwake.Add(b); return; }
+                b.awakened = true;
+                Safe(b, static x => x.Awake());
+                if (b.destroyed) return;
+            }
+            RefreshEnabled(b);
+        }
+
+        public static void RefreshEnabled(Behaviour b)
+        {
+            if (b.destroyed || !b.awakened) return;
+            var shouldBe = b.enabled && b.gameObject.activeInHierarchy;
+            if (shouldBe == b.enabledCalled) return;
+            b.enabledCalled = shouldBe;
+            if (shouldBe) Safe(b, static x => x.OnEnable());
+            else Safe(b, static x => x.OnDisable());
+        }
+
+        /// <summary>Sets the object's active-in-hierarchy flag and walks the subtree telling components.</summary>
+        public static void Propagate(GameObject go, bool activeInHierarchy)
+        {
+            if (go.activeInHierarchyFlag == activeInHierarchy) return;
+            go.activeInHierarchyFlag = activeInHierarchy;
+            if (!activeInHierarchy) Coroutines.StopAllOn(go);
+            foreach (var c in go.components.ToArray())
+            {
+                if (c is not Behaviour b || b.destroyed) continue;
+                if (activeInHierarchy && !b.awakened) Awaken(b);
+                else RefreshEnabled(b);
+            }
+            foreach (var child in go.transform.children.ToArray())
+                Propagate(child.gameObject, activeInHierarchy && child.gameObject.activeSelfFlag);
+        }
+    }
+}
+
+/// <summary>Something the world advances once per frame after LateUpdate.</summary>
+public interface IFrameSystem
+{
+    void Advance();
+}

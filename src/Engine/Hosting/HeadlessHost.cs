@@ -1,0 +1,108 @@
+namespace Engine;
+
+/// <summary>
+/// Runs the world with no window: the clock advances only when told, by a fixed frame time,
+/// so the same input always gives the same frames. Tests, bots and simulations drive it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly InputFrame input = new();
+    private readonly string? ownedDataRoot;
+
+    public float FrameTime { get; set; }
+    public NullRenderer Renderer { get; } = new();
+    /// <summary>Whether each frame runs the UI drawing pass (into the null renderer).</summary>
+    public bool DrawFrames { get; set; }
+
+    public HeadlessHost(float frameTime = 1f / 60f, string? dataRoot = null, int width = 1080, int height = 1920)
+    {
+        FrameTime = frameTime;
+        World.Reset();
+        if (dataRoot == null)
+        {
+            ownedDataRoot = Path.Combine(Path.GetTempPath(), "bingo-headless-" + Guid.NewGuid().ToString("N"));
+            dataRoot = ownedDataRoot;
+        }
+        Application.SetDataRoot(dataRoot);
+        PlayerPrefs.Store = new PreferenceStore(Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName));
+        Screen.SetSize(width, height);
+        Screen.SetSafeArea(null);
+        World.Drawing += () => { if (DrawFrames) UISystem.Draw(Renderer); };
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            World.Step(FrameTime, input);
+            input.Clear();
+        }
+    }
+
+    /// <summary>Steps whole frames until at least the given unscaled seconds have passed.</summary>
+    public void StepSeconds(float seconds) => Step(Math.Max(1, (int)Math.Ceiling(seconds / FrameTime - 1e-4)));
+
+    /// <summary>Steps until the condition holds; false when it did not within the frame budget.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 100_000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public void MovePointer(Vector2 screenPoint) => input.pointerPosition = screenPoint;
+
+    /// <summary>The finger goes down at a screen point in the next frame.</summary>
+    public void PointerDown(Vector2 screenPoint)
+    {
+        input.pointerPosition = screenPoint;
+        input.pointerPressed = true;
+        input.pointerHeld = true;
+    }
+
+    public void PointerUp(Vector2 screenPoint)
+    {
+        input.pointerPosition = screenPoint;
+        input.pointerReleased = true;
+        input.pointerHeld = false;
+    }
+
+    /// <summary>Down in one frame, up in the next, like a quick touch.</summary>
+    public void Tap(Vector2 screenPoint)
+    {
+        PointerDown(screenPoint);
+        Step();
+        PointerUp(screenPoint);
+        Step();
+    }
+
+    /// <summary>The centre of an element's rectangle on screen.</summary>
+    public static Vector2 ScreenCentre(GameObject go)
+    {
+        foreach (var canvas in EngineObject.FindObjectsOfType<Canvas>()) canvas.Refresh();
+        return go.transform.TransformPoint(go.transform.rect.center);
+    }
+
+    public void Tap(GameObject go) => Tap(ScreenCentre(go));
+
+    public void KeyUp(KeyCode key) => input.keysUp.Add(key);
+    public void KeyDown(KeyCode key) => input.keysDown.Add(key);
+
+    public void SetFocus(bool focused) => World.NotifyFocus(focused);
+
+    public void Resize(int width, int height) => Screen.SetSize(width, height);
+
+    public void Dispose()
+    {
+        PlayerPrefs.Save();
+        World.Reset();
+        if (ownedDataRoot != null)
+        {
+            try { Directory.Delete(ownedDataRoot, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        Application.SetDataRoot(null);
+    }
+}

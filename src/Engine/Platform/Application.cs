@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Engine;
+
+public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IPhonePlayer }
+
+/// <summary>Facts about the running application and its folders.</summary>
+public static class Application
+{
+    private static string? dataRoot;
+    private static string? versionText;
+
+    public const string ProductName = "TavrinBingo";
+
+    /// <summary>The program's version string (its informational version without build metadata).</summary>
+    public static string version
+    {
+        get => versionText ??= ReadVersion();
+        set => versionText = value;
+    }
+
+    public static RuntimePlatform platform =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer :
+        OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+
+    public static bool isMobilePlatform => false;
+
+    /// <summary>Per-user data that survives runs: preferences, records, statistics, the log.</summary>
+    public static string persistentDataPath => Ensure(Path.Combine(DataRoot, "data"));
+
+    /// <summary>Scratch files the game may lose: screenshots to share, downloads.</summary>
+    public static string temporaryCachePath => Ensure(Path.Combine(DataRoot, "cache"));
+
+    /// <summary>Read-only content that belongs to the program (generated on first start when missing).</summary>
+    public static string streamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Data");
+
+    public static bool isFocused { get; internal set; } = true;
+    public static bool isQuitting { get; private set; }
+    public static int targetFrameRate { get; set; } = 60;
+
+    /// <summary>Called when the host loses or regains focus; the world forwards it to the components.</summary>
+    public static event Action<bool>? focusChanged;
+    public static event Action? quitting;
+
+    /// <summary>Addresses the application asked to open (the headless host records instead of opening).</summary>
+    public static Func<string, bool>? UrlOpener { get; set; }
+
+    /// <summary>Moves every folder under the given root (tests and tools use a temporary one).</summary>
+    public static void SetDataRoot(string? root) => dataRoot = root;
+
+    private static string DataRoot => dataRoot ??= DefaultDataRoot();
+
+    private static string DefaultDataRoot()
+    {
+        var env = Environment.GetEnvironmentVariable("BINGO_DATA_DIR");
+        if (!string.IsNullOrEmpty(env)) return env;
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(local)) local = Path.Combine(Path.GetTempPath(), "user");
+        return Path.Combine(local, ProductName);
+    }
+
+    private static string Ensure(string path)
+    {
+        try { Directory.CreateDirectory(path); }
+        catch (Exception e) { Debug.LogError("Application() - cannot create " + path + ": " + e.Message); }
+        return path;
+    }
+
+    private static string ReadVersion()
+    {
+        var asm = Assembly.GetEntryAssembly() ?? typeof(Application).Assembly;
+        var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (string.IsNullOrEmpty(info)) return asm.GetName().Version?.ToString(3) ?? "1.0.0";
+        var plus = info.IndexOf('+');
+        return plus >= 0 ? info[..plus] : info;
+    }
+
+    /// <summary>Opens a web or mail address in the user's browser; other schemes are refused.</summary>
+    public static void OpenURL(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https" && uri.Scheme != "mailto"))
+        {
+            Debug.LogWarning("Application.OpenURL() - refused address: " + url);
+            return;
+        }
+        if (UrlOpener != null) { UrlOpener(uri.AbsoluteUri); return; }
+        try
+        {
+            var start = OperatingSystem.IsWindows()
+                ? new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
+                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { ArgumentList = { uri.AbsoluteUri }, UseShellExecute = false };
+            Process.Start(start)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning("Application.OpenURL() - failed: " + e.Message);
+        }
+    }
+
+    public static void Quit()
+    {
+        if (isQuitting) return;
+        isQuitting = true;
+        quitting?.Invoke();
+    }
+
+    internal static void SetFocus(bool focused)
+    {
+        if (isFocused == focused) return;
+        isFocused = focused;
+        focusChanged?.Invoke(focused);
+    }
+
+    internal static void ResetForHost()
+    {
+        isQuitting = false;
+        isFocused = true;
+        focusChanged = null;
+        quitting = null;
+    }
+}

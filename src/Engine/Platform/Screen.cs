@@ -1,0 +1,27 @@
+namespace Engine;
+
+public static class SleepTimeout
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+}
+
+/// <summary>The window's facts in pixels; the host keeps them current.</summary>
+public static class Screen
+{
+    public static int width { get; internal set; } = 1080;
+    public static int height { get; internal set; } = 1920;
+    public static float dpi { get; internal set; } = 96;
+
+    /// <summary>The part of the screen free of notches and bars; the whole window on the desktop.</summary>
+    public static Rect safeArea => safeAreaOverride ?? new Rect(0, 0, width, height);
+
+    public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
+
+    private static Rect? safeAreaOverride;
+
+    /// <summary>Lets tests and simulations pretend to be a phone with a notch.</summary>
+    public static void SetSafeArea(Rect? area) => safeAreaOverride = area;
+
+    internal static void SetSize(int w, int h) { width = Math.Max(1, w); height = Math.Max(1, h); }
+}

@@ -1,0 +1,94 @@
+namespace Engine;
+
+public enum FilterMode { Point, Bilinear }
+
+/// <summary>Pixels in memory, bottom row first; the host uploads them when the version changes.</summary>
+public sealed class Texture2D : EngineObject
+{
+    private Color32[] pixels;
+
+    public int width { get; private set; }
+    public int height { get; private set; }
+    public FilterMode filterMode = FilterMode.Bilinear;
+    /// <summary>Raised by Apply; hosts re-upload the pixels when it changes.</summary>
+    public int version { get; private set; }
+
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        this.width = width;
+        this.height = height;
+        pixels = new Color32[width * height];
+        name = "Texture2D";
+    }
+
+    public Color32[] GetPixels32() => pixels;
+    public ReadOnlySpan<Color32> Pixels => pixels;
+
+    public void SetPixels32(Color32[] colors)
+    {
+        if (colors.Length != pixels.Length) throw new ArgumentException("pixel count does not match the texture");
+        Array.Copy(colors, pixels, colors.Length);
+    }
+
+    public void SetPixel(int x, int y, Color color)
+    {
+        if ((uint)x < (uint)width && (uint)y < (uint)height) pixels[y * width + x] = color;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, width - 1);
+        y = Math.Clamp(y, 0, height - 1);
+        return pixels[y * width + x];
+    }
+
+    public void Fill(Color color)
+    {
+        Color32 c = color;
+        Array.Fill(pixels, c);
+    }
+
+    public void Resize(int w, int h)
+    {
+        width = w;
+        height = h;
+        pixels = new Color32[w * h];
+    }
+
+    public void Apply() => version++;
+
+    public byte[] EncodeToPNG() => PngEncoder.Encode(width, height, pixels);
+}
+
+/// <summary>A region of a texture drawn by images; the border (left, bottom, right, top, in pixels) makes nine-slice pictures.</summary>
+public sealed class Sprite : EngineObject
+{
+    public Texture2D texture { get; }
+    public Rect rect { get; }
+    public Vector4 border { get; }
+    public float pixelsPerUnit { get; }
+
+    private Sprite(Texture2D texture, Rect rect, Vector4 border, float pixelsPerUnit)
+    {
+        this.texture = texture;
+        this.rect = rect;
+        this.border = border;
+        this.pixelsPerUnit = pixelsPerUnit;
+        name = texture.name;
+    }
+
+    public static Sprite Create(Texture2D texture, Rect? rect = null, Vector4 border = default, float pixelsPerUnit = 100f) =>
+        new(texture, rect ?? new Rect(0, 0, texture.width, texture.height), border, pixelsPerUnit);
+
+    /// <summary>Texture coordinates (0 to 1) of the sprite's region.</summary>
+    public Rect uv => new(rect.x / texture.width, rect.y / texture.height, rect.width / texture.width, rect.height / texture.height);
+}
+
+public struct Vector4
+{
+    public float x, y, z, w;
+    public Vector4(float x, float y, float z, float w) { this.x = x; this.y = y; this.z = z; this.w = w; }
+    public static Vector4 zero => default;
+    public static Vector4 Uniform(float v) => new(v, v, v, v);
+}
