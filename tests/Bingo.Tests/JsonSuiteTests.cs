@@ -91,6 +91,47 @@ public class JsonSuiteTests
     }
 
     [Theory]
+    [InlineData("no-such-file.json", "no such file")]
+    [InlineData("", "is a directory")]
+    public void UnreadablePathsGiveOneErrorLine(string name, string reason)
+    {
+        string path = Path.Combine(SuiteDir, name);
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        Assert.Equal(1, JsonCommand.Run(path, stdout, stderr));
+        Assert.Equal("", stdout.ToString());
+        Assert.Equal($"json: {path}: {reason}\n", stderr.ToString());
+    }
+
+    public static TheoryData<byte[], string> Encodings => new()
+    {
+        { [0xEF, 0xBB, 0xBF, .. "{\"a\":1}"u8], "{\"a\":1}\n" },                 // byte-order mark dropped
+        { [.. "{\"a\":\""u8, 0xC3, 0xA9, .. "\"}"u8], "{\"a\":\"\\u00e9\"}\n" },
+        { [.. "{\"a\":\""u8, 0xFF, 0xC3, .. "\"}"u8], "{\"a\":\"\\ufffd\\ufffd\"}\n" },  // invalid bytes
+    };
+
+    [Theory]
+    [MemberData(nameof(Encodings))]
+    public void FilesAreReadAsUtf8(byte[] bytes, string expected)
+    {
+        string path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(path, bytes);
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+
+            Assert.Equal(0, JsonCommand.Run(path, stdout, stderr));
+            Assert.Equal(expected, stdout.ToString());
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
     [MemberData(nameof(AcceptedObjectFiles))]
     public void AcceptedObjectFilesReadToTheSameValuesAsSystemTextJson(string name)
     {

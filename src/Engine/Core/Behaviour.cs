@@ -28,16 +28,25 @@ public abstract class Behaviour : Component
 
     public bool isActiveAndEnabled => enabledFlag && awakened && !destroyed && gameObject.activeInHierarchy;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    internal void CallAwake() => Awake();
+    protected virtual void OnEnable() { }
+    internal void CallOnEnable() => OnEnable();
+    protected virtual void Start() { }
+    internal void CallStart() => Start();
+    protected virtual void Update() { }
+    internal void CallUpdate() => Update();
+    protected virtual void LateUpdate() { }
+    internal void CallLateUpdate() => LateUpdate();
+    protected virtual void OnDisable() { }
+    internal void CallOnDisable() => OnDisable();
+    protected virtual void OnDestroy() { }
+    internal void CallOnDestroy() => OnDestroy();
     /// <summary>The application went to the background (true) or came back (false).</summary>
-    protected internal virtual void OnApplicationPause(bool paused) { }
-    protected internal virtual void OnApplicationFocus(bool focused) { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
+    protected virtual void OnApplicationFocus(bool focused) { }
+    internal void CallOnApplicationFocus(bool focused) => OnApplicationFocus(focused);
 
     public Coroutine StartCoroutine(IEnumerator routine) => Coroutines.Start(this, routine);
     public Coroutine? StartCoroutine(string methodName)

@@ -63,7 +63,7 @@ public static class World
             for (var i = 0; i < count; i++)
             {
                 var b = Behaviours[i];
-                if (b != null && b.started && b.isActiveAndEnabled) Safe(b, static x => x.Update());
+                if (b != null && b.started && b.isActiveAndEnabled) Safe(b, static x => x.CallUpdate());
             }
             // 5. delayed calls, then routines
             Invoker.RunDue();
@@ -73,7 +73,7 @@ public static class World
             for (var i = 0; i < count; i++)
             {
                 var b = Behaviours[i];
-                if (b != null && b.started && b.isActiveAndEnabled) Safe(b, static x => x.LateUpdate());
+                if (b != null && b.started && b.isActiveAndEnabled) Safe(b, static x => x.CallLateUpdate());
             }
             for (var i = 0; i < LateSystems.Count; i++) LateSystems[i].Advance();
             // 7. draw
@@ -99,7 +99,7 @@ public static class World
             var b = Behaviours[i];
             if (b == null || b.started || !b.isActiveAndEnabled) continue;
             b.started = true;
-            Safe(b, static x => x.Start());
+            Safe(b, static x => x.CallStart());
         }
     }
 
@@ -162,8 +162,8 @@ public static class World
         foreach (var b in AllBehaviours().ToArray())
         {
             if (!b.isActiveAndEnabled) continue;
-            Safe(b, x => x.OnApplicationFocus(focused));
-            Safe(b, x => x.OnApplicationPause(!focused));
+            Safe(b, x => x.CallOnApplicationFocus(focused));
+            Safe(b, x => x.CallOnApplicationPause(!focused));
         }
     }
 
@@ -250,8 +250,8 @@ public static class World
     {
         if (c is Behaviour b)
         {
-            if (b.enabledCalled) { b.enabledCalled = false; Safe(b, static x => x.OnDisable()); }
-            if (b.awakened) Safe(b, static x => x.OnDestroy());
+            if (b.enabledCalled) { b.enabledCalled = false; Safe(b, static x => x.CallOnDisable()); }
+            if (b.awakened) Safe(b, static x => x.CallOnDestroy());
             Coroutines.StopAll(b);
             Invoker.CancelAllOf(b);
             Unregister(b);
@@ -266,13 +266,13 @@ public static class World
         Collect(go, tree);
         foreach (var o in tree)
             foreach (var c in o.components)
-                if (c is Behaviour { enabledCalled: true } b) { b.enabledCalled = false; Safe(b, static x => x.OnDisable()); }
+                if (c is Behaviour { enabledCalled: true } b) { b.enabledCalled = false; Safe(b, static x => x.CallOnDisable()); }
         foreach (var o in tree)
             foreach (var c in o.components.ToArray())
             {
                 if (c is Behaviour b)
                 {
-                    if (b.awakened) Safe(b, static x => x.OnDestroy());
+                    if (b.awakened) Safe(b, static x => x.CallOnDestroy());
                     Coroutines.StopAll(b);
                     Invoker.CancelAllOf(b);
                     Unregister(b);
@@ -301,7 +301,7 @@ public static class World
             {
                 if (Building) { if (!DeferredAwake.Contains(b)) DeferredAwake.Add(b); return; }
                 b.awakened = true;
-                Safe(b, static x => x.Awake());
+                Safe(b, static x => x.CallAwake());
                 if (b.destroyed) return;
             }
             RefreshEnabled(b);
@@ -313,8 +313,8 @@ public static class World
             var shouldBe = b.enabled && b.gameObject.activeInHierarchy;
             if (shouldBe == b.enabledCalled) return;
             b.enabledCalled = shouldBe;
-            if (shouldBe) Safe(b, static x => x.OnEnable());
-            else Safe(b, static x => x.OnDisable());
+            if (shouldBe) Safe(b, static x => x.CallOnEnable());
+            else Safe(b, static x => x.CallOnDisable());
         }
 
         /// <summary>Sets the object's active-in-hierarchy flag and walks the subtree telling components.</summary>

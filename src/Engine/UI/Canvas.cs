@@ -7,8 +7,8 @@ public sealed class Canvas : MonoBehaviour
 
     public float scaleFactor { get; private set; } = 1;
 
-    protected internal override void OnEnable() => UISystem.AddCanvas(this);
-    protected internal override void OnDisable() => UISystem.RemoveCanvas(this);
+    protected override void OnEnable() => UISystem.AddCanvas(this);
+    protected override void OnDisable() => UISystem.RemoveCanvas(this);
 
     /// <summary>Root canvases size themselves to the screen in reference pixels.</summary>
     internal void Refresh()
