@@ -36,6 +36,8 @@ public static class World
         Input.Reset();
         EventSystem.Reset();
         UISystem.Reset();
+        Animator.ResetAll();
+        AudioSystem.Reset();
         Application.ResetForHost();
         Time.Reset();
         Drawing = null;
@@ -75,6 +77,8 @@ public static class World
                 var b = Behaviours[i];
                 if (b != null && b.started && b.isActiveAndEnabled) Safe(b, static x => x.CallLateUpdate());
             }
+            Animator.AdvanceAll();
+            AudioSystem.Advance(Time.unscaledDeltaTime);
             for (var i = 0; i < LateSystems.Count; i++) LateSystems[i].Advance();
             // 7. draw
             Drawing?.Invoke();

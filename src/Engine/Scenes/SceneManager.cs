@@ -25,6 +25,7 @@ public sealed class AsyncOperation : YieldInstruction
     internal readonly LoadSceneMode mode;
     internal readonly bool unload;
     internal int requestFrame;
+    internal double readyAt;
 
     public float progress { get; internal set; }
     public bool isDone { get; internal set; }
@@ -51,6 +52,7 @@ public sealed class AsyncOperation : YieldInstruction
 public static class SceneManager
 {
     private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, float> PrepareSeconds = new(StringComparer.Ordinal);
     private static readonly List<Scene> Loaded = new();
     private static readonly List<AsyncOperation> Pending = new();
     private static Scene? active;
@@ -63,6 +65,13 @@ public static class SceneManager
     public static event Action<Scene, Scene>? activeSceneChanged;
 
     public static void Register(string name, Action<Scene> builder) => Builders[name] = builder;
+
+    /// <summary>Registers a scene whose asynchronous preparation takes a while (real seconds), like a heavy scene would.</summary>
+    public static void Register(string name, Action<Scene> builder, float prepareSeconds)
+    {
+        Builders[name] = builder;
+        PrepareSeconds[name] = prepareSeconds;
+    }
     public static bool IsRegistered(string name) => Builders.ContainsKey(name);
 
     public static int sceneCount => Loaded.Count;
@@ -98,6 +107,7 @@ public static class SceneManager
     {
         if (!Check(name)) return null;
         var op = new AsyncOperation(name, mode, unload: false);
+        op.readyAt = Time.unscaledTimeAsDouble + PrepareSeconds.GetValueOrDefault(name);
         Pending.Add(op);
         return op;
     }
@@ -127,8 +137,8 @@ public static class SceneManager
             if (op.unload) { due.Add(op); continue; }
             if (op.progress < 0.9f)
             {
-                // a frame of preparation: nothing of the scene runs yet
-                if (Time.frameCount > op.requestFrame) op.progress = 0.9f;
+                // preparation: at least a frame, nothing of the scene runs yet
+                if (Time.frameCount > op.requestFrame && Time.unscaledTimeAsDouble + 1e-6 >= op.readyAt) op.progress = 0.9f;
                 continue;
             }
             if (op.allowSceneActivation) due.Add(op);
@@ -184,6 +194,7 @@ public static class SceneManager
     internal static void Reset()
     {
         Builders.Clear();
+        PrepareSeconds.Clear();
         Loaded.Clear();
         Pending.Clear();
         active = null;

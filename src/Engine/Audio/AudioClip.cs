@@ -1,0 +1,83 @@
+namespace Engine;
+
+/// <summary>Sample data: interleaved floats in [-1, 1] at a sample rate.</summary>
+public sealed class AudioClip : EngineObject
+{
+    public float[] samples { get; }
+    public int channels { get; }
+    public int frequency { get; }
+    public float length => samples.Length / (float)(channels * frequency);
+    public int samplesPerChannel => samples.Length / channels;
+
+    private AudioClip(string name, float[] samples, int channels, int frequency)
+    {
+        this.name = name;
+        this.samples = samples;
+        this.channels = channels;
+        this.frequency = frequency;
+    }
+
+    public static AudioClip Create(string name, float[] samples, int channels = 1, int frequency = 44100)
+    {
+        if (channels < 1 || frequency < 1) throw new ArgumentException("bad clip format");
+        return new AudioClip(name, samples, channels, frequency);
+    }
+
+    /// <summary>Writes the clip as a 16-bit PCM wave file.</summary>
+    public void SaveWav(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var temp = path + ".tmp";
+        using (var w = new BinaryWriter(File.Create(temp)))
+        {
+            var dataBytes = samples.Length * 2;
+            w.Write("RIFF"u8); w.Write(36 + dataBytes); w.Write("WAVE"u8);
+            w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)channels); w.Write(frequency);
+            w.Write(frequency * channels * 2); w.Write((short)(channels * 2)); w.Write((short)16);
+            w.Write("data"u8); w.Write(dataBytes);
+            foreach (var s in samples) w.Write((short)Math.Clamp((int)MathF.Round(s * 32767f), -32768, 32767));
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>Reads a 16-bit PCM wave file; null (and a log line) for anything else.</summary>
+    public static AudioClip? LoadWav(string path)
+    {
+        try
+        {
+            using var r = new BinaryReader(File.OpenRead(path));
+            if (new string(r.ReadChars(4)) != "RIFF") throw new InvalidDataException("not RIFF");
+            r.ReadInt32();
+            if (new string(r.ReadChars(4)) != "WAVE") throw new InvalidDataException("not WAVE");
+            int channels = 0, rate = 0, bits = 0;
+            while (r.BaseStream.Position + 8 <= r.BaseStream.Length)
+            {
+                var id = new string(r.ReadChars(4));
+                var size = r.ReadInt32();
+                if (size < 0) throw new InvalidDataException("bad chunk size");
+                if (id == "fmt ")
+                {
+                    var format = r.ReadInt16(); channels = r.ReadInt16(); rate = r.ReadInt32();
+                    r.ReadInt32(); r.ReadInt16(); bits = r.ReadInt16();
+                    if (format != 1 || bits != 16) throw new InvalidDataException("only 16-bit PCM is read");
+                    r.BaseStream.Seek(size - 16, SeekOrigin.Current);
+                }
+                else if (id == "data")
+                {
+                    if (channels == 0) throw new InvalidDataException("data before format");
+                    var count = (int)Math.Min(size / 2, (r.BaseStream.Length - r.BaseStream.Position) / 2);
+                    var data = new float[count - count % channels];
+                    for (var i = 0; i < data.Length; i++) data[i] = r.ReadInt16() / 32768f;
+                    return Create(Path.GetFileNameWithoutExtension(path), data, channels, rate);
+                }
+                else r.BaseStream.Seek(size + (size & 1), SeekOrigin.Current);
+            }
+            throw new InvalidDataException("no data chunk");
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("AudioClip.LoadWav() - cannot read " + path + ": " + e.Message);
+            return null;
+        }
+    }
+}
