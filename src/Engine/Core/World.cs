@@ -26,6 +26,12 @@ public static class World
     /// <summary>Empties the world: every object, routine, delayed call and scene. Hosts call it when they start.</summary>
     public static void Reset()
     {
+        // destroy what is left, so single-instance services hear OnDestroy and let go of their instances
+        foreach (var root in SceneManager.AllRoots())
+        {
+            try { DestroyNow(root); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
         Behaviours.Clear();
         DestroyQueue.Clear();
         DeferredAwake.Clear();

@@ -86,6 +86,14 @@ public static class SceneManager
         return null;
     }
 
+    internal static List<GameObject> AllRoots()
+    {
+        var all = new List<GameObject>();
+        foreach (var s in Loaded) all.AddRange(s.roots);
+        all.AddRange(DontDestroyScene.roots);
+        return all;
+    }
+
     internal static Scene SceneForNewObjects => building ?? GetActiveScene();
 
     private static Scene CreateDefaultScene()

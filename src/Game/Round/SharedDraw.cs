@@ -9,7 +9,7 @@ public static class SharedDraw
     /// <summary>Upper bound (exclusive) of the sort and pick keys the game draws.</summary>
     public const int KeyRange = 9999;
 
-    /// <summary>Replaces the platform's source with scripted draws (tests); null uses the platform.</summary>
+    /// <summary>Replaces the platform's integer draws with scripted ones (tests); null uses the platform.</summary>
     public static Func<int, int, int>? Source { get; set; }
 
     /// <summary>An integer in [min, max) from the shared source.</summary>

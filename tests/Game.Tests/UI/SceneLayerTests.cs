@@ -146,13 +146,14 @@ public sealed class SceneLayerTests : IDisposable
     [Fact]
     public void StateMachine_DelayedRequest_EntersWhenTheFrameTimesReachTheDelay()
     {
+        host.FrameTime = 0.125f;
         var m = new GameObject("m").AddComponent<Machine>();
         host.Step();
         m.RequestLater(2, 1.5f);
-        host.Step(29);
+        host.Step(11);
         Assert.Empty(m.seen);
         host.Step();
-        Assert.Equal(["enter 2@31"], m.seen);
+        Assert.Equal(["enter 2@13"], m.seen);
     }
 
     private sealed class Element : UIElement

@@ -1,0 +1,75 @@
+using Engine;
+
+namespace Arena;
+
+/// <summary>
+/// The game's view of the tournament platform: the match in progress, its shared random source and the
+/// score reports. Without a match the random draws fall back to the engine's unshared generator.
+/// </summary>
+public static class ArenaPlatform
+{
+    private static SharedRandom? shared;
+
+    public static Match? CurrentMatch { get; private set; }
+
+    public static bool IsMatchInProgress => CurrentMatch != null;
+
+    /// <summary>Value draws the current match has consumed; 0 without a match.</summary>
+    public static long SharedDraws => shared?.Draws ?? 0;
+
+    /// <summary>The last live score reported in this process, if any.</summary>
+    public static int? LastReportedScore { get; private set; }
+
+    /// <summary>The last final score reported in this process, if any.</summary>
+    public static int? LastFinalScore { get; private set; }
+
+    public static event Action<Match>? MatchBegan;
+    public static event Action<int>? CurrentScoreReported;
+    public static event Action<int>? FinalScoreReported;
+
+    /// <summary>Starts a match; its shared sequence begins fresh from the seed.</summary>
+    public static void BeginMatch(Match match)
+    {
+        if (match is null)
+        {
+            Debug.Log("ArenaPlatform.BeginMatch() - no match given; ignored");
+            return;
+        }
+        if (CurrentMatch != null)
+            Debug.Log("ArenaPlatform.BeginMatch() - a match was still in progress; it is replaced");
+        CurrentMatch = match;
+        shared = new SharedRandom(match.Seed);
+        MatchBegan?.Invoke(match);
+    }
+
+    public static void EndMatch()
+    {
+        CurrentMatch = null;
+        shared = null;
+    }
+
+    public static float RandomValue() => shared?.Value() ?? Engine.Random.value;
+
+    public static int RandomRange(int min, int max) => SharedRandom.RangeFromValue(RandomValue(), min, max);
+
+    public static float RandomRange(float min, float max) => SharedRandom.RangeFromValue(RandomValue(), min, max);
+
+    /// <summary>Live score of the player; ignored (false) when no match is in progress.</summary>
+    public static bool ReportCurrentScore(int score)
+    {
+        if (CurrentMatch == null) return false;
+        LastReportedScore = score;
+        CurrentScoreReported?.Invoke(score);
+        return true;
+    }
+
+    /// <summary>Final score: ends the player's match. Ignored (false) when no match is in progress.</summary>
+    public static bool ReportFinalScore(int score)
+    {
+        if (CurrentMatch == null) return false;
+        LastFinalScore = score;
+        EndMatch();
+        FinalScoreReported?.Invoke(score);
+        return true;
+    }
+}

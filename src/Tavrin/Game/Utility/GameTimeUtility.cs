@@ -1,0 +1,120 @@
+using Engine;
+
+namespace Tavrin.Game.Utility;
+
+/// <summary>
+/// The round clock. It never reads the engine's time: its owner advances it, so it stands still whenever
+/// the round does. Counting-down states show the starting amount minus the elapsed time.
+/// </summary>
+public sealed class GameTimeUtility
+{
+    public enum TimeState
+    {
+        Increase = 0,
+        Decrease = 1,
+        IncreaseToLimit = 2,
+        DecreaseToLimit = 3,
+    }
+
+    private static GameTimeUtility? instance;
+
+    /// <summary>The limit was reached (the clock stops when anyone listens).</summary>
+    public static event Action<TimeSpan>? TimeLimit;
+
+    /// <summary>The shown time after an update or a start.</summary>
+    public static event Action<TimeSpan>? TimeChanged;
+
+    /// <summary>A new whole second is shown: minutes and seconds.</summary>
+    public static event Action<int, int>? TimeUpdated;
+
+    private bool running = true;
+    private TimeState state;
+    private TimeSpan currTime;
+    private TimeSpan limit;
+    private TimeSpan gameTime;
+    private int lastSecond;
+
+    private GameTimeUtility() { }
+
+    private static GameTimeUtility Clock => instance ??= new GameTimeUtility();
+
+    public static TimeSpan Time => Clock.Shown;
+
+    public static bool Running => Clock.running;
+
+    public static void Init(TimeSpan time, TimeSpan limit, TimeState state)
+    {
+        var clock = Clock;
+        clock.gameTime = time;
+        clock.state = state;
+        clock.running = true;
+        clock.currTime = TimeSpan.Zero;
+        clock.limit = limit;
+        clock.lastSecond = WholeSeconds(clock.Shown);
+        TimeChanged?.Invoke(time);
+    }
+
+    /// <summary>Advances by <paramref name="t"/> seconds, counted in whole milliseconds.</summary>
+    public static void Update(float t)
+    {
+        var clock = Clock;
+        if (!clock.running) return;
+        if (!float.IsFinite(t))
+        {
+            Debug.Log("GameTimeUtility.Update() - ignored a step of " + t + " seconds");
+            return;
+        }
+        // Whole milliseconds, halves away from zero: 1/60 s adds 17 ms, exactly as on every other device.
+        var ms = Math.Round((double)t * 1000.0, MidpointRounding.AwayFromZero);
+        clock.currTime += TimeSpan.FromTicks((long)ms * TimeSpan.TicksPerMillisecond);
+
+        if (clock.state == TimeState.DecreaseToLimit)
+        {
+            if (clock.gameTime - clock.currTime <= clock.limit)
+            {
+                clock.currTime = clock.gameTime;
+                if (TimeLimit != null)
+                {
+                    TimeLimit(clock.limit);
+                    clock.running = false;
+                }
+            }
+        }
+        else if (clock.state == TimeState.IncreaseToLimit)
+        {
+            if (clock.currTime >= clock.limit)
+            {
+                clock.currTime = clock.limit;
+                if (TimeLimit != null)
+                {
+                    TimeLimit(clock.limit);
+                    clock.running = false;
+                }
+            }
+        }
+
+        TimeChanged?.Invoke(clock.Shown);
+
+        if (TimeUpdated != null)
+        {
+            var s = WholeSeconds(clock.Shown);
+            if (s != clock.lastSecond)
+            {
+                clock.lastSecond = s;
+                TimeUpdated(s / 60, s % 60);
+            }
+        }
+    }
+
+    /// <summary>Lengthens the round: a counting-down clock jumps up at once.</summary>
+    public static void AddTime(TimeSpan t) => Clock.gameTime += t;
+
+    private TimeSpan Shown => state switch
+    {
+        TimeState.Increase or TimeState.IncreaseToLimit => currTime,
+        TimeState.Decrease or TimeState.DecreaseToLimit => gameTime - currTime,
+        _ => TimeSpan.Zero,
+    };
+
+    private static int WholeSeconds(TimeSpan t) => (int)Math.Clamp(Math.Floor(t.TotalSeconds), int.MinValue, int.MaxValue);
+}
