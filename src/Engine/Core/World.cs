@@ -44,6 +44,7 @@ public static class World
         UISystem.Reset();
         Animator.ResetAll();
         AudioSystem.Reset();
+        Resources.Reset();
         Application.ResetForHost();
         Time.Reset();
         Drawing = null;
