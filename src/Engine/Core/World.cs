@@ -88,7 +88,8 @@ public static class World
             AudioSystem.Advance(Time.unscaledDeltaTime);
             for (var i = 0; i < LateSystems.Count; i++) LateSystems[i].Advance();
             // 7. draw
-            Drawing?.Invoke();
+            try { Drawing?.Invoke(); }
+            catch (Exception e) { Debug.LogException(e); }
             // 8. end of frame
             Coroutines.ResumeEndOfFrame();
             ProcessDestroyQueue();

@@ -43,13 +43,14 @@ public sealed class Text : Graphic
     private TextAnchor layoutAlignment;
     private float layoutSizeUsed;
     private IRenderer? layoutRenderer;
+    private (Font?, bool, bool, float, bool, int) layoutOptions;
 
     internal override void Draw(IRenderer renderer, in Matrix3x2 world, float groupAlpha)
     {
         if (string.IsNullOrEmpty(text)) return;
         var baseColor = color;
         if (baseColor.a * groupAlpha <= 0) return;
-        var f = font ?? Font.Builtin;
+        var f = font ?? Fonts.Regular;
         var r = transform.rect;
         EnsureLayout(renderer, f, r);
 
@@ -86,7 +87,10 @@ public sealed class Text : Graphic
 
     private void EnsureLayout(IRenderer renderer, Font f, Rect r)
     {
-        if (layoutText == text && layoutSize == r.size && layoutFontSize == fontSize && layoutAlignment == alignment && ReferenceEquals(layoutRenderer, renderer)) return;
+        var options = (font, wrap, bestFit, lineSpacing, richText, resizeTextMinSize);
+        if (layoutText == text && layoutSize == r.size && layoutFontSize == fontSize && layoutAlignment == alignment
+            && ReferenceEquals(layoutRenderer, renderer) && layoutOptions == options) return;
+        layoutOptions = options;
         layoutText = text;
         layoutSize = r.size;
         layoutFontSize = fontSize;

@@ -1,0 +1,320 @@
+using System.Globalization;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.RaylibHost;
+
+/// <summary>
+/// The desktop host: one resizable Raylib window, the mouse as the finger, Escape as the back key,
+/// one world step per displayed frame with the UI drawn in the world's draw step.
+/// </summary>
+public static class RaylibHost
+{
+    public const int ExitOk = 0;
+    public const int ExitBootFailed = 1;
+    public const int ExitNoDisplay = 2;
+    public const int ExitNoWindow = 3;
+    public const int ExitScreenshotFailed = 4;
+
+    private static readonly RlColor Background = new(18, 18, 26, 255);
+
+    private static readonly (KeyboardKey key, KeyCode code)[] Keys =
+    [
+        (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Space, KeyCode.Space),
+        (KeyboardKey.Enter, KeyCode.Return), (KeyboardKey.KpEnter, KeyCode.Return),
+        (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.F12, KeyCode.F12),
+        (KeyboardKey.P, KeyCode.P), (KeyboardKey.M, KeyCode.M), (KeyboardKey.S, KeyCode.S),
+        (KeyboardKey.One, KeyCode.Alpha1), (KeyboardKey.Two, KeyCode.Alpha2), (KeyboardKey.Three, KeyCode.Alpha3),
+        (KeyboardKey.Kp1, KeyCode.Alpha1), (KeyboardKey.Kp2, KeyCode.Alpha2), (KeyboardKey.Kp3, KeyCode.Alpha3),
+    ];
+
+    /// <summary>The bold sans font of this machine (the built-in font where there is none).</summary>
+    public static Font DefaultFont => SystemFonts.Bold;
+
+    /// <summary>Opens the window, boots the game and runs it until the window closes or the game quits. Returns the exit code.</summary>
+    public static int Run(HostOptions options, Action boot)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(boot);
+        var screenshotPath = string.IsNullOrWhiteSpace(options.ScreenshotPath) ? null : Path.GetFullPath(options.ScreenshotPath);
+        var screenshotFrame = Math.Max(1, options.ScreenshotFrames);
+
+        World.Reset();
+        Reported.Clear();
+        Debug.SetLogFile(Path.Combine(Application.persistentDataPath, "log.txt"));
+        try
+        {
+            var noDisplay = DisplayProbe.WhyNoDisplay();
+            if (noDisplay != null)
+            {
+                Debug.LogError("RaylibHost - cannot open the game window: " + noDisplay);
+                return ExitNoDisplay;
+            }
+
+            // Raylib writes its log to standard output; only its errors are worth a line there
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            var flags = ConfigFlags.ResizableWindow;
+            if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            var (width, height) = RequestedSize(options);
+            Raylib.InitWindow(width, height, string.IsNullOrEmpty(options.Title) ? "Tavrin Bingo" : options.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                Debug.LogError("RaylibHost - the window could not be opened (no usable display or OpenGL driver)");
+                return ExitNoWindow;
+            }
+
+            try
+            {
+                return RunWindow(options, boot, screenshotPath, screenshotFrame);
+            }
+            finally
+            {
+                Raylib.CloseWindow();
+            }
+        }
+        finally
+        {
+            Debug.SetLogFile(null);
+        }
+    }
+
+    private static int RunWindow(HostOptions options, Action boot, string? screenshotPath, int screenshotFrame)
+    {
+        if (options.Width <= 0 && options.Height <= 0) FitToMonitor();
+        DisableBuiltinScreenshots();
+        // Escape is the game's back key; only the close button quits
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        var fps = TargetFps();
+        Raylib.SetTargetFPS(fps);
+
+        Fonts.Bold = SystemFonts.Bold;
+        Fonts.Regular = SystemFonts.Regular;
+        HostBridge.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        HostBridge.SetDpi(96f * Raylib.GetWindowScaleDPI().X);
+        Screen.SetSafeArea(null);
+
+        using var renderer = new RaylibRenderer();
+        var frames = 0;
+        var drewThisFrame = false;
+        string? captureTo = null;
+        var captureFailed = false;
+        var captured = false;
+
+        World.Drawing += () =>
+        {
+            drewThisFrame = true;
+            frames++;
+            if (screenshotPath != null && frames == screenshotFrame) captureTo = screenshotPath;
+            Raylib.BeginDrawing();
+            try
+            {
+                Raylib.ClearBackground(Background);
+                renderer.BeginFrame();
+                // a failing element must not cut the frame short: scene loads and saves follow the draw step
+                try { UISystem.Draw(renderer); }
+                catch (Exception e) { LogOnce(e); }
+                renderer.EndFrame();
+                if (captureTo != null)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    var ok = SaveScreen(captureTo);
+                    if (captureTo == screenshotPath) { captured = true; captureFailed = !ok; }
+                    captureTo = null;
+                }
+            }
+            finally
+            {
+                Raylib.EndDrawing();
+            }
+        };
+
+        try
+        {
+            boot();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            Debug.LogError("RaylibHost - the game failed to start");
+            PlayerPrefs.Save();
+            return ExitBootFailed;
+        }
+
+        var input = new InputFrame();
+        var steps = 0;
+        bool sawFocus = Raylib.IsWindowFocused();
+        var focused = true;
+        while (!Application.isQuitting)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                Application.Quit();
+                break;
+            }
+
+            if (screenshotPath == null)
+            {
+                // a window that never had focus (started behind others, or with no window manager) counts as focused
+                bool nowFocused = Raylib.IsWindowFocused();
+                sawFocus |= nowFocused;
+                if (sawFocus && nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    HostBridge.SetFocus(focused);
+                }
+            }
+
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if (w != Screen.width || h != Screen.height) HostBridge.SetScreenSize(w, h);
+
+            var wantedFps = TargetFps();
+            if (wantedFps != fps) Raylib.SetTargetFPS(fps = wantedFps);
+
+            ReadInput(input, h);
+            if (input.keysDown.Contains(KeyCode.F12) && captureTo == null) captureTo = TimestampedScreenshotPath();
+
+            drewThisFrame = false;
+            try
+            {
+                World.Step(MathF.Min(Raylib.GetFrameTime(), 1f / 3f), input);
+            }
+            catch (Exception e)
+            {
+                LogOnce(e);
+            }
+            // Raylib reads the devices in EndDrawing: a frame that failed before drawing still has to present one
+            if (!drewThisFrame)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Background);
+                Raylib.EndDrawing();
+            }
+            input.Clear();
+
+            if (captured) break;
+            // a game that fails before its draw step every frame would otherwise never be captured
+            if (screenshotPath != null && ++steps > screenshotFrame + 600)
+            {
+                Debug.LogError("RaylibHost - no frame was drawn for the screenshot after " + steps + " steps");
+                break;
+            }
+        }
+
+        PlayerPrefs.Save();
+        if (screenshotPath != null && (!captured || captureFailed)) return ExitScreenshotFailed;
+        return ExitOk;
+    }
+
+    private static readonly HashSet<string> Reported = new();
+
+    /// <summary>Logs an exception the first time it is seen: one that recurs every frame would flood the log.</summary>
+    private static void LogOnce(Exception e)
+    {
+        if (Reported.Count < 100 && Reported.Add(e.GetType().Name + e.Message + e.StackTrace)) Debug.LogException(e);
+    }
+
+    private static int TargetFps() => Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+
+    private static (int w, int h) RequestedSize(HostOptions o)
+    {
+        if (o.Width > 0 && o.Height > 0) return (o.Width, o.Height);
+        if (o.Height > 0) return (Math.Max(1, o.Height * 9 / 16), o.Height);
+        if (o.Width > 0) return (o.Width, Math.Max(1, o.Width * 16 / 9));
+        return (540, 960);
+    }
+
+    /// <summary>Shrinks the default window to nine tenths of the monitor's height when it does not fit, keeping 9:16.</summary>
+    private static void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        var h = Raylib.GetScreenHeight();
+        var limit = (int)(mh * 0.9f);
+        if (h <= limit) return;
+        h = limit;
+        var w = h * 9 / 16;
+        Raylib.SetWindowSize(w, h);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+    }
+
+    /// <summary>
+    /// Raylib saves its own F12 capture as screenshotNNN.png into the folder that was current when the window opened:
+    /// it keeps pointing at the buffer GetWorkingDirectory fills. Refilling that buffer with a folder that is then
+    /// removed makes those saves fail, so F12 leaves only the host's timestamped file and no litter in the working folder.
+    /// </summary>
+    private static unsafe void DisableBuiltinScreenshots()
+    {
+        var original = Environment.CurrentDirectory;
+        var gone = Path.Combine(Path.GetTempPath(), "bingo-capture-off-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(gone);
+            Environment.CurrentDirectory = gone;
+            Raylib.GetWorkingDirectory();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        finally
+        {
+            try
+            {
+                Environment.CurrentDirectory = original;
+                Directory.Delete(gone);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void ReadInput(InputFrame input, int screenHeight)
+    {
+        var mouse = Raylib.GetMousePosition();
+        input.pointerPosition = new Vector2(mouse.X, screenHeight - mouse.Y);
+        input.pointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.pointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.pointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        foreach (var (key, code) in Keys)
+        {
+            if (Raylib.IsKeyPressed(key) && !input.keysDown.Contains(code)) input.keysDown.Add(code);
+            if (Raylib.IsKeyReleased(key) && !input.keysUp.Contains(code)) input.keysUp.Add(code);
+        }
+    }
+
+    private static string TimestampedScreenshotPath()
+    {
+        var folder = Path.Combine(Application.persistentDataPath, "screenshots");
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        return Path.Combine(folder, "bingo-" + stamp + ".png");
+    }
+
+    /// <summary>Reads the finished back buffer (before it is presented) and writes it as a PNG.</summary>
+    private static unsafe bool SaveScreen(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0 || image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Debug.LogError("RaylibHost - cannot read the screen for " + path);
+                return false;
+            }
+            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            var png = PngEncoder.EncodeTopDown(image.Width, image.Height, rgba);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, png);
+            Debug.Log("Screenshot saved: " + path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("RaylibHost - cannot write screenshot " + path + ": " + e.Message);
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,270 @@
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlFont = Raylib_cs.Font;
+using RlImage = Raylib_cs.Image;
+using RlTexture = Raylib_cs.Texture2D;
+using NVector2 = System.Numerics.Vector2;
+
+namespace Engine.RaylibHost;
+
+/// <summary>
+/// Draws the engine's UI with Raylib. Engine coordinates are y-up from the bottom left; Raylib's are y-down
+/// from the top left, so every position is flipped against the window height of the current frame.
+/// Needs an open window: create it after InitWindow and dispose it before CloseWindow.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    /// <summary>Glyphs are rasterised once at this size and scaled down with mipmaps.</summary>
+    public const int FontBaseSize = 128;
+
+    // frames a texture may go undrawn before its GPU copy is dropped
+    private const int EvictAfterFrames = 600;
+    private const int TrianglesPerChunk = 1024;
+
+    private sealed class GpuTexture
+    {
+        public RlTexture texture;
+        public int version;
+        public int width;
+        public int height;
+        public FilterMode filter;
+        public int lastUsedFrame;
+    }
+
+    private sealed class LoadedFont
+    {
+        public RlFont font;
+        public bool owned;
+        public float spacingPerPixel;
+    }
+
+    private readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Font, LoadedFont> fonts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, LoadedFont> fontsByPath = new(StringComparer.Ordinal);
+    private readonly Stack<(int x, int y, int w, int h)> clips = new();
+    private int frame;
+    private int screenHeight;
+    private bool disposed;
+
+    public RaylibRenderer() => screenHeight = Raylib.GetScreenHeight();
+
+    /// <summary>Textures currently held on the GPU (for tests and diagnostics).</summary>
+    public int CachedTextureCount => textures.Count;
+
+    /// <summary>Call after BeginDrawing: takes the frame's window height and drops stale GPU textures.</summary>
+    public void BeginFrame()
+    {
+        frame++;
+        screenHeight = Raylib.GetScreenHeight();
+        // the engine's fans and mirrored quads come in both windings
+        Rlgl.DisableBackfaceCulling();
+        if (frame % 60 == 0) Evict();
+    }
+
+    /// <summary>Call before EndDrawing: closes clips the UI left open so the next frame starts unclipped.</summary>
+    public void EndFrame()
+    {
+        if (clips.Count > 0)
+        {
+            clips.Clear();
+            Raylib.EndScissorMode();
+        }
+    }
+
+    public void DrawTriangles(Texture2D? texture, ReadOnlySpan<UIVertex> vertices)
+    {
+        var count = vertices.Length - vertices.Length % 3;
+        if (count == 0) return;
+        var id = texture is not null && texture ? Resolve(texture).texture.Id : Rlgl.GetTextureIdDefault();
+        float h = screenHeight;
+        for (var start = 0; start < count; start += TrianglesPerChunk * 3)
+        {
+            var end = Math.Min(count, start + TrianglesPerChunk * 3);
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
+            // Rlgl keeps a texture only on quads, so each triangle goes out as a quad with its last corner repeated
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (var i = start; i < end; i += 3)
+            {
+                Emit(vertices[i], h);
+                Emit(vertices[i + 1], h);
+                Emit(vertices[i + 2], h);
+                Emit(vertices[i + 2], h);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private static void Emit(in UIVertex v, float h)
+    {
+        Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+        // pixels go up bottom row first, so GL's first row is the picture's bottom and v needs no flip
+        Rlgl.TexCoord2f(v.uv.x, v.uv.y);
+        Rlgl.Vertex2f(v.position.x, h - v.position.y);
+    }
+
+    public void DrawText(Font font, string text, Vector2 topLeft, float fontSize, float rotationDegrees, Color color)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0) return;
+        var f = Load(font);
+        Color32 c = color;
+        // our angles turn counter-clockwise with y up; Raylib's turn clockwise with y down
+        Raylib.DrawTextPro(f.font, text, new NVector2(topLeft.x, screenHeight - topLeft.y), NVector2.Zero,
+            -rotationDegrees, fontSize, fontSize * f.spacingPerPixel, new RlColor(c.r, c.g, c.b, c.a));
+    }
+
+    public Vector2 MeasureText(Font font, string text, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0) return new Vector2(0, fontSize);
+        var f = Load(font);
+        var size = Raylib.MeasureTextEx(f.font, text, fontSize, fontSize * f.spacingPerPixel);
+        return new Vector2(size.X, fontSize);
+    }
+
+    public void PushClip(Rect screenRect)
+    {
+        var x0 = (int)MathF.Floor(screenRect.x);
+        var x1 = (int)MathF.Ceiling(screenRect.x + screenRect.width);
+        var top = (int)MathF.Floor(screenHeight - (screenRect.y + screenRect.height));
+        var bottom = (int)MathF.Ceiling(screenHeight - screenRect.y);
+        if (clips.Count > 0)
+        {
+            var p = clips.Peek();
+            x0 = Math.Max(x0, p.x); x1 = Math.Min(x1, p.x + p.w);
+            top = Math.Max(top, p.y); bottom = Math.Min(bottom, p.y + p.h);
+        }
+        var clip = (x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
+        clips.Push(clip);
+        Raylib.BeginScissorMode(clip.x0, clip.top, clip.Item3, clip.Item4);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0) return;
+        clips.Pop();
+        if (clips.Count == 0) { Raylib.EndScissorMode(); return; }
+        var p = clips.Peek();
+        Raylib.BeginScissorMode(p.x, p.y, p.w, p.h);
+    }
+
+    // ---- textures
+
+    private GpuTexture Resolve(Texture2D t)
+    {
+        if (!textures.TryGetValue(t, out var e))
+        {
+            e = new GpuTexture();
+            Upload(t, e);
+            textures[t] = e;
+        }
+        else if (e.version != t.version || e.width != t.width || e.height != t.height)
+        {
+            Upload(t, e);
+        }
+        if (e.filter != t.filterMode)
+        {
+            e.filter = t.filterMode;
+            Raylib.SetTextureFilter(e.texture, Filter(t.filterMode));
+        }
+        e.lastUsedFrame = frame;
+        return e;
+    }
+
+    private static void Upload(Texture2D t, GpuTexture e)
+    {
+        var pixels = t.GetPixels32();
+        fixed (Color32* p = pixels)
+        {
+            if (e.texture.Id != 0 && e.width == t.width && e.height == t.height)
+            {
+                Raylib.UpdateTexture(e.texture, p);
+            }
+            else
+            {
+                if (e.texture.Id != 0) Raylib.UnloadTexture(e.texture);
+                var image = new RlImage { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                e.texture = Raylib.LoadTextureFromImage(image);
+                // repeat wrapping would bleed the opposite edge into bilinear borders
+                Raylib.SetTextureWrap(e.texture, TextureWrap.Clamp);
+                Raylib.SetTextureFilter(e.texture, Filter(t.filterMode));
+            }
+        }
+        e.version = t.version;
+        e.width = t.width;
+        e.height = t.height;
+        e.filter = t.filterMode;
+    }
+
+    private static TextureFilter Filter(FilterMode mode) => mode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
+
+    private void Evict()
+    {
+        List<Texture2D>? stale = null;
+        foreach (var (t, e) in textures)
+            if (!t || frame - e.lastUsedFrame > EvictAfterFrames) (stale ??= new()).Add(t);
+        if (stale == null) return;
+        // last frame's batch was drawn by EndDrawing, so nothing queued still samples these
+        foreach (var t in stale)
+        {
+            Raylib.UnloadTexture(textures[t].texture);
+            textures.Remove(t);
+        }
+    }
+
+    // ---- fonts
+
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++) list.Add(c);
+        for (var c = 160; c <= 255; c++) list.Add(c);
+        // punctuation and symbols a game text may use beyond Latin-1
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x2665]);
+        return list.ToArray();
+    }
+
+    private LoadedFont Load(Font font)
+    {
+        if (fonts.TryGetValue(font, out var loaded)) return loaded;
+        if (font.path == null) loaded = Builtin();
+        else if (!fontsByPath.TryGetValue(font.path, out loaded))
+        {
+            loaded = FromFile(font.path);
+            fontsByPath[font.path] = loaded;
+        }
+        fonts[font] = loaded;
+        return loaded;
+    }
+
+    // the built-in bitmap font is drawn with a tenth of its size between letters, as Raylib's own DrawText does
+    private static LoadedFont Builtin() => new() { font = Raylib.GetFontDefault(), owned = false, spacingPerPixel = 0.1f };
+
+    private static LoadedFont FromFile(string path)
+    {
+        var f = Raylib.LoadFontEx(path, FontBaseSize, Codepoints, Codepoints.Length);
+        // a failed load hands back the default font, which must never be unloaded
+        if (f.Texture.Id == 0 || f.GlyphCount == 0 || f.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            Debug.LogWarning("RaylibRenderer - cannot load font " + path + "; using the built-in font");
+            return Builtin();
+        }
+        Raylib.GenTextureMipmaps(ref f.Texture);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        return new LoadedFont { font = f, owned = true, spacingPerPixel = 0f };
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var e in textures.Values) Raylib.UnloadTexture(e.texture);
+        textures.Clear();
+        foreach (var f in fontsByPath.Values)
+            if (f.owned) Raylib.UnloadFont(f.font);
+        fontsByPath.Clear();
+        fonts.Clear();
+    }
+}

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>The engine's host-only setters, for hosts that live outside this assembly.</summary>
+public static class HostBridge
+{
+    /// <summary>The window's drawable size in pixels changed.</summary>
+    public static void SetScreenSize(int width, int height) => Screen.SetSize(width, height);
+
+    public static void SetDpi(float dpi) { if (dpi > 0) Screen.dpi = dpi; }
+
+    /// <summary>The window gained or lost focus; components hear of it as focus and pause calls.</summary>
+    public static void SetFocus(bool focused)
+    {
+        if (Application.isFocused == focused) return;
+        World.NotifyFocus(focused);
+    }
+}
+
+/// <summary>The typefaces the game draws with. The desktop host sets them from the machine's fonts; headless runs keep the built-in one.</summary>
+public static class Fonts
+{
+    public static Font Bold { get; set; } = Font.Builtin;
+    public static Font Regular { get; set; } = Font.Builtin;
+
+    /// <summary>A sans-serif TrueType or OpenType file found by fontconfig, or null when there is none.</summary>
+    public static string? FindSystemFont(bool bold)
+    {
+        // fc-match always answers with its closest match, so the first family that gives a loadable file wins
+        string[] families = ["DejaVu Sans", "Liberation Sans", "sans-serif"];
+        foreach (var family in families)
+        {
+            var file = FcMatch(bold ? family + ":bold" : family);
+            if (file != null) return file;
+        }
+        return null;
+    }
+
+    private static string? FcMatch(string pattern)
+    {
+        try
+        {
+            var start = new ProcessStartInfo("fc-match")
+            {
+                ArgumentList = { "-f", "%{file}", pattern },
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var process = Process.Start(start);
+            if (process == null) return null;
+            var output = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(5000))
+            {
+                try { process.Kill(); } catch (InvalidOperationException) { }
+                return null;
+            }
+            var path = output.Result.Trim();
+            // collections (.ttc) and bitmap fonts cannot be loaded as one face
+            var ext = Path.GetExtension(path).ToLowerInvariant();
+            if (process.ExitCode != 0 || (ext != ".ttf" && ext != ".otf") || !File.Exists(path)) return null;
+            return path;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            // no fontconfig on this machine
+            return null;
+        }
+    }
+}

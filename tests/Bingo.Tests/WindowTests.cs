@@ -1,0 +1,230 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.IO.Compression;
+
+namespace Bingo.Tests;
+
+/// <summary>Starts the built game as a child process with a real window and reads back its screenshot.</summary>
+public class WindowTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    private static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    [SkippableFact]
+    public void ScreenshotShowsARenderedPortraitWindow()
+    {
+        Skip.If(!HasDisplay, "needs a display (DISPLAY or WAYLAND_DISPLAY); run under xvfb-run");
+        using var temp = new TempDir();
+        var png = Path.Combine(temp.Path, "shot.png");
+
+        var run = RunGame(temp.Path, keepDisplay: true, "--screenshot", png, "--frames", "30");
+
+        Assert.True(run.exitCode == 0, "the game exited with " + run.exitCode + ":\n" + run.errors);
+        Assert.True(File.Exists(png), "no screenshot was written:\n" + run.errors);
+        var image = Png.Decode(File.ReadAllBytes(png));
+        Assert.True(image.height > image.width, $"the window should be portrait, got {image.width}x{image.height}");
+        // a cleared window or a single panel has a handful of colours; drawn text and pictures have many
+        var colours = image.pixels.Select(p => p & 0xFFFFFF00u).Distinct().Count();
+        Assert.True(colours >= 32, $"only {colours} distinct colours: the frame looks blank");
+    }
+
+    [SkippableFact]
+    public void WithoutADisplayTheGameSaysSoAndFails()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "display variables only decide this on Linux");
+        using var temp = new TempDir();
+        var png = Path.Combine(temp.Path, "shot.png");
+
+        var run = RunGame(temp.Path, keepDisplay: false, "--screenshot", png, "--frames", "5");
+
+        Assert.NotEqual(0, run.exitCode);
+        Assert.Contains("cannot open the game window", run.errors);
+        Assert.False(File.Exists(png));
+    }
+
+    [Fact]
+    public void PngReaderUndoesEveryRowFilter()
+    {
+        // rows filtered with None, Sub, Up, Average and Paeth, as other encoders write them
+        const int w = 7, h = 5;
+        var rgba = new byte[w * h * 4];
+        for (var i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 37 + i / 5 * 11);
+        var file = Png.EncodeFiltered(w, h, rgba);
+
+        var image = Png.Decode(file);
+
+        Assert.Equal((w, h), (image.width, image.height));
+        for (var i = 0; i < w * h; i++)
+            Assert.Equal(BinaryPrimitives.ReadUInt32BigEndian(rgba.AsSpan(i * 4)), image.pixels[i]);
+    }
+
+    private static (int exitCode, string errors) RunGame(string tempDir, bool keepDisplay, params string[] args)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            WorkingDirectory = AppContext.BaseDirectory,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Bingo.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        // the game's preferences and log go to the temporary folder, not the user's
+        start.Environment["BINGO_DATA_DIR"] = Path.Combine(tempDir, "data");
+        if (!keepDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("cannot start the game");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"the game did not exit within {Limit.TotalSeconds} s:\n" + errors.Result);
+        }
+        process.WaitForExit();
+        return (process.ExitCode, errors.Result + output.Result);
+    }
+
+    private static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
+    }
+
+    private sealed class TempDir : IDisposable
+    {
+        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "bingo-window-" + Guid.NewGuid().ToString("N"));
+        public TempDir() => Directory.CreateDirectory(Path);
+        public void Dispose()
+        {
+            try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
+
+/// <summary>Just enough PNG for the tests: 8-bit RGB or RGBA, not interlaced; pixels as 0xRRGGBBAA, top row first.</summary>
+internal static class Png
+{
+    private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
+
+    public static (int width, int height, uint[] pixels) Decode(byte[] file)
+    {
+        Assert.True(file.AsSpan(0, 8).SequenceEqual(Signature), "not a PNG file");
+        int width = 0, height = 0, channels = 0;
+        using var idat = new MemoryStream();
+        for (var at = 8; at + 8 <= file.Length;)
+        {
+            var length = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(at));
+            var type = System.Text.Encoding.ASCII.GetString(file, at + 4, 4);
+            var data = file.AsSpan(at + 8, length);
+            if (type == "IHDR")
+            {
+                width = BinaryPrimitives.ReadInt32BigEndian(data);
+                height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
+                Assert.Equal(8, data[8]);
+                Assert.Equal(0, data[12]);
+                channels = data[9] switch { 6 => 4, 2 => 3, _ => throw new NotSupportedException("colour type " + data[9]) };
+            }
+            else if (type == "IDAT") idat.Write(data);
+            else if (type == "IEND") break;
+            at += 12 + length;
+        }
+        Assert.True(width > 0 && height > 0, "no image header");
+
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        var stride = width * channels;
+        var raw = new byte[(stride + 1) * height];
+        z.ReadExactly(raw);
+
+        var rows = new byte[stride * height];
+        for (var y = 0; y < height; y++)
+        {
+            var filter = raw[y * (stride + 1)];
+            var src = raw.AsSpan(y * (stride + 1) + 1, stride);
+            var row = rows.AsSpan(y * stride, stride);
+            var up = y > 0 ? rows.AsSpan((y - 1) * stride, stride) : new byte[stride];
+            for (var i = 0; i < stride; i++)
+            {
+                int a = i >= channels ? row[i - channels] : 0, b = up[i], c = i >= channels ? up[i - channels] : 0;
+                var predictor = filter switch
+                {
+                    0 => 0,
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) / 2,
+                    4 => Paeth(a, b, c),
+                    _ => throw new NotSupportedException("filter " + filter),
+                };
+                row[i] = (byte)(src[i] + predictor);
+            }
+        }
+
+        var pixels = new uint[width * height];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            var p = rows.AsSpan(i * channels);
+            pixels[i] = (uint)(p[0] << 24 | p[1] << 16 | p[2] << 8 | (channels == 4 ? p[3] : 255));
+        }
+        return (width, height, pixels);
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    /// <summary>RGBA rows, top first, each row filtered with type row % 5; chunk checksums are left zero (the reader skips them).</summary>
+    public static byte[] EncodeFiltered(int width, int height, byte[] rgba)
+    {
+        var stride = width * 4;
+        var raw = new byte[(stride + 1) * height];
+        for (var y = 0; y < height; y++)
+        {
+            var filter = y % 5;
+            raw[y * (stride + 1)] = (byte)filter;
+            for (var i = 0; i < stride; i++)
+            {
+                int x = rgba[y * stride + i];
+                int a = i >= 4 ? rgba[y * stride + i - 4] : 0, b = y > 0 ? rgba[(y - 1) * stride + i] : 0;
+                var c = i >= 4 && y > 0 ? rgba[(y - 1) * stride + i - 4] : 0;
+                var predictor = filter switch { 1 => a, 2 => b, 3 => (a + b) / 2, 4 => Paeth(a, b, c), _ => 0 };
+                raw[y * (stride + 1) + 1 + i] = (byte)(x - predictor);
+            }
+        }
+        using var file = new MemoryStream();
+        file.Write(Signature);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8; header[9] = 6;
+        Chunk(file, "IHDR", header);
+        using (var compressed = new MemoryStream())
+        {
+            using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true)) z.Write(raw);
+            Chunk(file, "IDAT", compressed.ToArray());
+        }
+        Chunk(file, "IEND", []);
+        return file.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        s.Write(word);
+        s.Write(System.Text.Encoding.ASCII.GetBytes(type));
+        s.Write(data);
+        word.Clear();
+        s.Write(word);
+    }
+}
