@@ -23,6 +23,15 @@ public static class ArenaPlatform
     /// <summary>The last final score reported in this process, if any.</summary>
     public static int? LastFinalScore { get; private set; }
 
+    /// <summary>The platform's own music volume, handed to and from the game.</summary>
+    public static float MusicVolume { get; set; } = 0.5f;
+
+    /// <summary>The platform's sound-effect volume.</summary>
+    public static float SoundVolume { get; set; } = 0.5f;
+
+    /// <summary>The music file the platform plays on its screens.</summary>
+    public static string BackgroundMusic { get; set; } = "";
+
     public static event Action<Match>? MatchBegan;
     public static event Action<int>? CurrentScoreReported;
     public static event Action<int>? FinalScoreReported;

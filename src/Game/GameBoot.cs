@@ -1,14 +1,51 @@
 using Engine;
+using Tavrin.Audio;
+using Tavrin.Game.Utility;
 
-/// <summary>Registers the game's scenes and opens the first one.</summary>
+/// <summary>Sets up the game's services and scenes, then starts the first round.</summary>
 public static class GameBoot
 {
-    public static void Start(ulong? seed = null)
+    public const string MenuMusic = "TropicalHouse.mp3";
+
+    /// <summary>The options the haptic button cycles through.</summary>
+    public static readonly HapticOption[] HapticOptions =
+    [
+        new() { name = "OFF", value = HapticFeedbackLevel.None },
+        new() { name = "GAME ONLY", value = HapticFeedbackLevel.GameAll },
+        new() { name = "GAME/MENU", value = HapticFeedbackLevel.All },
+    ];
+
+    /// <summary>The window: services, scenes and a practice round (seed and cards may be fixed).</summary>
+    public static void Start(ulong? seed = null, int? cards = null)
     {
-        Pictures.Clear();
-        CardPreviewScene.Register(() => seed ?? NewSeed());
-        SceneManager.LoadSceneNow(CardPreviewScene.Name);
+        Setup(withMusic: true);
+        if (seed is { } s)
+        {
+            var first = true;
+            var fresh = PracticeMatch.NextSeed;
+            PracticeMatch.NextSeed = () => { if (!first) return fresh(); first = false; return s; };
+        }
+        if (cards is { } n) SubmitMenu.NextCardCount = n;
+        PracticeMatch.Start();
     }
 
-    private static ulong NewSeed() => (ulong)System.Random.Shared.NextInt64(1, long.MaxValue);
+    /// <summary>Everything a round needs, without starting one (headless runs start their own match).</summary>
+    public static void Setup(bool withMusic)
+    {
+        ThemeAssets.Register();
+        SoundBank.Register();
+        HapticFeedback.InitOptions(HapticOptions);
+
+        new GameObject("GameSettings").AddComponent<GameSettings>();
+        AudioSetup.CreateAudioManager();
+        if (withMusic)
+        {
+            AudioManager.LoadLocalMusic(MusicMaker.EnsureMusicFile());
+            ConnectMenu.OnArenaInit(MenuMusic);
+        }
+
+        GameSceneBuilder.Register();
+        SubmitSceneBuilder.Register();
+        CardPreviewScene.Register(() => (ulong)System.Random.Shared.NextInt64(1, long.MaxValue));
+    }
 }

@@ -15,6 +15,8 @@ public sealed class Animator : MonoBehaviour
     public AnimatorController? controller;
     public AnimatorUpdateMode updateMode = AnimatorUpdateMode.Normal;
     public float speed = 1;
+    /// <summary>Plays the default state from its start every time the object is switched on.</summary>
+    public bool restartOnEnable;
 
     private AnimationClip? clip;
     private float time;
@@ -42,7 +44,7 @@ public sealed class Animator : MonoBehaviour
     protected override void OnEnable()
     {
         if (!Active.Contains(this)) Active.Add(this);
-        if (clip == null && controller?.defaultState != null) Play(controller.defaultState);
+        if ((clip == null || restartOnEnable) && controller?.defaultState != null) Play(controller.defaultState);
     }
 
     protected override void OnDisable() => Active.Remove(this);

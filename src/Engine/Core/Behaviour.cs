@@ -26,7 +26,7 @@ public abstract class Behaviour : Component
         }
     }
 
-    public bool isActiveAndEnabled => enabledFlag && awakened && !destroyed && gameObject.activeInHierarchy;
+    public bool isActiveAndEnabled => enabledFlag && awakened && !destroyed && gameObject.activeInHierarchyFlag && !gameObject.destroyed;
 
     protected virtual void Awake() { }
     internal void CallAwake() => Awake();

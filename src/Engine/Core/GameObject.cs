@@ -68,7 +68,8 @@ public sealed class GameObject : EngineObject
     {
         component.Attach(this);
         components.Add(component);
-        if (component is Behaviour b) World.Register(b);
+        // template components never live; only their copies are registered
+        if (component is Behaviour b && !IsTemplate) World.Register(b);
         if (runLifecycle && activeInHierarchyFlag && component is Behaviour behaviour) World.Activation.Awaken(behaviour);
         return component;
     }

@@ -33,6 +33,7 @@ public static class World
             catch (Exception e) { Debug.LogException(e); }
         }
         Behaviours.Clear();
+        Unstarted.Clear();
         DestroyQueue.Clear();
         DeferredAwake.Clear();
         LateSystems.Clear();
@@ -72,7 +73,7 @@ public static class World
             for (var i = 0; i < count; i++)
             {
                 var b = Behaviours[i];
-                if (b != null && b.started && b.isActiveAndEnabled) Safe(b, static x => x.CallUpdate());
+                if (b is not null && b.started && b.isActiveAndEnabled) Safe(b, static x => x.CallUpdate());
             }
             // 5. delayed calls, then routines
             Invoker.RunDue();
@@ -82,7 +83,7 @@ public static class World
             for (var i = 0; i < count; i++)
             {
                 var b = Behaviours[i];
-                if (b != null && b.started && b.isActiveAndEnabled) Safe(b, static x => x.CallLateUpdate());
+                if (b is not null && b.started && b.isActiveAndEnabled) Safe(b, static x => x.CallLateUpdate());
             }
             Animator.AdvanceAll();
             AudioSystem.Advance(Time.unscaledDeltaTime);
@@ -103,16 +104,27 @@ public static class World
         }
     }
 
+    private static readonly List<Behaviour> Unstarted = new();
+
     private static void RunStarts()
     {
-        var count = Behaviours.Count;
-        for (var i = 0; i < count; i++)
+        // only behaviours that exist at the start of this step; those made by a Start wait for the next frame
+        var count = Unstarted.Count;
+        if (count == 0) return;
+        var keep = 0;
+        for (var i = 0; i < Unstarted.Count; i++)
         {
-            var b = Behaviours[i];
-            if (b == null || b.started || !b.isActiveAndEnabled) continue;
-            b.started = true;
-            Safe(b, static x => x.CallStart());
+            var b = Unstarted[i];
+            if (b.destroyed || b.started) continue;
+            if (i < count && b.isActiveAndEnabled)
+            {
+                b.started = true;
+                Safe(b, static x => x.CallStart());
+                if (b.started && !b.destroyed) continue;
+            }
+            Unstarted[keep++] = b;
         }
+        Unstarted.RemoveRange(keep, Unstarted.Count - keep);
     }
 
     internal static void Safe(Behaviour b, Action<Behaviour> call)
@@ -125,6 +137,7 @@ public static class World
     {
         b.registrationIndex = Behaviours.Count;
         Behaviours.Add(b);
+        Unstarted.Add(b);
     }
 
     private static void Unregister(Behaviour b)
@@ -140,7 +153,7 @@ public static class World
     private static void Compact()
     {
         if (holes < 64 && holes * 4 < Behaviours.Count) return;
-        Behaviours.RemoveAll(static b => b == null);
+        Behaviours.RemoveAll(static b => b is null);
         for (var i = 0; i < Behaviours.Count; i++) Behaviours[i]!.registrationIndex = i;
         holes = 0;
     }

@@ -26,6 +26,7 @@ public static class EventSystem
     private static readonly PointerEventData Data = new();
     private static GameObject? hovered;
     private static GameObject? pressed;
+    private static Vector2 lastPosition = new(float.NaN, float.NaN);
 
     /// <summary>Lets a host or test turn pointer routing off (a bot may drive components directly).</summary>
     public static bool Enabled { get; set; } = true;
@@ -39,6 +40,9 @@ public static class EventSystem
     {
         if (!Enabled) return;
         var input = Input.Current;
+        // a pointer that neither moved nor changed leaves hover and press as they are
+        if (!input.pointerPressed && !input.pointerReleased && input.pointerPosition == lastPosition) return;
+        lastPosition = input.pointerPosition;
         var hit = Raycaster(input.pointerPosition);
         Data.position = input.pointerPosition;
         Data.used = false;
@@ -106,6 +110,7 @@ public static class EventSystem
     {
         hovered = null;
         pressed = null;
+        lastPosition = new Vector2(float.NaN, float.NaN);
         Enabled = true;
         Raycaster = UISystem.Raycast;
     }

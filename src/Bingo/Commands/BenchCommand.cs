@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Bingo.Commands;
+
+/// <summary>Figures of the headless round: wall time per simulated round and bytes allocated per frame of play.</summary>
+public static class BenchCommand
+{
+    public static int Run(int rounds, TextWriter stdout)
+    {
+        rounds = Math.Clamp(rounds, 1, 100);
+        var empty = new Dictionary<string, string>();
+
+        // the first round warms up the runtime; it is reported apart
+        var warm = SimulateCommand.Play(1, empty, RoundBot.Kind.Perfect);
+        stdout.WriteLine("warm-up round: " + warm?.ElapsedMs + " ms");
+        var times = new List<double>();
+        for (var i = 0; i < rounds; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            var r = SimulateCommand.Play((ulong)(100 + i), empty, RoundBot.Kind.Perfect);
+            watch.Stop();
+            times.Add(watch.Elapsed.TotalMilliseconds);
+            stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "round seed {0}: {1:0.0} ms, {2} frames, score {3}", 100 + i, watch.Elapsed.TotalMilliseconds, r?.Frames, r?.FinalScore));
+        }
+        times.Sort();
+        stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "perfect-bot round wall time: median {0:0.0} ms, best {1:0.0} ms, worst {2:0.0} ms (target: well under 100 ms)",
+            times[times.Count / 2], times[0], times[^1]));
+
+        MeasureAllocations(stdout);
+        return 0;
+    }
+
+    /// <summary>An idle round: most frames of play change nothing on screen but the clock's seconds and the balls.</summary>
+    private static void MeasureAllocations(TextWriter stdout)
+    {
+        var quiet = new List<long>();
+        var busy = new List<long>();
+        var drawnBefore = 0;
+        var scoreBefore = 0;
+        var clockBefore = "";
+        SimulateCommand.Play(7, new Dictionary<string, string>(), RoundBot.Kind.Idle, step =>
+        {
+            var inPlay = BingoGameManager.GameState == GameState.Play;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            step();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (!inPlay || BingoGameManager.Instance is not { } gm) return;
+            var clock = gm.textTime?.text ?? "";
+            var score = Tavrin.Game.Utility.GameScoreUtility.Score;
+            var changed = gm.BallsDrawn != drawnBefore || score != scoreBefore || clock != clockBefore;
+            (changed ? busy : quiet).Add(bytes);
+            drawnBefore = gm.BallsDrawn;
+            scoreBefore = score;
+            clockBefore = clock;
+        });
+        Report(stdout, "frames of play in which nothing changes on screen", quiet);
+        Report(stdout, "frames of play with a new ball, second or score", busy);
+    }
+
+    private static void Report(TextWriter stdout, string what, List<long> bytes)
+    {
+        if (bytes.Count == 0) { stdout.WriteLine(what + ": none measured"); return; }
+        var allocating = bytes.Count(b => b > 0);
+        stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1} frames, {2} allocated, mean {3:0.0} bytes, max {4} bytes",
+            what, bytes.Count, allocating, bytes.Average(), bytes.Max()));
+    }
+}

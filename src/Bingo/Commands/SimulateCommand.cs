@@ -1,0 +1,121 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using System.Text.Json;
+using Arena;
+using Engine;
+using Tavrin.Game.Utility;
+
+namespace Bingo.Commands;
+
+/// <summary>Plays one whole round on the headless host with a bot and prints what happened as one line of JSON.</summary>
+public static class SimulateCommand
+{
+    public const float FrameTime = 1f / 60f;
+    private const int MaxFrames = 60 * 60 * 20;
+
+    public sealed record Result(ulong Seed, string Bot, int Cards, int FinalScore, IReadOnlyDictionary<string, int> Scores,
+        int BallsDrawn, int BingoLines, int SuperBingos, int Frames, long ElapsedMs);
+
+    public static int Run(ulong seed, int? cards, IReadOnlyList<string> parameters, string bot, TextWriter stdout, TextWriter stderr)
+    {
+        if (!RoundBot.TryParse(bot, out var kind))
+        {
+            stderr.WriteLine("simulate: unknown bot '" + bot + "' (use perfect, casual or idle)");
+            return 2;
+        }
+        if (!DealCommand.TryParseParameters(parameters, out var table, out var error))
+        {
+            stderr.WriteLine("simulate: " + error);
+            return 2;
+        }
+        if (cards is { } n)
+        {
+            if (n is < 1 or > 3) { stderr.WriteLine("simulate: --cards must be 1, 2 or 3"); return 2; }
+            table["card_count"] = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        var result = Play(seed, table, kind);
+        if (result == null)
+        {
+            stderr.WriteLine("simulate: the round did not end within " + MaxFrames + " frames");
+            return 1;
+        }
+        stdout.WriteLine(ToJson(result));
+        return 0;
+    }
+
+    /// <summary>One round from match begin to the final-score report; null when it never ended.</summary>
+    public static Result? Play(ulong seed, IReadOnlyDictionary<string, string> parameters, RoundBot.Kind kind, Action<Action>? stepWrapper = null)
+    {
+        var watch = Stopwatch.StartNew();
+        var quiet = Debug.ConsoleEnabled;
+        Debug.ConsoleEnabled = false;
+        using var host = new HeadlessHost(FrameTime);
+        try
+        {
+            GameBoot.Setup(withMusic: false);
+            int? finalScore = null;
+            void OnFinal(int s) => finalScore = s;
+            ArenaPlatform.FinalScoreReported += OnFinal;
+            try
+            {
+                PracticeMatch.NextSeed = () => seed;
+                PracticeMatch.Parameters = parameters;
+                PracticeMatch.Start();
+                var bot = new RoundBot(host, kind, seed);
+                var frames = 0;
+                int balls = 0, lines = 0, supers = 0, cardCount = 0;
+                var scores = new Dictionary<string, int>();
+                while (finalScore == null && frames < MaxFrames)
+                {
+                    bot.BeforeFrame();
+                    if (stepWrapper != null) stepWrapper(() => host.Step());
+                    else host.Step();
+                    frames++;
+                    if (BingoGameManager.Instance is { } gm && BingoCardManager.Instance is { } cm)
+                    {
+                        balls = gm.BallsDrawn;
+                        lines = cm.LinesScored;
+                        supers = cm.SuperBingos;
+                        cardCount = cm.bingoCards.Count;
+                    }
+                }
+                if (finalScore == null) return null;
+                foreach (var id in new[] { "score", "speed", "bingo", "penalty", "missed", "complete" })
+                    if (GameScoreUtility.GetGameScore(id) is { } g) scores[id] = g.Score;
+                return new Result(seed, kind.ToString().ToLowerInvariant(), cardCount, finalScore.Value, scores, balls, lines, supers, frames, watch.ElapsedMilliseconds);
+            }
+            finally
+            {
+                ArenaPlatform.FinalScoreReported -= OnFinal;
+                ArenaPlatform.EndMatch();
+                PracticeMatch.Parameters = null;
+            }
+        }
+        finally
+        {
+            Debug.ConsoleEnabled = quiet;
+        }
+    }
+
+    public static string ToJson(Result r)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("seed", r.Seed);
+            w.WriteString("bot", r.Bot);
+            w.WriteNumber("cards", r.Cards);
+            w.WriteNumber("final_score", r.FinalScore);
+            w.WriteStartObject("scores");
+            foreach (var (id, score) in r.Scores) w.WriteNumber(id, score);
+            w.WriteEndObject();
+            w.WriteNumber("balls_drawn", r.BallsDrawn);
+            w.WriteNumber("bingo_lines", r.BingoLines);
+            w.WriteNumber("super_bingos", r.SuperBingos);
+            w.WriteNumber("frames", r.Frames);
+            w.WriteNumber("elapsed_ms", r.ElapsedMs);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(stream.ToArray());
+    }
+}

@@ -1,0 +1,537 @@
+using Engine;
+using Tavrin.Theme;
+
+/// <summary>
+/// Builds "gameScene": the round's screen as a scene would hold it, with its templates, pictures and clips.
+/// Portrait, 1080 × 1920 reference pixels; positions are measured from the top of the screen.
+/// </summary>
+public static class GameSceneBuilder
+{
+    public const string Name = GameController.GameScene;
+    private const float Cell = 168, Gap = 12;
+    private static readonly Vector2 Top = new(0.5f, 1);
+
+    public static void Register() => SceneManager.Register(Name, _ => Build());
+
+    public static void Build()
+    {
+        var canvas = Ui.Canvas("GameCanvas").transform;
+        var background = Ui.Fill("Background", canvas);
+        Ui.Image(background, Color.white, Pictures.Gradient(Color.FromHex("#134E5E"), Color.FromHex("#71B280")));
+        Themed(background.gameObject, ("background", UIThemeType.Sprite));
+
+        var gm = new GameObject("BingoGameManager", canvas).AddComponent<BingoGameManager>();
+        gm.ballColors = Palette.Columns.ToArray();
+        for (var theme = 0; theme < 2; theme++)
+            for (var c = 0; c < 5; c++)
+                gm.ballSprites[c + 5 * theme] = BallSprite(c, theme);
+
+        var views = Ui.Fill("Views", canvas);
+        var playView = View("PlayView", views);
+        var cardView = View("CardView", views);
+        gm.gameViews[0] = playView;
+        gm.gameViews[1] = cardView;
+
+        BuildTube(playView.transform, gm);
+        BuildMeter(playView.transform, gm);
+        BuildCard(cardView.transform, gm);
+        BuildPages(cardView.transform, gm);
+        BuildBingoButton(playView.transform, gm);
+
+        foreach (var (index, name) in new[] { (2, "HammerView"), (3, "FoxView"), (5, "TwoChoiceView"), (6, "ProphecyView"), (7, "ChestView"), (8, "FlashView"), (9, "WheelView") })
+        {
+            var v = View(name, views);
+            v.gameObject.SetActive(false);
+            gm.gameViews[index] = v;
+        }
+        gm.gameViews[4] = BuildTimeUp(views);
+
+        var gameCanvas = canvas.gameObject.AddComponent<GameCanvas>();
+        BuildTopBar(canvas, gm, gameCanvas);
+        BuildNotices(canvas, gm);
+        BuildEffects(canvas, gm);
+        gm.superBingo = BuildSuperBingo(canvas);
+        gm.anchorView = BuildAnchor(canvas);
+
+        PanelBuilders.BuildDialogGroup(canvas);
+        BuildFader();
+    }
+
+    private static void Themed(GameObject go, params (string id, UIThemeType type)[] bindings)
+    {
+        var item = go.AddComponent<UIThemeImage>();
+        item.datas = bindings.Select(b => new UIThemeData(b.type, b.id)).ToList();
+    }
+
+    private static void ThemedText(Text text, string id)
+    {
+        var item = text.gameObject.AddComponent<UIThemeTextPro>();
+        item.datas = [new UIThemeData(UIThemeType.Color, id)];
+    }
+
+    private static CanvasGameView View(string name, RectTransform parent)
+    {
+        var t = Ui.Fill(name, parent);
+        t.gameObject.AddComponent<CanvasGroup>();
+        return t.gameObject.AddComponent<CanvasGameView>();
+    }
+
+    private static Sprite BallSprite(int column, int theme) => Pictures.Ball(Palette.Columns[column], stripe: theme == 1, diameter: 180);
+
+    // ---- top bar: score, clock, pause and sound
+
+    private static void BuildTopBar(RectTransform canvas, BingoGameManager gm, GameCanvas gameCanvas)
+    {
+        var bar = Ui.Panel("TopBar", canvas, new Vector2(0, -100), new Vector2(1040, 160), Color.white, 56, Top);
+        Themed(bar.gameObject, ("panel", UIThemeType.Color));
+
+        var scoreCaption = Ui.Label("ScoreCaption", bar.transform, "SCORE", 30, Color.white, new Vector2(-330, 40), new Vector2(300, 40));
+        ThemedText(scoreCaption, "panel_title");
+        var score = Ui.Label("Score", bar.transform, "0", 64, Color.white, new Vector2(-330, -18), new Vector2(320, 76));
+        ThemedText(score, "score_text");
+        gm.textScore = score;
+        var previous = Ui.Label("ScorePrevious", bar.transform, "0", 64, Color.clear, new Vector2(-330, -18), new Vector2(320, 76));
+        previous.gameObject.SetActive(false);
+        gm.textScore2 = previous;
+        gm.scoreAnimator = Clips.Animate(score.gameObject, new AnimatorController().Add(Clips.Pulse("ScoreChange", length: 0.25f, peak: 1.15f)));
+
+        var clock = Ui.Rect("Clock", bar.transform, new Vector2(40, 0), new Vector2(300, 110));
+        var icon = Ui.Image(Ui.Rect("ClockIcon", clock, new Vector2(-95, 0), new Vector2(72, 72)), Color.white, RoundPictures.ClockIcon());
+        gm.imageTime = icon;
+        var time = Ui.Label("Time", clock, "02:00", 70, Color.white, new Vector2(40, 0), new Vector2(200, 90));
+        time.bestFit = false;
+        time.shadowColor = new Color(0, 0, 0, 0.25f);
+        gm.textTime = time;
+        gm.clockAnimator = Clips.Animate(clock.gameObject, new AnimatorController()
+            .Add(Clips.Pulse("ClockPlump", length: 0.6f, peak: 1.35f))
+            .Add(Clips.Pulse("ClockTick", length: 0.3f, peak: 1.15f)));
+
+        RoundButton("Sound", bar.transform, new Vector2(290, 0), RoundPictures.SpeakerIcon(), gameCanvas.ShowSound);
+        RoundButton("Pause", bar.transform, new Vector2(420, 0), RoundPictures.PauseIcon(), gameCanvas.ShowPause);
+    }
+
+    private static void RoundButton(string name, RectTransform parent, Vector2 pos, Sprite icon, Action onClick)
+    {
+        var t = Ui.Rect(name, parent, pos, new Vector2(110, 110));
+        var back = Ui.Image(t, Color.white, Pictures.Disc(128), raycast: true);
+        Themed(t.gameObject, ("button", UIThemeType.Color));
+        _ = back;
+        var glyph = Ui.Image(Ui.Rect("Icon", t, Vector2.zero, new Vector2(64, 64)), Color.white, icon);
+        glyph.raycastTarget = false;
+        var b = t.gameObject.AddComponent<Button>();
+        b.onClick.AddListener(onClick);
+    }
+
+    // ---- tube with whirls
+
+    private static void BuildTube(RectTransform view, BingoGameManager gm)
+    {
+        var tube = Ui.Panel("Tube", view, new Vector2(0, -300), new Vector2(1040, 220), new Color(0, 0, 0, 0.3f), 110, Top);
+        Themed(tube.gameObject, ("tube_back", UIThemeType.Color));
+        var t = tube.transform;
+
+        gm.normalWhirl = Whirl("NormalWhirl", t, new Color(1, 1, 1, 0.35f), isOn: true);
+        gm.doubleWhirl = Whirl("DoubleWhirl", t, Color.FromHex("#7FE7FF").WithAlpha(0.8f), isOn: false, spin: -160);
+        gm.doubleScoreWhirl = Whirl("DoubleScoreWhirl", t, Color.FromHex("#FFD54F").WithAlpha(0.8f), isOn: false, spin: 90);
+
+        // slot 4 takes the new ball at the left; older balls glide to the right
+        float[] xs = [400, 215, 40, -135, -340];
+        float[] scales = [0.72f, 0.78f, 0.84f, 0.9f, 1.12f];
+        for (var i = 0; i < 5; i++)
+        {
+            var slot = Ui.Rect("TubeSlot" + i, t, new Vector2(-xs[i], 0), new Vector2(180, 180));
+            slot.localScale = new Vector3(scales[i], scales[i], 1);
+            gm.tubeSlots[i] = slot.gameObject.AddComponent<TubeSlot>();
+        }
+        var newest = Ui.Rect("BallText", t, new Vector2(-xs[4] * -1, 150), new Vector2(300, 80));
+        newest.anchoredPosition = new Vector2(xs[4], 150);
+        gm.ballTextPosition = newest;
+
+        for (var theme = 0; theme < 2; theme++)
+            for (var c = 0; c < 5; c++)
+                gm.ballTemplates[c + 5 * theme] = BallTemplate(c, theme);
+    }
+
+    private static EffectWhirl Whirl(string name, RectTransform parent, Color color, bool isOn, float spin = -40)
+    {
+        var t = Ui.Rect(name, parent, new Vector2(-340, 0), new Vector2(420, 420));
+        Ui.Image(t, color, RoundPictures.Rays(14));
+        t.gameObject.AddComponent<CanvasGroup>();
+        var w = t.gameObject.AddComponent<EffectWhirl>();
+        w.isOn = isOn;
+        w.spinSpeed = spin;
+        return w;
+    }
+
+    private static BingoBall BallTemplate(int column, int theme)
+    {
+        var root = GameObject.CreateTemplate("Ball" + Palette.Letters[column] + theme);
+        root.transform.sizeDelta = new Vector2(180, 180);
+        var body = Ui.Rect("Body", root.transform, Vector2.zero, new Vector2(180, 180));
+        var ring = Ui.Image(Ui.Rect("Ring", body, Vector2.zero, new Vector2(214, 214)), Color.FromHex("#FFF59D"), RoundPictures.Ring(0.14f));
+        ring.type = ImageType.Filled;
+        ring.fillMethod = FillMethod.Radial360;
+        ring.fillOrigin = 2;
+        ring.fillAmount = 105f / 360f;
+        Ui.Image(Ui.Rect("Shadow", body, new Vector2(6, -8), new Vector2(176, 176)), new Color(0, 0, 0, 0.3f), Pictures.Disc(176));
+        Ui.Image(Ui.Rect("Picture", body, Vector2.zero, new Vector2(180, 180)), Color.white, BallSprite(column, theme));
+        var letter = Ui.Label("Letter", body, Palette.Letters[column].ToString(), 30, Palette.Ink, new Vector2(0, 36), new Vector2(80, 36));
+        letter.bestFit = false;
+        var number = Ui.Label("Number", body, "", 64, Palette.Ink, new Vector2(0, -8), new Vector2(120, 70));
+        number.bestFit = false;
+
+        var ball = root.AddComponent<BingoBall>();
+        ball.textLetter = letter;
+        ball.textNumber = number;
+        ball.discImage = ring;
+        ball.ringFillScale = 1;
+        var show = new AnimationClip("BingoBallShow", 0.45f)
+            .Track("Body", AnimatedProperty.PositionY, AnimationCurve.Smooth(0, 260, 0.28f, -12, 0.38f, 6, 0.45f, 0))
+            .Track("Body", AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0.6f, 0.3f, 1.08f, 0.45f, 1))
+            .EndsWith("StartPower");
+        var hide = new AnimationClip("BingoBallHide", 0.4f)
+            .Track("Body", AnimatedProperty.Scale, AnimationCurve.Smooth(0, 1, 0.4f, 0))
+            .Track("Body/Picture", AnimatedProperty.GraphicAlpha, AnimationCurve.Lines(0, 1, 0.4f, 0));
+        Clips.Animate(root, new AnimatorController().Add(show).Add(hide), "BingoBallShow");
+        return ball;
+    }
+
+    // ---- power meter (items arrive with the power-ups)
+
+    private static void BuildMeter(RectTransform view, BingoGameManager gm)
+    {
+        var row = Ui.Panel("Meter", view, new Vector2(0, -470), new Vector2(1040, 84), new Color(0, 0, 0, 0.25f), 42, Top).transform;
+        var caption = Ui.Label("Caption", row, "POWER", 30, Color.white, new Vector2(-430, 0), new Vector2(150, 50));
+        caption.bestFit = false;
+        var track = Ui.Panel("Track", row, new Vector2(60, 0), new Vector2(800, 40), new Color(0, 0, 0, 0.35f), 20);
+        var fill = Ui.Image(Ui.Fill("Fill", track.transform, 4), Color.white, Pictures.RoundedPanel(16));
+        Themed(fill.gameObject, ("meter_fill", UIThemeType.Color));
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillOrigin = 0;
+        fill.fillAmount = 0;
+        var tubeObject = new GameObject("BonusTube", row);
+        gm.bonusTube = tubeObject.AddComponent<BonusTube>();
+        var meter = row.gameObject.AddComponent<BingoBonusView>();
+        meter.bonusTube = gm.bonusTube;
+        meter.bonusImage = fill;
+        gm.bonusView = meter;
+    }
+
+    // ---- the card
+
+    private static void BuildCard(RectTransform view, BingoGameManager gm)
+    {
+        var width = 5 * Cell + 4 * Gap + 48;
+        var height = width + Cell * 0.62f + Gap;
+        var centre = new Vector2(0, -585 - height / 2);
+        var shadow = Ui.Panel("CardShadow", view, centre + new Vector2(10, -16), new Vector2(width, height), Palette.Shadow, 60, Top);
+        Themed(shadow.gameObject, ("card_shadow", UIThemeType.Color));
+        var card = Ui.Panel("Card", view, centre, new Vector2(width, height), Palette.CardBody, 60, Top);
+        Themed(card.gameObject, ("card_body", UIThemeType.Color));
+        var t = card.transform;
+
+        var top = height / 2 - 24;
+        for (var c = 0; c < 5; c++)
+        {
+            var header = Ui.Panel("Header" + Palette.Letters[c], t, new Vector2((c - 2) * (Cell + Gap), top - Cell * 0.31f), new Vector2(Cell, Cell * 0.62f), Palette.Columns[c], 28);
+            var letter = Ui.FillLabel(header.transform, Palette.Letters[c].ToString(), 72, Color.white);
+            letter.bestFit = false;
+            letter.shadowColor = new Color(0, 0, 0, 0.25f);
+        }
+
+        var grid = Ui.Rect("Slots", t, new Vector2(0, -Cell * 0.31f - Gap / 2), new Vector2(5 * Cell + 4 * Gap, 5 * Cell + 4 * Gap));
+        var manager = grid.gameObject.AddComponent<BingoCardManager>();
+        var slotClips = SlotController();
+        for (var i = 0; i < 25; i++)
+        {
+            int row = i / 5, col = i % 5;
+            var pos = new Vector2((col - 2) * (Cell + Gap), (2 - row) * (Cell + Gap));
+            BuildSlot(grid, i, pos, slotClips);
+        }
+        gm.bingoCard = manager;
+
+        var title = Ui.Rect("BingoTitle", t, new Vector2(0, -40), new Vector2(width, 260));
+        var letters = new List<GameObject>();
+        for (var c = 0; c < 5; c++)
+        {
+            var letterObject = Ui.Rect("Title" + Palette.Letters[c], title, new Vector2((c - 2) * 178, 0), new Vector2(200, 200));
+            Ui.Image(letterObject, Color.white, Pictures.Ball(Palette.Columns[c], diameter: 200));
+            var text = Ui.FillLabel(letterObject, Palette.Letters[c].ToString(), 110, Palette.Ink);
+            text.bestFit = false;
+            letterObject.gameObject.AddComponent<SelfSwitch>();
+            var pop = new AnimationClip("LetterPop", 1.6f)
+                .Track(AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0, 0.22f, 1.35f, 0.4f, 1, 1.3f, 1, 1.6f, 0.2f))
+                .Track(AnimatedProperty.RotationZ, AnimationCurve.Smooth(0, -30, 0.3f, 8, 0.5f, 0))
+                .EndsWith(nameof(SelfSwitch.Off));
+            Clips.Animate(letterObject.gameObject, new AnimatorController().Add(pop), "LetterPop", restartOnEnable: true);
+            letterObject.gameObject.SetActive(false);
+            letters.Add(letterObject.gameObject);
+        }
+        gm.bingoTitle = letters.ToArray();
+    }
+
+    private static AnimatorController SlotController()
+    {
+        var c = new AnimatorController();
+        c.Add(Clips.Pop("BingoSlotShow", length: 0.35f).EndsWith("SetState", 0));
+        c.Add(new AnimationClip("BingoSlotSetup", 0.5f)
+            .Track("Star", AnimatedProperty.Active, AnimationCurve.Steps(0, 1))
+            .Track("Star", AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0, 0.3f, 1.3f, 0.5f, 1))
+            .Track("Star", AnimatedProperty.RotationZ, AnimationCurve.Smooth(0, -120, 0.5f, 0))
+            .EndsWith("SetState", 2));
+        c.Add(new AnimationClip("BingoSlotShowUmbrella", 0.28f)
+            .Track("Marked", AnimatedProperty.Active, AnimationCurve.Steps(0, 1))
+            .Track("Marked", AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0.2f, 0.18f, 1.18f, 0.28f, 1))
+            .EndsWith("SetState", 1));
+        c.Add(new AnimationClip("BingoSlotShowBingo", 0.45f)
+            .Track("Star", AnimatedProperty.Active, AnimationCurve.Steps(0, 1))
+            .Track("Star", AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0, 0.25f, 1.35f, 0.45f, 1))
+            .Track("Star", AnimatedProperty.RotationZ, AnimationCurve.Smooth(0, -90, 0.45f, 0))
+            .Track(AnimatedProperty.Scale, AnimationCurve.Smooth(0, 1, 0.15f, 1.12f, 0.45f, 1))
+            .EndsWith("SetState", 2));
+        c.Add(Clips.Pulse("BingoSlotPopBingo", "Star", 0.35f, 1.3f).EndsWith("SetState", 2));
+        c.Add(Clips.Instant("BingoSlotEmpty").EndsWith("SetState", 0));
+        c.Add(Clips.Instant("BingoStateMark").EndsWith("SetState", 1));
+        c.Add(Clips.Instant("BingoStateBingo").EndsWith("SetState", 2));
+        c.Add(Clips.Shake("BingoSlotShaker", length: 0.45f, degrees: 12));
+        c.Add(Clips.Shake("SmallShake", length: 0.3f, degrees: 6, swings: 3));
+        return c;
+    }
+
+    private static void BuildSlot(RectTransform grid, int index, Vector2 pos, AnimatorController clips)
+    {
+        var t = Ui.Rect("Slot" + index, grid, pos, new Vector2(Cell, Cell));
+        Ui.Image(t, Palette.CellFace, Pictures.RoundedPanel(32), raycast: true);
+        Themed(t.gameObject, ("cell_face", UIThemeType.Color));
+
+        var number = Ui.FillLabel(t, "", 74, Palette.Ink);
+        number.bestFit = false;
+        number.gameObject.name = "Number";
+        ThemedText(number, "cell_number");
+
+        var marked = Ui.Rect("Marked", t, Vector2.zero, new Vector2(Cell - 10, Cell - 10));
+        var daub = Ui.Image(marked, Color.FromHex("#E91E63"), RoundPictures.Daub());
+        Themed(daub.gameObject, ("cell_marked", UIThemeType.Color));
+        var small = Ui.FillLabel(marked, "", 60, Color.white);
+        small.bestFit = false;
+        small.shadowColor = new Color(0, 0, 0, 0.3f);
+        marked.gameObject.SetActive(false);
+
+        var star = Ui.Rect("Star", t, Vector2.zero, new Vector2(Cell - 12, Cell - 12));
+        var starImage = Ui.Image(star, Color.FromHex("#FFC107"), Pictures.Star(144));
+        Themed(starImage.gameObject, ("cell_scored", UIThemeType.Color));
+        star.gameObject.SetActive(false);
+
+        var slot = t.gameObject.AddComponent<BingoSlot>();
+        slot.textNumber = number;
+        slot.textSmallN = small;
+        slot.backImage = marked.gameObject;
+        slot.starImage = star.gameObject;
+        slot.showTimer = 0.05f * (index % 5 + index / 5);
+        Clips.Animate(t.gameObject, clips);
+    }
+
+    private static void BuildPages(RectTransform view, BingoGameManager gm)
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            var tab = Ui.Panel("Page" + (i + 1), view, new Vector2((i - 1) * 250, -540), new Vector2(230, 70), Color.white, 30, Top);
+            tab.raycastTarget = true;
+            var label = Ui.FillLabel(tab.transform, "CARD " + (i + 1), 34, Color.white);
+            label.bestFit = false;
+            var index = i;
+            tab.gameObject.AddComponent<Button>().onClick.AddListener(() => BingoGameManager.Instance?.ChangeBingoCard(index));
+            gm.cardPages[i] = new BingoCardPage { page = tab.gameObject, image = tab, textNumber = label };
+            tab.gameObject.SetActive(false);
+        }
+        gm.cardPagesColors = [Color.FromHex("#FFD54F"), Palette.Ink, new Color(1, 1, 1, 0.35f), Color.white];
+    }
+
+    private static void BuildBingoButton(RectTransform view, BingoGameManager gm)
+    {
+        var t = Ui.Rect("BingoButton", view, new Vector2(0, 150), new Vector2(620, 170), new Vector2(0.5f, 0));
+        Ui.Image(Ui.Rect("Shadow", t, new Vector2(0, -12), new Vector2(620, 170)), Palette.Shadow, Pictures.RoundedPanel(85)).type = ImageType.Sliced;
+        var face = Ui.Image(t, Color.FromHex("#FF5252"), Pictures.RoundedPanel(85), raycast: true);
+        Themed(t.gameObject, ("accent", UIThemeType.Color));
+        _ = face;
+        var label = Ui.FillLabel(t, "BINGO!", 96, Color.white);
+        label.bestFit = false;
+        label.outlineColor = new Color(0, 0, 0, 0.25f);
+        label.outlineWidth = 3;
+        label.shadowColor = new Color(0, 0, 0, 0.3f);
+        t.gameObject.AddComponent<Button>().onClick.AddListener(() => BingoGameManager.Instance?.Bingo());
+    }
+
+    // ---- notices, pop-ups and effects
+
+    private static void BuildNotices(RectTransform canvas, BingoGameManager gm)
+    {
+        gm.NotifyTop = Notice("NotifyTop", canvas, new Vector2(0, -545), new Vector2(900, 110), 58);
+        gm.NotifyCenter = Notice("NotifyCenter", canvas, new Vector2(0, -1100), new Vector2(900, 200), 120);
+    }
+
+    private static BingoNotify Notice(string name, RectTransform canvas, Vector2 pos, Vector2 size, int fontSize)
+    {
+        var back = Ui.Panel(name, canvas, pos, size, new Color(0, 0, 0, 0.55f), (int)(size.y / 2), Top);
+        Themed(back.gameObject, ("notice_back", UIThemeType.Color));
+        var text = Ui.FillLabel(back.transform, "", fontSize, Color.white);
+        ThemedText(text, "notice_text");
+        text.shadowColor = new Color(0, 0, 0, 0.35f);
+        back.gameObject.AddComponent<CanvasGroup>();
+        var clip = new AnimationClip("NotifyShow", 1.7f)
+            .Track(AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0.3f, 0.2f, 1.1f, 0.32f, 1))
+            .Track(AnimatedProperty.CanvasGroupAlpha, Clips.FadeInHoldOut(0.12f, 1.35f, 1.7f))
+            .EndsWith(nameof(BingoNotify.Closed));
+        Clips.Animate(back.gameObject, new AnimatorController().Add(clip));
+        var notify = back.gameObject.AddComponent<BingoNotify>();
+        back.gameObject.SetActive(false);
+        return notify;
+    }
+
+    private static void BuildEffects(RectTransform canvas, BingoGameManager gm)
+    {
+        var pop = Ui.Rect("AddScore", canvas, new Vector2(-350, -190), new Vector2(400, 90), Top);
+        var popText = Ui.FillLabel(pop, "", 64, Color.FromHex("#FFF176"));
+        popText.outlineColor = new Color(0, 0, 0, 0.45f);
+        popText.outlineWidth = 3;
+        pop.gameObject.AddComponent<CanvasGroup>();
+        var addScore = pop.gameObject.AddComponent<AddScore>();
+        addScore.info = popText;
+        Clips.Animate(pop.gameObject, new AnimatorController().Add(new AnimationClip("AddScore", 0.9f)
+            .Track(AnimatedProperty.PositionY, AnimationCurve.Smooth(0, 0, 0.9f, -110), relative: true)
+            .Track(AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0.6f, 0.15f, 1.2f, 0.3f, 1))
+            .Track(AnimatedProperty.CanvasGroupAlpha, Clips.FadeInHoldOut(0.08f, 0.6f, 0.9f))
+            .EndsWith(nameof(AddScore.StopScore))));
+        pop.gameObject.SetActive(false);
+        gm.addScore = addScore;
+
+        var doubled = Ui.Label("DoubleScoreEffect", pop, "x2", 44, Color.FromHex("#FFD54F"), new Vector2(190, 30), new Vector2(90, 60));
+        doubled.outlineColor = new Color(0, 0, 0, 0.4f);
+        doubled.outlineWidth = 2;
+        doubled.gameObject.SetActive(false);
+        gm.doubleScoreEffect = doubled.gameObject;
+
+        var speed = GameObject.CreateTemplate("SpeedMessage");
+        speed.transform.sizeDelta = new Vector2(360, 90);
+        var speedText = Ui.FillLabel(speed.transform, "", 70, Color.FromHex("#FFEB3B"));
+        speedText.outlineColor = Palette.Ink.WithAlpha(0.6f);
+        speedText.outlineWidth = 4;
+        speed.AddComponent<CanvasGroup>();
+        var textEffect = speed.AddComponent<TextEffect>();
+        Clips.Animate(speed, new AnimatorController().Add(new AnimationClip("TextEffect", 0.9f)
+            .Track(AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0.3f, 0.18f, 1.25f, 0.3f, 1))
+            .Track(AnimatedProperty.PositionY, AnimationCurve.Smooth(0, 0, 0.9f, 70), relative: true)
+            .Track(AnimatedProperty.CanvasGroupAlpha, Clips.FadeInHoldOut(0.06f, 0.6f, 0.9f))
+            .EndsWith(nameof(TextEffect.Closed))), "TextEffect");
+        gm.speedMessage = textEffect;
+
+        var timeAdd = Ui.Rect("TimeAdd", canvas, new Vector2(40, -100), new Vector2(300, 100), Top);
+        var timeText = Ui.FillLabel(timeAdd, "", 70, Color.white);
+        var dbl = timeAdd.gameObject.AddComponent<DoubleEffectText>();
+        dbl.textNum = timeText;
+        timeAdd.gameObject.SetActive(false);
+        gm.timeAddEffect = dbl;
+
+        var fill = GameObject.CreateTemplate("FillEffect");
+        fill.transform.sizeDelta = new Vector2(Cell, Cell);
+        var umbrella = Ui.Image(Ui.Fill("Umbrella", fill.transform), Color.white.WithAlpha(0.8f), RoundPictures.Daub());
+        var bingoFill = fill.AddComponent<BingoFill>();
+        bingoFill.umbrella = umbrella;
+        gm.fillEffect = bingoFill;
+
+        var burst = GameObject.CreateTemplate("NumberEffect");
+        burst.transform.sizeDelta = new Vector2(180, 180);
+        var burstBack = Ui.Image(Ui.Fill("Back", burst.transform), Color.white, Pictures.Disc(180));
+        var burstText = Ui.FillLabel(burst.transform, "", 80, Color.white);
+        var numberEffect = burst.AddComponent<BonusNumberEffect>();
+        numberEffect.backImage = burstBack;
+        numberEffect.number = burstText;
+        gm.numberEffect = numberEffect;
+
+        var explode = GameObject.CreateTemplate("Explode");
+        explode.transform.sizeDelta = new Vector2(120, 120);
+        Ui.Image(Ui.Fill("Flash", explode.transform), Color.FromHex("#FFF59D"), RoundPictures.Rays(10, 128));
+        explode.AddComponent<Explode>();
+        gm.ExplodeEffect = explode;
+
+        var smoke = GameObject.CreateTemplate("HammerSmoke");
+        smoke.transform.sizeDelta = new Vector2(200, 200);
+        Ui.Image(Ui.Fill("Puff", smoke.transform), new Color(1, 1, 1, 0.7f), Pictures.Disc(160));
+        var smokeExplode = smoke.AddComponent<Explode>();
+        smokeExplode.size = 1.6f;
+        smokeExplode.speed = 1.4f;
+        gm.hammerSmoke = smoke;
+    }
+
+    private static BingoTimesUpView BuildTimeUp(RectTransform views)
+    {
+        var t = Ui.Fill("TimeUpView", views);
+        Ui.Image(t, new Color(0.05f, 0.02f, 0.12f, 0.72f), raycast: true);
+        t.gameObject.AddComponent<CanvasGroup>();
+        var banner = Ui.Panel("Banner", t, new Vector2(0, 40), new Vector2(900, 300), Color.FromHex("#FF7043"), 80);
+        var title = Ui.FillLabel(banner.transform, "TIME'S UP!", 130, Color.white);
+        title.bestFit = false;
+        title.outlineColor = new Color(0, 0, 0, 0.3f);
+        title.outlineWidth = 4;
+        var view = t.gameObject.AddComponent<BingoTimesUpView>();
+        var clip = new AnimationClip("TimesUp", 1.6f)
+            .Track("Banner", AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0, 0.3f, 1.2f, 0.45f, 0.95f, 0.6f, 1))
+            .Track("Banner", AnimatedProperty.RotationZ, AnimationCurve.Smooth(0, -12, 0.5f, 3, 0.8f, 0))
+            .Event(0.15f, "Haptic").Event(0.45f, "Haptic").Event(0.75f, "Haptic").Event(1.05f, "Haptic")
+            .Event(1.4f, "EndBingo");
+        Clips.Animate(t.gameObject, new AnimatorController().Add(clip), "TimesUp", restartOnEnable: true);
+        t.gameObject.SetActive(false);
+        return view;
+    }
+
+    private static SuperBingo BuildSuperBingo(RectTransform canvas)
+    {
+        var t = Ui.Fill("SuperBingo", canvas);
+        Ui.Image(t, new Color(0.1f, 0.0f, 0.25f, 0.75f), raycast: true);
+        t.gameObject.AddComponent<CanvasGroup>();
+        var rays = Ui.Rect("Rays", t, new Vector2(0, 60), new Vector2(1400, 1400));
+        Ui.Image(rays, Color.FromHex("#FFD54F").WithAlpha(0.6f), RoundPictures.Rays(18));
+        var star = Ui.Rect("Star", t, new Vector2(0, 60), new Vector2(520, 520));
+        Ui.Image(star, Color.FromHex("#FFC107"), Pictures.Star(256));
+        var title = Ui.Label("Title", t, "SUPER\nBINGO!", 150, Color.white, new Vector2(0, 60), new Vector2(1000, 380));
+        title.bestFit = false;
+        title.outlineColor = Color.FromHex("#AD1457");
+        title.outlineWidth = 6;
+        var clip = new AnimationClip("SuperBingo", 3.2f)
+            .Track(AnimatedProperty.CanvasGroupAlpha, AnimationCurve.Lines(0, 0, 0.25f, 1, 2.8f, 1, 3.2f, 0))
+            .Track("Rays", AnimatedProperty.RotationZ, AnimationCurve.Lines(0, 0, 3.2f, -200))
+            .Track("Star", AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0, 0.45f, 1.25f, 0.7f, 1, 2.9f, 1.05f, 3.2f, 0.6f))
+            .Track("Title", AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0, 0.6f, 1.2f, 0.85f, 1))
+            .Event(0.9f, "PlayBall").Event(1.3f, "PlayBall").Event(1.7f, "PlayBall")
+            .EndsWith(nameof(SuperBingo.Stop));
+        Clips.Animate(t.gameObject, new AnimatorController().Add(clip));
+        var show = t.gameObject.AddComponent<SuperBingo>();
+        t.gameObject.SetActive(false);
+        return show;
+    }
+
+    private static BonusAnchorView BuildAnchor(RectTransform canvas)
+    {
+        var t = Ui.Fill("AnchorView", canvas);
+        Ui.Image(t, Color.FromHex("#0D47A1").WithAlpha(0.35f));
+        var label = Ui.Label("Locked", t, "BALLS LOCKED", 90, Color.white, new Vector2(0, 560), new Vector2(1000, 120));
+        label.outlineColor = new Color(0, 0, 0, 0.4f);
+        label.outlineWidth = 3;
+        return t.gameObject.AddComponent<BonusAnchorView>();
+    }
+
+    private static void BuildFader()
+    {
+        var canvas = Ui.Canvas("FaderCanvas", sortingOrder: 100).transform;
+        var overlay = Ui.Image(Ui.Fill("Fade", canvas), Color.black);
+        var fader = canvas.gameObject.AddComponent<CameraShader>();
+        fader.overlay = overlay;
+    }
+}
+
+/// <summary>Lets a clip switch its own object off at its end.</summary>
+public class SelfSwitch : MonoBehaviour
+{
+    public void Off() => gameObject.SetActive(false);
+}
