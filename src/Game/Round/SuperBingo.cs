@@ -75,8 +75,12 @@ public class BingoNotify : MonoBehaviour
     private Animator? animator;
     private bool setup;
 
+    /// <summary>Every notice shown, for bots and tests that read the screen.</summary>
+    public static event Action<BingoNotify, string>? Shown;
+
     public void Show(string msg)
     {
+        Shown?.Invoke(this, msg);
         if (!setup)
         {
             textMSG = GetComponentsInChildren<Text>(includeInactive: true);

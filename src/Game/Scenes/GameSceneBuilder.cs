@@ -143,8 +143,7 @@ public static class GameSceneBuilder
             slot.localScale = new Vector3(scales[i], scales[i], 1);
             gm.tubeSlots[i] = slot.gameObject.AddComponent<TubeSlot>();
         }
-        var newest = Ui.Rect("BallText", t, new Vector2(-xs[4] * -1, 150), new Vector2(300, 80));
-        newest.anchoredPosition = new Vector2(xs[4], 150);
+        var newest = Ui.Rect("BallText", t, new Vector2(-xs[4], 140), new Vector2(300, 80));
         gm.ballTextPosition = newest;
 
         for (var theme = 0; theme < 2; theme++)
@@ -154,7 +153,7 @@ public static class GameSceneBuilder
 
     private static EffectWhirl Whirl(string name, RectTransform parent, Color color, bool isOn, float spin = -40)
     {
-        var t = Ui.Rect(name, parent, new Vector2(-340, 0), new Vector2(420, 420));
+        var t = Ui.Rect(name, parent, new Vector2(340, 0), new Vector2(420, 420));
         Ui.Image(t, color, RoundPictures.Rays(14));
         t.gameObject.AddComponent<CanvasGroup>();
         var w = t.gameObject.AddComponent<EffectWhirl>();
@@ -185,9 +184,11 @@ public static class GameSceneBuilder
         ball.textNumber = number;
         ball.discImage = ring;
         ball.ringFillScale = 1;
+        // the ball rolls in from the open end of the tube
         var show = new AnimationClip("BingoBallShow", 0.45f)
-            .Track("Body", AnimatedProperty.PositionY, AnimationCurve.Smooth(0, 260, 0.28f, -12, 0.38f, 6, 0.45f, 0))
-            .Track("Body", AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0.6f, 0.3f, 1.08f, 0.45f, 1))
+            .Track("Body", AnimatedProperty.PositionX, AnimationCurve.Smooth(0, 230, 0.3f, -14, 0.38f, 5, 0.45f, 0))
+            .Track("Body", AnimatedProperty.RotationZ, AnimationCurve.Smooth(0, -200, 0.32f, 12, 0.45f, 0))
+            .Track("Body", AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0.7f, 0.3f, 1.06f, 0.45f, 1))
             .EndsWith("StartPower");
         var hide = new AnimationClip("BingoBallHide", 0.4f)
             .Track("Body", AnimatedProperty.Scale, AnimationCurve.Smooth(0, 1, 0.4f, 0))

@@ -1,0 +1,69 @@
+using Arena;
+using Engine;
+
+namespace Game.Tests.Round;
+
+/// <summary>A whole round on the headless host, started as a practice match with a fixed seed.</summary>
+public sealed class RoundFixture : IDisposable
+{
+    public HeadlessHost Host { get; } = new(1f / 60f);
+    public readonly List<string> TopNotices = new();
+    public readonly List<string> CentreNotices = new();
+    public int? FinalScore;
+
+    public RoundFixture(ulong seed = 7, params (string key, string value)[] parameters)
+    {
+        Engine.Debug.ConsoleEnabled = false;
+        GameBoot.Setup(withMusic: false);
+        ArenaPlatform.FinalScoreReported += OnFinal;
+        PracticeMatch.NextSeed = () => seed;
+        PracticeMatch.Parameters = parameters.ToDictionary(p => p.key, p => p.value);
+        PracticeMatch.Start();
+        BingoNotify.Shown += OnNotice;
+        Host.Step();
+    }
+
+    private void OnFinal(int score) => FinalScore = score;
+
+    private void OnNotice(BingoNotify area, string message)
+    {
+        if (ReferenceEquals(area, Round.NotifyTop)) TopNotices.Add(message);
+        else if (ReferenceEquals(area, Round.NotifyCenter)) CentreNotices.Add(message);
+    }
+
+    public BingoGameManager Round => BingoGameManager.Instance!;
+    public BingoCardManager Cards => BingoCardManager.Instance!;
+    public GameState State => BingoGameManager.GameState;
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public bool StepUntil(Func<bool> condition, int maxFrames = 20000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public void Tap(GameObject target)
+    {
+        Host.PointerDown(HeadlessHost.ScreenCentre(target));
+        Step();
+        Host.PointerUp(HeadlessHost.ScreenCentre(target));
+        Step();
+    }
+
+    public GameObject Find(string name) => World.AllBehaviours().Select(b => b.gameObject).First(g => g.name == name);
+
+    public void Dispose()
+    {
+        ArenaPlatform.FinalScoreReported -= OnFinal;
+        BingoNotify.Shown -= OnNotice;
+        ArenaPlatform.EndMatch();
+        PracticeMatch.Parameters = null;
+        Host.Dispose();
+        Engine.Debug.ConsoleEnabled = true;
+    }
+}
