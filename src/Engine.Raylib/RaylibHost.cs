@@ -66,10 +66,12 @@ public static class RaylibHost
 
             try
             {
+                AudioSystem.Backend = RaylibAudio.TryStart();
                 return RunWindow(options, boot, screenshotPath, screenshotFrame);
             }
             finally
             {
+                RaylibAudio.Shutdown();
                 Raylib.CloseWindow();
             }
         }

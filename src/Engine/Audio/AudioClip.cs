@@ -46,20 +46,22 @@ public sealed class AudioClip : EngineObject
         try
         {
             using var r = new BinaryReader(File.OpenRead(path));
-            if (new string(r.ReadChars(4)) != "RIFF") throw new InvalidDataException("not RIFF");
+            string Id() => System.Text.Encoding.ASCII.GetString(r.ReadBytes(4));
+            if (Id() != "RIFF") throw new InvalidDataException("not RIFF");
             r.ReadInt32();
-            if (new string(r.ReadChars(4)) != "WAVE") throw new InvalidDataException("not WAVE");
+            if (Id() != "WAVE") throw new InvalidDataException("not WAVE");
             int channels = 0, rate = 0, bits = 0;
             while (r.BaseStream.Position + 8 <= r.BaseStream.Length)
             {
-                var id = new string(r.ReadChars(4));
+                var id = Id();
                 var size = r.ReadInt32();
                 if (size < 0) throw new InvalidDataException("bad chunk size");
                 if (id == "fmt ")
                 {
-                    var format = r.ReadInt16(); channels = r.ReadInt16(); rate = r.ReadInt32();
+                    var format = (ushort)r.ReadInt16(); channels = r.ReadInt16(); rate = r.ReadInt32();
                     r.ReadInt32(); r.ReadInt16(); bits = r.ReadInt16();
-                    if (format != 1 || bits != 16) throw new InvalidDataException("only 16-bit PCM is read");
+                    // 0xFFFE is the extensible form, which carries plain PCM just as well
+                    if ((format != 1 && format != 0xFFFE) || bits != 16) throw new InvalidDataException("only 16-bit PCM is read");
                     r.BaseStream.Seek(size - 16, SeekOrigin.Current);
                 }
                 else if (id == "data")
@@ -67,7 +69,8 @@ public sealed class AudioClip : EngineObject
                     if (channels == 0) throw new InvalidDataException("data before format");
                     var count = (int)Math.Min(size / 2, (r.BaseStream.Length - r.BaseStream.Position) / 2);
                     var data = new float[count - count % channels];
-                    for (var i = 0; i < data.Length; i++) data[i] = r.ReadInt16() / 32768f;
+                    var bytes = r.ReadBytes(data.Length * 2);
+                    for (var i = 0; i < data.Length; i++) data[i] = (short)(bytes[2 * i] | bytes[2 * i + 1] << 8) / 32768f;
                     return Create(Path.GetFileNameWithoutExtension(path), data, channels, rate);
                 }
                 else r.BaseStream.Seek(size + (size & 1), SeekOrigin.Current);

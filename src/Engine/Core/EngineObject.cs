@@ -24,7 +24,8 @@ public abstract class EngineObject
 
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
     public static implicit operator bool(EngineObject? o) => o is not null && !o.destroyed;
-    public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && destroyed;
+    // identity, so lists find and remove the very object even after it was destroyed
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
     public override int GetHashCode() => InstanceId;
     public override string ToString() => name + " (" + GetType().Name + ")";
 

@@ -8,6 +8,7 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly InputFrame input = new();
     private readonly string? ownedDataRoot;
+    private readonly string savedStreamingAssets;
 
     public float FrameTime { get; set; }
     public NullRenderer Renderer { get; } = new();
@@ -24,6 +25,8 @@ public sealed class HeadlessHost : IDisposable
             dataRoot = ownedDataRoot;
         }
         Application.SetDataRoot(dataRoot);
+        savedStreamingAssets = Application.streamingAssetsPath;
+        Application.streamingAssetsPath = Path.Combine(dataRoot, "content");
         PlayerPrefs.Store = new PreferenceStore(Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName));
         Screen.SetSize(width, height);
         Screen.SetSafeArea(null);
@@ -104,5 +107,6 @@ public sealed class HeadlessHost : IDisposable
             try { Directory.Delete(ownedDataRoot, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         Application.SetDataRoot(null);
+        Application.streamingAssetsPath = savedStreamingAssets;
     }
 }

@@ -82,13 +82,13 @@ public static class GameSceneBuilder
 
     private static void BuildTopBar(RectTransform canvas, BingoGameManager gm, GameCanvas gameCanvas)
     {
-        var bar = Ui.Panel("TopBar", canvas, new Vector2(0, -100), new Vector2(1040, 160), Color.white, 56, Top);
-        Themed(bar.gameObject, ("panel", UIThemeType.Color));
+        var bar = Ui.Panel("TopBar", canvas, new Vector2(0, -100), new Vector2(1040, 160), new Color(0, 0, 0, 0.3f), 56, Top);
+        Themed(bar.gameObject, ("tube_back", UIThemeType.Color));
 
-        var scoreCaption = Ui.Label("ScoreCaption", bar.transform, "SCORE", 30, Color.white, new Vector2(-330, 40), new Vector2(300, 40));
-        ThemedText(scoreCaption, "panel_title");
+        var scoreCaption = Ui.Label("ScoreCaption", bar.transform, "SCORE", 30, Color.white.WithAlpha(0.85f), new Vector2(-330, 40), new Vector2(300, 40));
         var score = Ui.Label("Score", bar.transform, "0", 64, Color.white, new Vector2(-330, -18), new Vector2(320, 76));
         ThemedText(score, "score_text");
+        score.shadowColor = new Color(0, 0, 0, 0.3f);
         gm.textScore = score;
         var previous = Ui.Label("ScorePrevious", bar.transform, "0", 64, Color.clear, new Vector2(-330, -18), new Vector2(320, 76));
         previous.gameObject.SetActive(false);
@@ -113,10 +113,10 @@ public static class GameSceneBuilder
     private static void RoundButton(string name, RectTransform parent, Vector2 pos, Sprite icon, Action onClick)
     {
         var t = Ui.Rect(name, parent, pos, new Vector2(110, 110));
-        var back = Ui.Image(t, Color.white, Pictures.Disc(128), raycast: true);
+        Ui.Image(t, Color.white, Pictures.Disc(128), raycast: true);
         Themed(t.gameObject, ("button", UIThemeType.Color));
-        _ = back;
         var glyph = Ui.Image(Ui.Rect("Icon", t, Vector2.zero, new Vector2(64, 64)), Color.white, icon);
+        Themed(glyph.gameObject, ("button_text", UIThemeType.Color));
         glyph.raycastTarget = false;
         var b = t.gameObject.AddComponent<Button>();
         b.onClick.AddListener(onClick);
@@ -315,6 +315,7 @@ public static class GameSceneBuilder
         var daub = Ui.Image(marked, Color.FromHex("#E91E63"), RoundPictures.Daub());
         Themed(daub.gameObject, ("cell_marked", UIThemeType.Color));
         var small = Ui.FillLabel(marked, "", 60, Color.white);
+        ThemedText(small, "cell_marked_number");
         small.bestFit = false;
         small.shadowColor = new Color(0, 0, 0, 0.3f);
         marked.gameObject.SetActive(false);
@@ -351,17 +352,19 @@ public static class GameSceneBuilder
 
     private static void BuildBingoButton(RectTransform view, BingoGameManager gm)
     {
-        var t = Ui.Rect("BingoButton", view, new Vector2(0, 150), new Vector2(620, 170), new Vector2(0.5f, 0));
-        Ui.Image(Ui.Rect("Shadow", t, new Vector2(0, -12), new Vector2(620, 170)), Palette.Shadow, Pictures.RoundedPanel(85)).type = ImageType.Sliced;
-        var face = Ui.Image(t, Color.FromHex("#FF5252"), Pictures.RoundedPanel(85), raycast: true);
-        Themed(t.gameObject, ("accent", UIThemeType.Color));
-        _ = face;
+        var holder = Ui.Rect("BingoButtonHolder", view, new Vector2(0, 150), new Vector2(620, 170), new Vector2(0.5f, 0));
+        Ui.Image(Ui.Rect("Shadow", holder, new Vector2(0, -12), new Vector2(620, 170)), Palette.Shadow, Pictures.RoundedPanel(85));
+        var t = Ui.Rect("BingoButton", holder, Vector2.zero, new Vector2(620, 170));
+        Ui.Image(t, Color.FromHex("#FF5252"), Pictures.RoundedPanel(85), raycast: true);
+        Themed(t.gameObject, ("button", UIThemeType.Color));
         var label = Ui.FillLabel(t, "BINGO!", 96, Color.white);
+        ThemedText(label, "button_text");
         label.bestFit = false;
-        label.outlineColor = new Color(0, 0, 0, 0.25f);
-        label.outlineWidth = 3;
-        label.shadowColor = new Color(0, 0, 0, 0.3f);
+        label.shadowColor = new Color(1, 1, 1, 0.35f);
+        label.shadowOffset = new Vector2(0, -4);
         t.gameObject.AddComponent<Button>().onClick.AddListener(() => BingoGameManager.Instance?.Bingo());
+        Clips.Animate(t.gameObject, new AnimatorController().Add(new AnimationClip("Idle", 2.4f, loop: true)
+            .Track(AnimatedProperty.Scale, AnimationCurve.Smooth(0, 1, 1.2f, 1.035f, 2.4f, 1))), "Idle");
     }
 
     // ---- notices, pop-ups and effects

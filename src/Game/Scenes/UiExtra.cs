@@ -43,8 +43,9 @@ public static class UiExtra
             Pictures.RoundedPanel(72));
         var card = Ui.Image(Ui.Rect("Card", frame.transform, new Vector2(0, 16), size), Color.white, Pictures.RoundedPanel(64, outline: 10, outlineShade: 0.86f));
         // a pale band behind the ribbon gives the card a header
-        Ui.Image(Ui.Rect("Header", card.transform, new Vector2(0, -80), new Vector2(size.x - 40, 140), new Vector2(0.5f, 1)),
-            Tint(ribbon, 0.86f), Pictures.RoundedPanel(48));
+        var header = Ui.Rect("Header", card.transform, new Vector2(0, -18), new Vector2(size.x - 36, 150), new Vector2(0.5f, 1));
+        header.pivot = new Vector2(0.5f, 1);
+        Ui.Image(header, Tint(ribbon, 0.88f), Pictures.RoundedPanel(50));
 
         Ribbon(window, title, ribbon, new Vector2(0, size.y / 2 + 6), new Vector2(Math.Min(size.x - 120, 660), 136));
         return (window, frame, card.transform);
@@ -59,8 +60,7 @@ public static class UiExtra
         Ui.Image(Ui.Rect("TailRight", root, new Vector2(size.x / 2 - 10, -22), new Vector2(120, size.y * 0.78f)), dark, Pictures.RoundedPanel(24));
         Ui.Image(Ui.Rect("Lip", root, new Vector2(0, -10), size), dark, Pictures.RoundedPanel(44));
         Ui.Image(Ui.Fill("Face", root), color, Pictures.RoundedPanel(44));
-        Ui.Image(Ui.Rect("Gloss", root, new Vector2(0, -14), new Vector2(size.x - 36, size.y * 0.42f), new Vector2(0.5f, 1)),
-            Color.white.WithAlpha(0.22f), Pictures.RoundedPanel(30));
+        Gloss(root, new Vector2(size.x - 36, size.y * 0.42f), 12, 30, 0.22f);
         var label = Ui.Label("Title", root, title, 76, Color.white, new Vector2(0, 4), size - new Vector2(60, 20));
         label.outlineColor = Shade(color, 0.5f).WithAlpha(0.8f);
         label.outlineWidth = 3;
@@ -77,8 +77,7 @@ public static class UiExtra
         Ui.Image(Ui.Rect("Shadow", root, new Vector2(0, -16), size), new Color(0, 0, 0, 0.18f), Pictures.RoundedPanel(radius));
         Ui.Image(Ui.Rect("Lip", root, new Vector2(0, -10), size), Shade(color, 0.7f), Pictures.RoundedPanel(radius));
         var face = Ui.Image(Ui.Fill("Face", root), color, Pictures.RoundedPanel(radius), raycast: true);
-        Ui.Image(Ui.Rect("Gloss", face.transform, new Vector2(0, -10), new Vector2(size.x - 30, size.y * 0.42f), new Vector2(0.5f, 1)),
-            Color.white.WithAlpha(0.2f), Pictures.RoundedPanel(Math.Max(8, radius - 14)));
+        Gloss(face.transform, new Vector2(size.x - 30, size.y * 0.42f), 8, Math.Max(8, radius - 14), 0.2f);
 
         var labelX = 0f;
         if (icon != null)
@@ -95,6 +94,14 @@ public static class UiExtra
         var button = root.gameObject.AddComponent<Button>();
         button.onClick.AddListener(onClick);
         return button;
+    }
+
+    /// <summary>A soft white band hanging from the top edge of a face, so it reads as a glossy tile.</summary>
+    public static Image Gloss(RectTransform face, Vector2 size, float fromTop, int radius, float alpha)
+    {
+        var t = Ui.Rect("Gloss", face, new Vector2(0, -fromTop), size, new Vector2(0.5f, 1));
+        t.pivot = new Vector2(0.5f, 1);
+        return Ui.Image(t, Color.white.WithAlpha(alpha), Pictures.RoundedPanel(radius));
     }
 
     /// <summary>A round icon button, for the corners of panels.</summary>

@@ -210,5 +210,5 @@ public sealed class GameScoreUtility
         foreach (var listener in listeners.ToArray()) listener.ScoreUpdated(id, value);
     }
 
-    private static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+    private static int Saturate(long value) => (int)System.Math.Clamp(value, int.MinValue, int.MaxValue);
 }

@@ -65,7 +65,7 @@ public sealed class GameTimeUtility
             return;
         }
         // Whole milliseconds, halves away from zero: 1/60 s adds 17 ms, exactly as on every other device.
-        var ms = Math.Round((double)t * 1000.0, MidpointRounding.AwayFromZero);
+        var ms = System.Math.Round((double)t * 1000.0, MidpointRounding.AwayFromZero);
         clock.currTime += TimeSpan.FromTicks((long)ms * TimeSpan.TicksPerMillisecond);
 
         if (clock.state == TimeState.DecreaseToLimit)
@@ -116,5 +116,5 @@ public sealed class GameTimeUtility
         _ => TimeSpan.Zero,
     };
 
-    private static int WholeSeconds(TimeSpan t) => (int)Math.Clamp(Math.Floor(t.TotalSeconds), int.MinValue, int.MaxValue);
+    private static int WholeSeconds(TimeSpan t) => (int)System.Math.Clamp(System.Math.Floor(t.TotalSeconds), int.MinValue, int.MaxValue);
 }

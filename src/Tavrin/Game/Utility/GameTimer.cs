@@ -44,7 +44,7 @@ public sealed class GameTimer
     {
         if (!running) return;
         if (!float.IsFinite(deltaTime)) deltaTime = 0;
-        time = Math.Clamp(time + deltaTime, 0, Math.Max(0, targetTime));
+        time = System.Math.Clamp(time + deltaTime, 0, System.Math.Max(0, targetTime));
         // One alarm per whole second; a frame that jumps a whole second skips the rest.
         if (iTime == (int)time)
         {

@@ -1,0 +1,140 @@
+using Engine;
+using Tavrin.Game.Utility;
+
+namespace Game.Tests.Screen;
+
+public sealed class GameCanvasTests : IDisposable
+{
+    private readonly RoundScreen screen = new();
+    private HeadlessHost Host => screen.host;
+    private PausePanel Pause => screen.Panel<PausePanel>("pause");
+    private SoundPanel Sound => screen.Panel<SoundPanel>("sound");
+
+    public void Dispose() => screen.Dispose();
+
+    private void Trigger(string how)
+    {
+        switch (how)
+        {
+            case "button": screen.canvas.ShowPause(); break;
+            case "back": Host.KeyUp(KeyCode.Escape); break;
+            case "background": Host.SetFocus(false); break;
+        }
+        Host.Step();
+    }
+
+    [Theory]
+    [InlineData("button", RoundLink.Play, true)]
+    [InlineData("back", RoundLink.Play, true)]
+    [InlineData("background", RoundLink.Play, true)]
+    [InlineData("button", 6, false)] // a bonus view
+    [InlineData("back", 3, false)] // the count-in
+    [InlineData("background", 15, false)] // time up
+    [InlineData("back", 17, false)] // the result panel
+    public void PauseTriggers_WorkOnlyWhileTheRoundPlays(string how, int state, bool opens)
+    {
+        screen.state = state;
+        Trigger(how);
+        Assert.Equal(opens, Pause.IsActive);
+        Assert.Equal(opens ? RoundLink.Paused : state, screen.state);
+    }
+
+    [Fact]
+    public void BackKey_WhilePaused_ResumesTheRound_AndOpensNoSecondPause()
+    {
+        Trigger("back");
+        screen.Settle();
+        Host.KeyUp(KeyCode.Escape);
+        Host.Step();
+        Assert.True(Pause.IsActive);
+        // a second press while the panel shrinks away must not pause again
+        Host.KeyUp(KeyCode.Escape);
+        screen.Settle();
+        Assert.False(screen.group.IsActive);
+        Assert.Equal([RoundLink.Paused, RoundLink.Play], screen.requested);
+        // and the back key pauses again, staying open
+        Trigger("back");
+        screen.Settle();
+        Assert.True(Pause.IsActive);
+        Assert.Equal(RoundLink.Paused, screen.state);
+    }
+
+    [Theory]
+    [InlineData("Window/Resume", RoundLink.Play)]
+    [InlineData("Window/Quit", RoundLink.Ended)]
+    public void PauseButtons_ResumeOrEndTheRound(string button, int expected)
+    {
+        screen.canvas.ShowPause();
+        screen.Settle();
+        screen.TapButton(Pause, button);
+        Assert.Equal(RoundLink.Paused, screen.state);
+        screen.Settle();
+        Assert.False(Pause.IsActive);
+        Assert.Equal(expected, screen.state);
+        // the button's light pulse at menu level
+        Assert.Equal(2, screen.Pulses(36));
+    }
+
+    [Fact]
+    public void Pause_ShowsTheTotalGrouped_OnABackgroundWidenedForTallScreens()
+    {
+        GameScoreUtility.Add(12345, "score");
+        screen.canvas.ShowPause();
+        Assert.Equal("12,345", Pause.textScore!.text);
+        Assert.Equal((1920f / 1080f - 1.3333334f) * 0.33333f + 1, Pause.dialogBackground!.transform.localScale.x, 4);
+    }
+
+    [Fact]
+    public void SoundButton_OpensTheSoundDialog_WithoutPausing_OnlyInPlay()
+    {
+        screen.state = 6;
+        screen.canvas.ShowSound();
+        Assert.False(Sound.IsActive);
+        screen.state = RoundLink.Play;
+        screen.canvas.ShowSound();
+        Assert.True(Sound.IsActive);
+        Assert.Empty(screen.requested);
+        // the back key closes the sound dialog, not a pause
+        Host.KeyUp(KeyCode.Escape);
+        screen.Settle();
+        Assert.False(screen.group.IsActive);
+        Assert.Empty(screen.requested);
+    }
+
+    [Fact]
+    public void SoundFromPause_ReturnsToThePauseDialog()
+    {
+        screen.canvas.ShowPause();
+        screen.Settle();
+        screen.TapButton(Pause, "Window/Sound");
+        Assert.False(Pause.IsActive);
+        Assert.True(Sound.IsActive);
+        screen.Settle();
+        screen.TapButton(Sound, "Window/Close");
+        screen.Settle();
+        Assert.False(Sound.IsActive);
+        Assert.True(Pause.IsActive);
+        Assert.Equal(RoundLink.Paused, screen.state);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void HowToPlay_ComesBackToThePause_AndMarksTheTutorialWatched(bool withHelpScreen)
+    {
+        Action? closeHelp = null;
+        if (withHelpScreen) RoundLink.ShowHelp = done => closeHelp = done;
+        screen.canvas.ShowPause();
+        screen.Settle();
+        screen.TapButton(Pause, "Window/HowToPlay");
+        if (withHelpScreen)
+        {
+            Assert.False(Pause.IsActive);
+            Assert.False(GameSettings.IsHowToPlayWatched());
+            closeHelp!();
+        }
+        Assert.True(Pause.IsActive);
+        Assert.True(GameSettings.IsHowToPlayWatched());
+        Assert.Equal(RoundLink.Paused, screen.state);
+    }
+}
