@@ -13,6 +13,12 @@ public sealed class HostOptions
     public string? ScreenshotPath { get; set; }
     public int ScreenshotFrames { get; set; } = 30;
 
+    /// <summary>Frames before the last one to save as well, each beside the screenshot with "-frame" added to its name.</summary>
+    public IReadOnlyList<int> ExtraScreenshotFrames { get; set; } = [];
+
+    /// <summary>When above 0, every frame advances the game by this many seconds whatever the real time (repeatable captures).</summary>
+    public float FixedStep { get; set; }
+
     /// <summary>Asks for 4x multisampling; drivers without it open the window without.</summary>
     public bool Antialiasing { get; set; } = true;
 }

@@ -109,6 +109,9 @@ public static class RaylibHost
             drewThisFrame = true;
             frames++;
             if (screenshotPath != null && frames == screenshotFrame) captureTo = screenshotPath;
+            else if (screenshotPath != null && options.ExtraScreenshotFrames.Contains(frames))
+                captureTo = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(screenshotPath))!,
+                    Path.GetFileNameWithoutExtension(screenshotPath) + "-" + frames + Path.GetExtension(screenshotPath));
             Raylib.BeginDrawing();
             try
             {
@@ -180,7 +183,7 @@ public static class RaylibHost
             drewThisFrame = false;
             try
             {
-                World.Step(MathF.Min(Raylib.GetFrameTime(), 1f / 3f), input);
+                World.Step(options.FixedStep > 0 ? options.FixedStep : MathF.Min(Raylib.GetFrameTime(), 1f / 3f), input);
             }
             catch (Exception e)
             {

@@ -16,7 +16,7 @@ public static class GameBoot
     ];
 
     /// <summary>The window: services, scenes and a practice round (seed and cards may be fixed).</summary>
-    public static void Start(ulong? seed = null, int? cards = null)
+    public static void Start(ulong? seed = null, int? cards = null, IReadOnlyDictionary<string, string>? parameters = null)
     {
         Setup(withMusic: true);
         if (seed is { } s)
@@ -25,7 +25,15 @@ public static class GameBoot
             var fresh = PracticeMatch.NextSeed;
             PracticeMatch.NextSeed = () => { if (!first) return fresh(); first = false; return s; };
         }
-        if (cards is { } n) SubmitMenu.NextCardCount = n;
+        if (parameters is { Count: > 0 }) PracticeMatch.Parameters = new Dictionary<string, string>(parameters);
+        if (cards is { } n)
+        {
+            var table = new Dictionary<string, string>(PracticeMatch.Parameters ?? new Dictionary<string, string>())
+            {
+                ["card_count"] = n.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            };
+            PracticeMatch.Parameters = table;
+        }
         PracticeMatch.Start();
     }
 

@@ -16,6 +16,9 @@ public static class World
     /// <summary>True while a frame is being stepped (between input and end of frame).</summary>
     public static bool InFrame { get; private set; }
 
+    /// <summary>Sees and may add to each frame's input before it is read: autoplay and recorded input use it.</summary>
+    public static Action<InputFrame>? InputHook { get; set; }
+
     /// <summary>Called during the draw step; the desktop host renders here.</summary>
     public static event Action? Drawing;
 
@@ -49,6 +52,7 @@ public static class World
         Application.ResetForHost();
         Time.Reset();
         Drawing = null;
+        InputHook = null;
         buildDepth = 0;
         holes = 0;
         InFrame = false;
@@ -61,6 +65,7 @@ public static class World
         try
         {
             // 1. input
+            if (InputHook != null && input != null) InputHook(input);
             Input.BeginFrame(input);
             EventSystem.Process();
             Gui.DispatchInputEvents();

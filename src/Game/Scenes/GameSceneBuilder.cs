@@ -143,7 +143,7 @@ public static class GameSceneBuilder
             slot.localScale = new Vector3(scales[i], scales[i], 1);
             gm.tubeSlots[i] = slot.gameObject.AddComponent<TubeSlot>();
         }
-        var newest = Ui.Rect("BallText", t, new Vector2(-xs[4], 140), new Vector2(300, 80));
+        var newest = Ui.Rect("BallText", t, new Vector2(-xs[4] - 40, -120), new Vector2(300, 80));
         gm.ballTextPosition = newest;
 
         for (var theme = 0; theme < 2; theme++)
@@ -292,13 +292,21 @@ public static class GameSceneBuilder
             .Track(AnimatedProperty.Scale, AnimationCurve.Smooth(0, 1, 0.15f, 1.12f, 0.45f, 1))
             .EndsWith("SetState", 2));
         c.Add(Clips.Pulse("BingoSlotPopBingo", "Star", 0.35f, 1.3f).EndsWith("SetState", 2));
-        c.Add(Clips.Instant("BingoSlotEmpty").EndsWith("SetState", 0));
-        c.Add(Clips.Instant("BingoStateMark").EndsWith("SetState", 1));
-        c.Add(Clips.Instant("BingoStateBingo").EndsWith("SetState", 2));
+        // a card switch can cut a marking clip short: the instant states put every size back
+        c.Add(Settled("BingoSlotEmpty").EndsWith("SetState", 0));
+        c.Add(Settled("BingoStateMark").EndsWith("SetState", 1));
+        c.Add(Settled("BingoStateBingo").EndsWith("SetState", 2));
         c.Add(Clips.Shake("BingoSlotShaker", length: 0.45f, degrees: 12));
         c.Add(Clips.Shake("SmallShake", length: 0.3f, degrees: 6, swings: 3));
         return c;
     }
+
+    private static AnimationClip Settled(string name) => Clips.Instant(name)
+        .Track(AnimatedProperty.Scale, AnimationCurve.Constant(1))
+        .Track(AnimatedProperty.RotationZ, AnimationCurve.Constant(0))
+        .Track("Marked", AnimatedProperty.Scale, AnimationCurve.Constant(1))
+        .Track("Star", AnimatedProperty.Scale, AnimationCurve.Constant(1))
+        .Track("Star", AnimatedProperty.RotationZ, AnimationCurve.Constant(0));
 
     private static void BuildSlot(RectTransform grid, int index, Vector2 pos, AnimatorController clips)
     {
@@ -371,7 +379,7 @@ public static class GameSceneBuilder
 
     private static void BuildNotices(RectTransform canvas, BingoGameManager gm)
     {
-        gm.NotifyTop = Notice("NotifyTop", canvas, new Vector2(0, -545), new Vector2(900, 110), 58);
+        gm.NotifyTop = Notice("NotifyTop", canvas, new Vector2(0, -690), new Vector2(900, 110), 58);
         gm.NotifyCenter = Notice("NotifyCenter", canvas, new Vector2(0, -1100), new Vector2(900, 200), 120);
     }
 

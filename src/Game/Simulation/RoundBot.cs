@@ -9,7 +9,8 @@ public sealed class RoundBot
 {
     public enum Kind { Perfect, Casual, Idle }
 
-    private readonly HeadlessHost host;
+    private readonly Action<Vector2> pointerDown;
+    private readonly Action<Vector2> pointerUp;
     private readonly Kind kind;
     private readonly System.Random random;
     private readonly Queue<PlannedTap> plan = new();
@@ -19,9 +20,13 @@ public sealed class RoundBot
 
     private sealed record PlannedTap(double at, Func<GameObject?> target, Func<bool> stillWanted);
 
-    public RoundBot(HeadlessHost host, Kind kind, ulong seed)
+    public RoundBot(HeadlessHost host, Kind kind, ulong seed) : this(host.PointerDown, host.PointerUp, kind, seed) { }
+
+    /// <summary>A bot that presses through any input path: the headless host's, or a window's frame input.</summary>
+    public RoundBot(Action<Vector2> pointerDown, Action<Vector2> pointerUp, Kind kind, ulong seed)
     {
-        this.host = host;
+        this.pointerDown = pointerDown;
+        this.pointerUp = pointerUp;
         this.kind = kind;
         random = new System.Random(unchecked((int)(seed ^ (seed >> 32))));
     }
@@ -37,7 +42,7 @@ public sealed class RoundBot
         {
             // the finger comes up in the frame after it went down
             var target = pressing.target();
-            host.PointerUp(target != null ? HeadlessHost.ScreenCentre(target) : Input.mousePosition);
+            pointerUp(target != null ? HeadlessHost.ScreenCentre(target) : Input.mousePosition);
             pressing = null;
             return;
         }
@@ -51,7 +56,7 @@ public sealed class RoundBot
             if (!next.stillWanted()) continue;
             var target = next.target();
             if (target == null || !target.activeInHierarchy) continue;
-            host.PointerDown(HeadlessHost.ScreenCentre(target));
+            pointerDown(HeadlessHost.ScreenCentre(target));
             pressing = next;
             return;
         }
@@ -61,7 +66,7 @@ public sealed class RoundBot
             var button = GameObject("BingoButton");
             if (button != null)
             {
-                host.PointerDown(HeadlessHost.ScreenCentre(button));
+                pointerDown(HeadlessHost.ScreenCentre(button));
                 pressing = new PlannedTap(now, () => button, () => true);
             }
         }

@@ -33,7 +33,10 @@ public class SubmitMenu : MonoBehaviour
     {
         get => PracticeMatch.Parameters != null && PracticeMatch.Parameters.TryGetValue("card_count", out var v) && int.TryParse(v, out var n)
             ? Math.Clamp(n, 1, 3) : Math.Clamp(GameSettings.card_count, 1, 3);
-        set => PracticeMatch.Parameters = new Dictionary<string, string> { ["card_count"] = Math.Clamp(value, 1, 3).ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        set => PracticeMatch.Parameters = new Dictionary<string, string>(PracticeMatch.Parameters ?? new Dictionary<string, string>())
+        {
+            ["card_count"] = Math.Clamp(value, 1, 3).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
     }
 
     public void ChooseCards(int count)
