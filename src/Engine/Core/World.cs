@@ -37,6 +37,7 @@ public static class World
         }
         Behaviours.Clear();
         Unstarted.Clear();
+        startsCheckedAt = -1;
         DestroyQueue.Clear();
         DeferredAwake.Clear();
         LateSystems.Clear();
@@ -111,11 +112,16 @@ public static class World
 
     private static readonly List<Behaviour> Unstarted = new();
 
+    /// <summary>Raised whenever something may have become active and enabled; lets the start step skip quiet frames.</summary>
+    internal static int ActivationVersion;
+    private static int startsCheckedAt = -1;
+
     private static void RunStarts()
     {
         // only behaviours that exist at the start of this step; those made by a Start wait for the next frame
         var count = Unstarted.Count;
-        if (count == 0) return;
+        if (count == 0 || startsCheckedAt == ActivationVersion) return;
+        startsCheckedAt = ActivationVersion;
         var keep = 0;
         for (var i = 0; i < Unstarted.Count; i++)
         {
@@ -143,6 +149,7 @@ public static class World
         b.registrationIndex = Behaviours.Count;
         Behaviours.Add(b);
         Unstarted.Add(b);
+        ActivationVersion++;
     }
 
     private static void Unregister(Behaviour b)
@@ -331,6 +338,7 @@ public static class World
             {
                 if (Building) { if (!DeferredAwake.Contains(b)) DeferredAwake.Add(b); return; }
                 b.awakened = true;
+                ActivationVersion++;
                 Safe(b, static x => x.CallAwake());
                 if (b.destroyed) return;
             }
@@ -343,6 +351,7 @@ public static class World
             var shouldBe = b.enabled && b.gameObject.activeInHierarchy;
             if (shouldBe == b.enabledCalled) return;
             b.enabledCalled = shouldBe;
+            ActivationVersion++;
             if (shouldBe) Safe(b, static x => x.CallOnEnable());
             else Safe(b, static x => x.CallOnDisable());
         }

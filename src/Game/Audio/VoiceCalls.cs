@@ -74,8 +74,7 @@ public sealed class VoiceCalls : IFrameSystem
         if (generating == null)
         {
             if (AudioSystem.Backend == null) return;
-            var (program, numbers, token) = (this.program!, missing!, cancel.Token);
-            generating = Task.Run(() => Generate(program, numbers, token));
+            generating = StartGenerating();
         }
         for (var i = 0; i < FilesPerFrame && ready.TryDequeue(out var n); i++)
             if (!TryLoad(n)) Interlocked.Increment(ref failures);
@@ -83,6 +82,13 @@ public sealed class VoiceCalls : IFrameSystem
         done = true;
         if (failures > 0)
             Debug.Log("SoundBank - " + Program + " failed for " + failures + " number calls; they use synthesized tones");
+    }
+
+    // apart from Advance, so the closure is made once and not on every frame that only checks the device
+    private Task StartGenerating()
+    {
+        var (program, numbers, token) = (this.program!, missing!, cancel.Token);
+        return Task.Run(() => Generate(program, numbers, token));
     }
 
     private string CacheFile(int number) => Path.Combine(folder, SoundBank.NumberId(number) + ".wav");

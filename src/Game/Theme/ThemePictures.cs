@@ -16,7 +16,18 @@ public static class ThemePictures
     /// A portrait backdrop: the shared vertical gradient with the style's discs and glow baked in, so the
     /// screen needs one image instead of dozens of translucent ones.
     /// </summary>
+    private static readonly Dictionary<(Color, Color, BackdropStyle), Sprite> Made = new();
+
+    /// <summary>The same picture for the same colours and style: rounds reuse it instead of painting it again.</summary>
     public static Sprite Backdrop(Color bottom, Color top, BackdropStyle style)
+    {
+        if (Made.TryGetValue((bottom, top, style), out var made)) return made;
+        made = PaintBackdrop(bottom, top, style);
+        Made[(bottom, top, style)] = made;
+        return made;
+    }
+
+    private static Sprite PaintBackdrop(Color bottom, Color top, BackdropStyle style)
     {
         var ramp = Pictures.Gradient(bottom, top, Height).texture;
         var pixels = new Color[Width * Height];
