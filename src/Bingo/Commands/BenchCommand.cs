@@ -37,6 +37,8 @@ public static class BenchCommand
         var quiet = new List<long>();
         var busy = new List<long>();
         var drawnBefore = 0;
+        var lastChange = 0;
+        var frame = 0;
         var scoreBefore = 0;
         var clockBefore = "";
         SimulateCommand.Play(7, new Dictionary<string, string>(), RoundBot.Kind.Idle, step =>
@@ -48,14 +50,16 @@ public static class BenchCommand
             if (!inPlay || BingoGameManager.Instance is not { } gm) return;
             var clock = gm.textTime?.text ?? "";
             var score = Tavrin.Game.Utility.GameScoreUtility.Score;
-            var changed = gm.BallsDrawn != drawnBefore || score != scoreBefore || clock != clockBefore;
-            (changed ? busy : quiet).Add(bytes);
+            frame++;
+            // a new ball rolls in and settles for about a second, a score pop-up fades as long; a new second changes one frame
+            if (gm.BallsDrawn != drawnBefore || score != scoreBefore) lastChange = frame;
+            (frame - lastChange < 60 || clock != clockBefore ? busy : quiet).Add(bytes);
             drawnBefore = gm.BallsDrawn;
             scoreBefore = score;
             clockBefore = clock;
         });
         Report(stdout, "frames of play in which nothing changes on screen", quiet);
-        Report(stdout, "frames of play with a new ball, second or score", busy);
+        Report(stdout, "frames of play with a new second, or within a second of a new ball or score", busy);
     }
 
     private static void Report(TextWriter stdout, string what, List<long> bytes)

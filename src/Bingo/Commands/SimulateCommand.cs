@@ -64,10 +64,11 @@ public static class SimulateCommand
                 var frames = 0;
                 int balls = 0, lines = 0, supers = 0, cardCount = 0;
                 var scores = new Dictionary<string, int>();
+                Action stepOnce = () => host.Step();
                 while (finalScore == null && frames < MaxFrames)
                 {
                     bot.BeforeFrame();
-                    if (stepWrapper != null) stepWrapper(() => host.Step());
+                    if (stepWrapper != null) stepWrapper(stepOnce);
                     else host.Step();
                     frames++;
                     if (BingoGameManager.Instance is { } gm && BingoCardManager.Instance is { } cm)

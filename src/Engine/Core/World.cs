@@ -7,6 +7,10 @@ namespace Engine;
 public static class World
 {
     private static readonly List<Behaviour?> Behaviours = new();
+    // only the behaviours whose type has an Update (or LateUpdate) of its own: most UI pieces have none
+    private static readonly List<Behaviour?> Updating = new();
+    private static readonly List<Behaviour?> LateUpdating = new();
+    private static readonly Dictionary<Type, (bool update, bool late)> Overrides = new();
     private static readonly List<(EngineObject obj, double due)> DestroyQueue = new();
     private static readonly List<IFrameSystem> LateSystems = new();
     private static readonly List<Behaviour> DeferredAwake = new();
@@ -36,6 +40,8 @@ public static class World
             catch (Exception e) { Debug.LogException(e); }
         }
         Behaviours.Clear();
+        Updating.Clear();
+        LateUpdating.Clear();
         Unstarted.Clear();
         startsCheckedAt = -1;
         DestroyQueue.Clear();
@@ -75,20 +81,20 @@ public static class World
             // 3. start
             RunStarts();
             // 4. update
-            var count = Behaviours.Count;
+            var count = Updating.Count;
             for (var i = 0; i < count; i++)
             {
-                var b = Behaviours[i];
+                var b = Updating[i];
                 if (b is not null && b.started && b.isActiveAndEnabled) Safe(b, static x => x.CallUpdate());
             }
             // 5. delayed calls, then routines
             Invoker.RunDue();
             Coroutines.ResumeDue();
             // 6. late update, then animation and the other frame systems
-            count = Behaviours.Count;
+            count = LateUpdating.Count;
             for (var i = 0; i < count; i++)
             {
-                var b = Behaviours[i];
+                var b = LateUpdating[i];
                 if (b is not null && b.started && b.isActiveAndEnabled) Safe(b, static x => x.CallLateUpdate());
             }
             Animator.AdvanceAll();
@@ -148,6 +154,9 @@ public static class World
     {
         b.registrationIndex = Behaviours.Count;
         Behaviours.Add(b);
+        var (update, late) = OverridesOf(b.GetType());
+        if (update) Updating.Add(b);
+        if (late) LateUpdating.Add(b);
         Unstarted.Add(b);
         ActivationVersion++;
     }
@@ -157,6 +166,10 @@ public static class World
         if (b.registrationIndex >= 0 && b.registrationIndex < Behaviours.Count && ReferenceEquals(Behaviours[b.registrationIndex], b))
         {
             Behaviours[b.registrationIndex] = null;
+            var at = Updating.IndexOf(b);
+            if (at >= 0) Updating[at] = null;
+            at = LateUpdating.IndexOf(b);
+            if (at >= 0) LateUpdating[at] = null;
             holes++;
         }
         b.registrationIndex = -1;
@@ -166,8 +179,19 @@ public static class World
     {
         if (holes < 64 && holes * 4 < Behaviours.Count) return;
         Behaviours.RemoveAll(static b => b is null);
+        Updating.RemoveAll(static b => b is null);
+        LateUpdating.RemoveAll(static b => b is null);
         for (var i = 0; i < Behaviours.Count; i++) Behaviours[i]!.registrationIndex = i;
         holes = 0;
+    }
+
+    private static (bool update, bool late) OverridesOf(Type type)
+    {
+        if (Overrides.TryGetValue(type, out var known)) return known;
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        var update = type.GetMethod("Update", flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+        var late = type.GetMethod("LateUpdate", flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+        return Overrides[type] = (update, late);
     }
 
     /// <summary>Every live behaviour in creation order.</summary>

@@ -1,5 +1,4 @@
 using Engine;
-using Tavrin.Audio;
 
 /// <summary>The anchor overlay: while it is on, the round stands still ("BALLS LOCKED").</summary>
 public class BonusAnchorView : MonoBehaviour
@@ -17,6 +16,7 @@ public class BonusAnchorView : MonoBehaviour
         gameObject.SetActive(false);
     }
 
+    // a parent view coming back after a bonus view must not bring back an ended anchor
     protected override void OnEnable()
     {
         if (hidden) gameObject.SetActive(false);
@@ -31,15 +31,20 @@ public class BonusAnchorView : MonoBehaviour
     {
         hidden = false;
         gameObject.SetActive(true);
+        // a second anchor (from the chest) restarts the hold rather than being cut short by the first
+        CancelInvoke(nameof(HideAnchor));
         Invoke(nameof(HideAnchor), GameSettings.time_freeze);
-        AudioManager.PlaySound("anchor", 1);
-        AudioManager.PlaySoundAfterDelay("water_splash", 0.75f, 1);
+        if (animator != null && animator.HasState("BonusAnchorShow")) animator.Play("BonusAnchorShow");
+        ItemSound.Play("anchor");
+        ItemSound.PlayAfterDelay("water_splash", 0.75f);
     }
 
     public void HideAnchor()
     {
-        AudioManager.PlaySound("anchor", 1);
-        BingoGameManager.Instance?.HideAnchor();
+        ItemSound.Play("anchor");
+        var gm = BingoGameManager.Instance;
+        if (gm != null && gm.anchorView == this) gm.HideAnchor();
+        else Hide();
     }
 
     public void Hide()

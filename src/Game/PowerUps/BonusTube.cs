@@ -5,12 +5,33 @@ public class BonusTube : MonoBehaviour
 {
     public static BonusTube? Instance { get; private set; }
 
+    /// <summary>Items put into a tube this round, by type (sequence and wheel rewards).</summary>
+    public static readonly Dictionary<BingoItemType, int> Received = new();
+
+    /// <summary>Item actions carried out this round, by type (from the tube or picked in the chest).</summary>
+    public static readonly Dictionary<BingoItemType, int> Used = new();
+
+    /// <summary>The fill order: the slots as they stand in the tube's hierarchy.</summary>
+    public List<BonusSlot> bonusSlots = new();
+    public BingoItemList? bingoItemList;
+
     public readonly BonusItemSequence sequence = new();
 
-    /// <summary>Items handed out so far, by item id.</summary>
-    public readonly List<int> handedOut = new();
+    public List<RandomSet> randomList => sequence.randomList;
 
-    protected override void Awake() => Instance = this;
+    /// <summary>Index of the next record of <see cref="randomList"/>.</summary>
+    public int current
+    {
+        get => sequence.current;
+        set => sequence.current = value;
+    }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        Received.Clear();
+        Used.Clear();
+    }
 
     protected override void OnDestroy()
     {
@@ -20,10 +41,57 @@ public class BonusTube : MonoBehaviour
     /// <summary>Builds the item sequence: one shared draw per copy, after the cards.</summary>
     public void InitRandomList() => sequence.Build(GameSettings.bonus_item_count);
 
-    /// <summary>The next item of the sequence; the items themselves arrive with the power-ups.</summary>
+    /// <summary>Reads the slots under the tube again, in hierarchy order.</summary>
+    public void CollectSlots() => bonusSlots = GetComponentsInChildren<BonusSlot>(includeInactive: true).ToList();
+
+    public BonusSlot? GetFreeSlot()
+    {
+        if (bonusSlots.Count == 0) CollectSlots();
+        foreach (var slot in bonusSlots)
+            if (slot != null && slot.IsFree) return slot;
+        return null;
+    }
+
+    public bool IsSlotsFull() => GetFreeSlot() == null;
+
+    /// <summary>The next item of the sequence into the first free slot; a full tube keeps the sequence where it is.</summary>
     public void CreateRandomBonus()
     {
+        var slot = GetFreeSlot();
+        if (slot == null)
+        {
+            ItemSound.Play("number_fail");
+            return;
+        }
         var id = sequence.Next();
-        if (id >= 0) handedOut.Add(id);
+        if (id < 0) return;
+        var template = bingoItemList?.Get(id);
+        if (template == null) return;
+        Create(slot, template);
     }
+
+    /// <summary>A given item into the first free slot (the wheel's rewards); false, silently, when it cannot be placed.</summary>
+    public bool CreateBonus(int item)
+    {
+        var slot = GetFreeSlot();
+        var template = bingoItemList?.Get(item);
+        if (slot == null || template == null) return false;
+        Create(slot, template);
+        return true;
+    }
+
+    private void Create(BonusSlot slot, BingoItem template)
+    {
+        var item = Instantiate(template, slot.transform);
+        item.transform.anchoredPosition = Vector2.zero;
+        item.bonusSlot = slot;
+        slot.bingoItem = item;
+        ItemSound.Play(template.creationSound);
+        Count(Received, item.type);
+    }
+
+    internal static void Count(Dictionary<BingoItemType, int> counts, BingoItemType type) =>
+        counts[type] = counts.GetValueOrDefault(type) + 1;
+
+    public static int SortByRandom(RandomSet a, RandomSet b) => BonusItemSequence.SortByRandom(a, b);
 }

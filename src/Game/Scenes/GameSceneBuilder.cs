@@ -27,6 +27,8 @@ public static class GameSceneBuilder
                 gm.ballSprites[c + 5 * theme] = BallSprite(c, theme);
 
         var views = Ui.Fill("Views", canvas);
+        // the card stays on screen under the bonus views: the hammer is aimed at it
+        var cardArea = Ui.Fill("CardArea", views);
         var playView = View("PlayView", views);
         var cardView = View("CardView", views);
         gm.gameViews[0] = playView;
@@ -34,24 +36,24 @@ public static class GameSceneBuilder
 
         BuildTube(playView.transform, gm);
         BuildMeter(playView.transform, gm);
-        BuildCard(cardView.transform, gm);
+        BuildCard(cardArea, gm);
         BuildPages(cardView.transform, gm);
         BuildBingoButton(playView.transform, gm);
 
-        foreach (var (index, name) in new[] { (2, "HammerView"), (3, "FoxView"), (5, "TwoChoiceView"), (6, "ProphecyView"), (7, "ChestView"), (8, "FlashView"), (9, "WheelView") })
-        {
-            var v = View(name, views);
-            v.gameObject.SetActive(false);
-            gm.gameViews[index] = v;
-        }
+        gm.gameViews[2] = BonusViewBuilders.BuildHammerView(views, gm);
+        gm.gameViews[3] = BonusViewBuilders.BuildFoxView(views, gm);
         gm.gameViews[4] = BuildTimeUp(views);
+        gm.gameViews[5] = BonusViewBuilders.BuildTwoChoiceView(views, gm);
+        gm.gameViews[6] = BonusViewBuilders.BuildProphecyView(views, gm);
+        gm.gameViews[8] = BonusViewBuilders.BuildFlashView(views, gm);
+        gm.gameViews[9] = BonusViewBuilders.BuildWheelView(views, gm);
 
         var gameCanvas = canvas.gameObject.AddComponent<GameCanvas>();
         BuildTopBar(canvas, gm, gameCanvas);
         BuildNotices(canvas, gm);
         BuildEffects(canvas, gm);
         gm.superBingo = BuildSuperBingo(canvas);
-        gm.anchorView = BuildAnchor(canvas);
+        PowerUpBuilders.Install(gm);
 
         PanelBuilders.BuildDialogGroup(canvas);
         BuildFader();
@@ -521,16 +523,6 @@ public static class GameSceneBuilder
         var show = t.gameObject.AddComponent<SuperBingo>();
         t.gameObject.SetActive(false);
         return show;
-    }
-
-    private static BonusAnchorView BuildAnchor(RectTransform canvas)
-    {
-        var t = Ui.Fill("AnchorView", canvas);
-        Ui.Image(t, Color.FromHex("#0D47A1").WithAlpha(0.35f));
-        var label = Ui.Label("Locked", t, "BALLS LOCKED", 90, Color.white, new Vector2(0, 560), new Vector2(1000, 120));
-        label.outlineColor = new Color(0, 0, 0, 0.4f);
-        label.outlineWidth = 3;
-        return t.gameObject.AddComponent<BonusAnchorView>();
     }
 
     private static void BuildFader()
