@@ -13,7 +13,8 @@ public static class SimulateCommand
     private const int MaxFrames = 60 * 60 * 20;
 
     public sealed record Result(ulong Seed, string Bot, int Cards, int FinalScore, IReadOnlyDictionary<string, int> Scores,
-        int BallsDrawn, int BingoLines, int SuperBingos, int Frames, long ElapsedMs);
+        int BallsDrawn, int BingoLines, int SuperBingos, IReadOnlyDictionary<string, int> ItemsReceived,
+        IReadOnlyDictionary<string, int> ItemsUsed, int Frames, long ElapsedMs);
 
     public static int Run(ulong seed, int? cards, IReadOnlyList<string> parameters, string bot, TextWriter stdout, TextWriter stderr)
     {
@@ -52,6 +53,7 @@ public static class SimulateCommand
         try
         {
             GameBoot.Setup(withMusic: false);
+            StartAsAFreshProcess();
             int? finalScore = null;
             void OnFinal(int s) => finalScore = s;
             ArenaPlatform.FinalScoreReported += OnFinal;
@@ -82,7 +84,8 @@ public static class SimulateCommand
                 if (finalScore == null) return null;
                 foreach (var id in new[] { "score", "speed", "bingo", "penalty", "missed", "complete" })
                     if (GameScoreUtility.GetGameScore(id) is { } g) scores[id] = g.Score;
-                return new Result(seed, kind.ToString().ToLowerInvariant(), cardCount, finalScore.Value, scores, balls, lines, supers, frames, watch.ElapsedMilliseconds);
+                return new Result(seed, kind.ToString().ToLowerInvariant(), cardCount, finalScore.Value, scores, balls, lines, supers,
+                    ByName(BonusTube.Received), ByName(BonusTube.Used), frames, watch.ElapsedMilliseconds);
             }
             finally
             {
@@ -95,6 +98,28 @@ public static class SimulateCommand
         {
             Debug.ConsoleEnabled = quiet;
         }
+    }
+
+    /// <summary>
+    /// The cyclic read positions of decoys, chest items and wheels carry over between rounds of one process;
+    /// a simulation starts them where a freshly started game would, so the same seed gives the same round.
+    /// </summary>
+    private static void StartAsAFreshProcess()
+    {
+        var pool = BallManager.Instance;
+        pool.randBonusBall = 0;
+        pool.randChestItem = 0;
+        pool.randFortumeItem = 0;
+        BingoSlot.ResetPointer();
+        BingoItem.current = null;
+    }
+
+    private static SortedDictionary<string, int> ByName(Dictionary<BingoItemType, int> counts)
+    {
+        var named = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (type, count) in counts)
+            if (count > 0) named[type.ToString()] = count;
+        return named;
     }
 
     public static string ToJson(Result r)
@@ -113,6 +138,12 @@ public static class SimulateCommand
             w.WriteNumber("balls_drawn", r.BallsDrawn);
             w.WriteNumber("bingo_lines", r.BingoLines);
             w.WriteNumber("super_bingos", r.SuperBingos);
+            w.WriteStartObject("items_received");
+            foreach (var (name, count) in r.ItemsReceived) w.WriteNumber(name, count);
+            w.WriteEndObject();
+            w.WriteStartObject("items_used");
+            foreach (var (name, count) in r.ItemsUsed) w.WriteNumber(name, count);
+            w.WriteEndObject();
             w.WriteNumber("frames", r.Frames);
             w.WriteNumber("elapsed_ms", r.ElapsedMs);
             w.WriteEndObject();

@@ -13,7 +13,7 @@ public static class Autoplay
     public static void Install(RoundBot.Kind kind, ulong seed, string? script)
     {
         var steps = Parse(script);
-        var bot = new RoundBot(Down, Up, kind, seed);
+        var bot = new RoundBot(Down, Up, Move, kind, seed);
         var frame = 0;
         string? releaseOn = null;
         World.InputHook = input =>
@@ -47,6 +47,13 @@ public static class Autoplay
         if (current == null) return;
         current.pointerPosition = p;
         current.pointerPressed = true;
+        current.pointerHeld = true;
+    }
+
+    private static void Move(Vector2 p)
+    {
+        if (current == null) return;
+        current.pointerPosition = p;
         current.pointerHeld = true;
     }
 

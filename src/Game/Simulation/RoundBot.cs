@@ -11,6 +11,12 @@ public sealed class RoundBot
 
     private readonly Action<Vector2> pointerDown;
     private readonly Action<Vector2> pointerUp;
+    private readonly Action<Vector2> pointerMove;
+    private readonly Queue<Action> gesture = new();
+    private GameState seenState;
+    private double stateSince;
+    private double itemDecisionAt = -1;
+    private bool viewDecided;
     private readonly Kind kind;
     private readonly System.Random random;
     private readonly Queue<PlannedTap> plan = new();
@@ -20,13 +26,14 @@ public sealed class RoundBot
 
     private sealed record PlannedTap(double at, Func<GameObject?> target, Func<bool> stillWanted);
 
-    public RoundBot(HeadlessHost host, Kind kind, ulong seed) : this(host.PointerDown, host.PointerUp, kind, seed) { }
+    public RoundBot(HeadlessHost host, Kind kind, ulong seed) : this(host.PointerDown, host.PointerUp, host.MovePointer, kind, seed) { }
 
     /// <summary>A bot that presses through any input path: the headless host's, or a window's frame input.</summary>
-    public RoundBot(Action<Vector2> pointerDown, Action<Vector2> pointerUp, Kind kind, ulong seed)
+    public RoundBot(Action<Vector2> pointerDown, Action<Vector2> pointerUp, Action<Vector2> pointerMove, Kind kind, ulong seed)
     {
         this.pointerDown = pointerDown;
         this.pointerUp = pointerUp;
+        this.pointerMove = pointerMove;
         this.kind = kind;
         random = new System.Random(unchecked((int)(seed ^ (seed >> 32))));
     }
@@ -46,10 +53,18 @@ public sealed class RoundBot
             pressing = null;
             return;
         }
+        if (gesture.Count > 0) { gesture.Dequeue()(); return; }
         if (BingoGameManager.Instance == null) return;
+        var state = BingoGameManager.GameState;
+        if (state != seenState) { seenState = state; stateSince = now; viewDecided = false; }
         WatchNewBall(now);
         WatchLines(now);
-        if (BingoGameManager.GameState != GameState.Play) return;
+        if (state != GameState.Play)
+        {
+            PlayView(state, now);
+            return;
+        }
+        if (UseItem(now)) return;
         while (plan.Count > 0 && plan.Peek().at <= now)
         {
             var next = plan.Dequeue();
@@ -70,6 +85,92 @@ public sealed class RoundBot
                 pressing = new PlannedTap(now, () => button, () => true);
             }
         }
+    }
+
+    /// <summary>Taps the first item waiting in the tube: at once for the perfect bot, after a while for the casual one.</summary>
+    private bool UseItem(double now)
+    {
+        var tube = BonusTube.Instance;
+        if (tube == null || BonusAnchorView.IsActive) { itemDecisionAt = -1; return false; }
+        BingoItem? item = null;
+        foreach (var slot in tube.bonusSlots)
+            if (slot.bingoItem is { used: false } candidate && candidate.gameObject.activeInHierarchy) { item = candidate; break; }
+        if (item == null) { itemDecisionAt = -1; return false; }
+        if (itemDecisionAt < 0) itemDecisionAt = now + (kind == Kind.Perfect ? 0.3 : 1 + random.NextDouble() * 3);
+        if (now < itemDecisionAt) return false;
+        itemDecisionAt = -1;
+        Tap(item.gameObject);
+        return true;
+    }
+
+    /// <summary>Chooses in a bonus view once it has faded in.</summary>
+    private void PlayView(GameState state, double now)
+    {
+        if (viewDecided) return;
+        var wait = kind == Kind.Perfect ? 0.7 : 1.2 + random.NextDouble() * 2;
+        if (now - stateSince < wait) return;
+        viewDecided = true;
+        // the casual player sometimes lets the view run out
+        if (kind == Kind.Casual && state != GameState.Prophecy && random.NextDouble() < 0.25) return;
+        var card = BingoCardManager.Instance?.ActiveCard;
+        switch (state)
+        {
+            case GameState.Fox:
+            case GameState.TwoChoice:
+                var balls = EngineObject.FindObjectsOfType<BonusBall>();
+                var good = balls.FirstOrDefault(b => card != null && card.balls.Any(c => c.number == b.Number && c.GetState(card.Id) == 0));
+                var pick = kind == Kind.Perfect ? good ?? balls.FirstOrDefault() : balls.ElementAtOrDefault(random.Next(Math.Max(1, balls.Count)));
+                if (pick != null) Tap(pick.gameObject);
+                break;
+            case GameState.Hammer:
+                var slots = BingoCardManager.Instance?.bingoSlots ?? [];
+                var open = slots.Where(s => s.State == 0).ToList();
+                if (open.Count > 0) Tap(open[kind == Kind.Perfect ? 0 : random.Next(open.Count)].gameObject);
+                break;
+            case GameState.Flash:
+                var column = kind == Kind.Perfect ? WaitingColumn(card) : random.Next(5);
+                if (column >= 0 && GameObject("Column" + Palette.Letters[column]) is { } button) Tap(button);
+                break;
+            case GameState.Chest:
+                var offered = EngineObject.FindObjectOfType<JokerView>()?.Offered;
+                if (offered is { Count: > 0 }) Tap(offered[kind == Kind.Perfect ? 0 : random.Next(offered.Count)].gameObject);
+                break;
+            case GameState.FortuneWheel:
+                if (EngineObject.FindObjectOfType<WheelController>() is { } wheel) Pull(wheel, kind == Kind.Perfect ? 170 : 60 + random.Next(120));
+                break;
+        }
+    }
+
+    /// <summary>A column of the active card with an unmarked number still to be drawn, or -1.</summary>
+    private static int WaitingColumn(BCard? card)
+    {
+        if (card == null) return -1;
+        for (var c = 0; c < 5; c++)
+            foreach (var b in card.GetBallsByColumn(c))
+                if (b.GetState(card.Id) == 0 && BallManager.Instance.HasRandomBall(b)) return c;
+        return -1;
+    }
+
+    /// <summary>Grabs the wheel at its edge, turns it counter-clockwise by the angle, and lets go.</summary>
+    private void Pull(WheelController wheel, float degrees)
+    {
+        var centre = (Vector2)wheel.transform.position;
+        var radius = wheel.transform.rect.width * 0.35f * wheel.transform.lossyScale.x;
+        Vector2 At(float a) => centre + new Vector2(MathF.Cos(a * Mathf.Deg2Rad), MathF.Sin(a * Mathf.Deg2Rad)) * radius;
+        pointerDown(At(0));
+        const int steps = 17;
+        for (var i = 1; i <= steps; i++)
+        {
+            var a = degrees * i / steps;
+            gesture.Enqueue(() => pointerMove(At(a)));
+        }
+        gesture.Enqueue(() => pointerUp(At(degrees)));
+    }
+
+    private void Tap(GameObject target)
+    {
+        pointerDown(HeadlessHost.ScreenCentre(target));
+        pressing = new PlannedTap(Time.timeAsDouble, () => target, () => true);
     }
 
     private void WatchNewBall(double now)
