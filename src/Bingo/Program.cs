@@ -16,16 +16,17 @@ public static class Program
         var autoplay = new Option<string?>("--autoplay") { Description = "Let a bot play the window: perfect, casual or idle." };
         var script = new Option<string?>("--script") { Description = "Scripted input by frame, e.g. \"900=tap:Pause;1000=key:escape\"." };
         var shots = new Option<string?>("--shots") { Description = "More frames to capture before --frames, e.g. 300,900 (saved beside --screenshot)." };
+        var captureViews = new Option<string?>("--capture-views") { Description = "With --autoplay: save a picture of every bonus view into this folder." };
         var windowParams = new Option<string[]>("--param") { Description = "A match parameter for the practice rounds, as key=value.", DefaultValueFactory = _ => [] };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance every frame by 1/60 s whatever the real time (repeatable captures)." };
 
         var root = new RootCommand("Tavrin Bingo: a skill-based, timed bingo game. With no verb it opens the game window.")
         {
-            screenshot, frames, seedForWindow, cardsForWindow, autoplay, script, shots, fixedStep, windowParams, DealVerb(), JsonVerb(), SimulateVerb(), BenchVerb(),
+            screenshot, frames, seedForWindow, cardsForWindow, autoplay, script, shots, fixedStep, windowParams, captureViews, DealVerb(), JsonVerb(), SimulateVerb(), BenchVerb(),
         };
         root.SetAction(result => WindowCommand.Run(new WindowCommand.Options(
             result.GetValue(screenshot), result.GetValue(frames), result.GetValue(seedForWindow), result.GetValue(cardsForWindow),
-            result.GetValue(autoplay), result.GetValue(script), result.GetValue(shots), result.GetValue(fixedStep), result.GetValue(windowParams) ?? [])));
+            result.GetValue(autoplay), result.GetValue(script), result.GetValue(shots), result.GetValue(fixedStep), result.GetValue(windowParams) ?? [], result.GetValue(captureViews))));
         return root;
     }
 

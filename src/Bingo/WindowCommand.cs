@@ -6,7 +6,7 @@ namespace Bingo;
 /// <summary>Opens the game window, optionally played by a bot and captured at given frames.</summary>
 public static class WindowCommand
 {
-    public sealed record Options(string? ScreenshotPath, int Frames, ulong? Seed, int? Cards, string? Autoplay, string? Script, string? Shots, bool FixedStep, IReadOnlyList<string> Parameters);
+    public sealed record Options(string? ScreenshotPath, int Frames, ulong? Seed, int? Cards, string? Autoplay, string? Script, string? Shots, bool FixedStep, IReadOnlyList<string> Parameters, string? CaptureViews = null);
 
     public static int Run(Options o)
     {
@@ -38,6 +38,7 @@ public static class WindowCommand
         return RaylibHost.Run(options, () =>
         {
             GameBoot.Start(o.Seed, o.Cards, table);
+            Autoplay.CaptureFolder = o.CaptureViews;
             if (bot is { } b || o.Script != null) Autoplay.Install(bot ?? RoundBot.Kind.Idle, o.Seed ?? 1, o.Script);
         });
     }

@@ -108,6 +108,7 @@ public static class RaylibHost
         {
             drewThisFrame = true;
             frames++;
+            if (ScreenCapture.TakeRequest() is { } requested) captureTo = requested;
             if (screenshotPath != null && frames == screenshotFrame) captureTo = screenshotPath;
             else if (screenshotPath != null && options.ExtraScreenshotFrames.Contains(frames))
                 captureTo = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(screenshotPath))!,

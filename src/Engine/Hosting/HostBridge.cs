@@ -69,3 +69,14 @@ public static class Fonts
         }
     }
 }
+
+/// <summary>Asks the host to save the next drawn frame as a PNG (hosts without a window ignore it).</summary>
+public static class ScreenCapture
+{
+    private static readonly Queue<string> Requests = new();
+
+    public static void CaptureScreenshot(string path) => Requests.Enqueue(path);
+
+    /// <summary>The host takes the oldest request, if any.</summary>
+    public static string? TakeRequest() => Requests.Count > 0 ? Requests.Dequeue() : null;
+}

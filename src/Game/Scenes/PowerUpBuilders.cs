@@ -257,7 +257,7 @@ public static class PowerUpBuilders
         Ui.Image(t, Color.FromHex("#0D47A1").WithAlpha(0.3f));
         t.gameObject.AddComponent<CanvasGroup>();
 
-        var banner = Ui.Panel("Banner", t, new Vector2(0, 300), new Vector2(820, 150), Color.FromHex("#1A237E").WithAlpha(0.92f), 75);
+        var banner = Ui.Panel("Banner", t, new Vector2(0, -60), new Vector2(820, 150), Color.FromHex("#1A237E").WithAlpha(0.92f), 75);
         Ui.Image(Ui.Rect("Shine", banner.transform, new Vector2(0, 40), new Vector2(780, 50)), Color.white.WithAlpha(0.12f), Pictures.RoundedPanel(25));
         var icon = Ui.Rect("Icon", banner.transform, new Vector2(-320, 0), new Vector2(140, 140));
         Ui.Image(icon, Color.white, ItemPictures.Anchor());

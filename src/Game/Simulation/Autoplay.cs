@@ -10,6 +10,33 @@ public static class Autoplay
     private static InputFrame? current;
 
     /// <summary>The script: "frame=tap:ObjectName" or "frame=key:escape", separated by ";".</summary>
+    /// <summary>A folder to save a picture of every bonus view and of the tube with its items, once each.</summary>
+    public static string? CaptureFolder { get; set; }
+
+    private static readonly HashSet<string> Captured = new();
+    private static GameState lastState;
+    private static int stateFrames;
+    private static int anchorFrames;
+
+    private static void CaptureViews()
+    {
+        if (CaptureFolder == null || BingoGameManager.Instance == null) return;
+        var state = BingoGameManager.GameState;
+        if (state != lastState) { lastState = state; stateFrames = 0; }
+        stateFrames++;
+        string? name = null;
+        var settle = state == GameState.Bingo ? 15 : 40;
+        if (stateFrames == settle && state is >= GameState.Hammer and <= GameState.FortuneWheel or GameState.Bingo or GameState.SuperBingo or GameState.TimeUp)
+            name = state.ToString();
+        else if (state == GameState.Play && BonusTube.Instance is { } tube && tube.bonusSlots.Count(s => s.bingoItem != null) >= 2)
+            name = "TubeItems";
+        else if (state == GameState.Play && BonusAnchorView.IsActive && ++anchorFrames == 40)
+            name = "Anchor";
+        if (name == null || !Captured.Add(name)) return;
+        Directory.CreateDirectory(CaptureFolder);
+        ScreenCapture.CaptureScreenshot(Path.Combine(CaptureFolder, name + ".png"));
+    }
+
     public static void Install(RoundBot.Kind kind, ulong seed, string? script)
     {
         var steps = Parse(script);
@@ -38,6 +65,7 @@ public static class Autoplay
                 }
                 return;
             }
+            CaptureViews();
             bot.BeforeFrame();
         };
     }
