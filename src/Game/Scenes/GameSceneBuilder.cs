@@ -39,6 +39,8 @@ public static class GameSceneBuilder
         BuildCard(cardArea, gm);
         BuildPages(cardView.transform, gm);
         BuildBingoButton(playView.transform, gm);
+        // notices sit under the bonus views, which cover the whole screen while they are open
+        BuildNotices(views, gm);
 
         gm.gameViews[2] = BonusViewBuilders.BuildHammerView(views, gm);
         gm.gameViews[3] = BonusViewBuilders.BuildFoxView(views, gm);
@@ -50,7 +52,6 @@ public static class GameSceneBuilder
 
         var gameCanvas = canvas.gameObject.AddComponent<GameCanvas>();
         BuildTopBar(canvas, gm, gameCanvas);
-        BuildNotices(canvas, gm);
         BuildEffects(canvas, gm);
         gm.superBingo = BuildSuperBingo(canvas);
         PowerUpBuilders.Install(gm);
