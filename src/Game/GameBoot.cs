@@ -54,6 +54,5 @@ public static class GameBoot
 
         GameSceneBuilder.Register();
         SubmitSceneBuilder.Register();
-        CardPreviewScene.Register(() => (ulong)System.Random.Shared.NextInt64(1, long.MaxValue));
     }
 }
