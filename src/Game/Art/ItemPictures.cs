@@ -6,31 +6,13 @@ using Engine;
 /// </summary>
 public static class ItemPictures
 {
-    private static readonly Dictionary<string, Sprite> Cache = new();
-
-    public static void Clear() => Cache.Clear();
-
     private const int Size = 128;
     private static readonly Color Ink = Color.FromHex("#1B1B2F");
 
     /// <summary>A painter: (x, y) in [−1, 1] with y up and the pixel width, returning the colour there.</summary>
     private delegate Color Paint(float x, float y, float px);
 
-    private static Sprite Make(string key, Paint paint)
-    {
-        if (Cache.TryGetValue(key, out var s)) return s;
-        var tex = new Texture2D(Size, Size) { name = key };
-        var pixels = tex.GetPixels32();
-        var r = Size / 2f;
-        var px = 2f / Size;
-        for (var y = 0; y < Size; y++)
-            for (var x = 0; x < Size; x++)
-                pixels[y * Size + x] = paint((x + 0.5f - r) / r, (y + 0.5f - r) / r, px);
-        tex.Apply();
-        s = Sprite.Create(tex);
-        Cache[key] = s;
-        return s;
-    }
+    private static Sprite Make(string key, Paint paint) => Pictures.Painted("item:" + key, Size, (x, y, px) => paint(x, y, px));
 
     // ---- distance fields (negative inside)
 

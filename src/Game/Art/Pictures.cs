@@ -11,6 +11,26 @@ public static class Pictures
     /// <summary>Drops every made picture (a new world starts with new textures).</summary>
     public static void Clear() => Cache.Clear();
 
+    /// <summary>
+    /// A square picture painted point by point and kept under its key: the painter gets x and y in [−1, 1]
+    /// (y up) and the width of one pixel in those units, and answers the colour there.
+    /// </summary>
+    public static Sprite Painted(string key, int size, Func<float, float, float, Color> colorAt)
+    {
+        if (Cache.TryGetValue(key, out var s)) return s;
+        var tex = new Texture2D(size, size) { name = key };
+        var pixels = tex.GetPixels32();
+        var r = size / 2f;
+        var px = 1f / r;
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+                pixels[y * size + x] = colorAt((x + 0.5f - r) / r, (y + 0.5f - r) / r, px);
+        tex.Apply();
+        s = Sprite.Create(tex);
+        Cache[key] = s;
+        return s;
+    }
+
     /// <summary>A white rounded rectangle with a nine-slice border, tinted by the image colour.</summary>
     public static Sprite RoundedPanel(int radius = 48, int outline = 0, float outlineShade = 0.75f)
     {

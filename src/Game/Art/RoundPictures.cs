@@ -3,24 +3,8 @@ using Engine;
 /// <summary>Pictures of the round screen made by code: rays for the whirls, rings, and the small icons.</summary>
 public static class RoundPictures
 {
-    private static readonly Dictionary<string, Sprite> Cache = new();
-
-    public static void Clear() => Cache.Clear();
-
-    private static Sprite Make(string key, int size, Func<float, float, float> alphaAt)
-    {
-        if (Cache.TryGetValue(key, out var s)) return s;
-        var tex = new Texture2D(size, size) { name = key };
-        var pixels = tex.GetPixels32();
-        var r = size / 2f;
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-                pixels[y * size + x] = new Color(1, 1, 1, Mathf.Clamp01(alphaAt((x + 0.5f - r) / r, (y + 0.5f - r) / r)));
-        tex.Apply();
-        s = Sprite.Create(tex);
-        Cache[key] = s;
-        return s;
-    }
+    private static Sprite Make(string key, int size, Func<float, float, float> alphaAt) =>
+        Pictures.Painted("round:" + key, size, (x, y, _) => new Color(1, 1, 1, Mathf.Clamp01(alphaAt(x, y))));
 
     private static float Edge(float d, float pixel) => Mathf.Clamp01(0.5f - d / pixel);
 

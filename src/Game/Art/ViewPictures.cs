@@ -3,25 +3,9 @@ using Engine;
 /// <summary>Pictures of the bonus views drawn by code: the fortune wheel, its pointer, the hammer and a curved arrow.</summary>
 public static class ViewPictures
 {
-    private static readonly Dictionary<string, Sprite> Cache = new();
 
-    public static void Clear() => Cache.Clear();
 
-    private static Sprite Make(string key, int size, Func<float, float, float, Color> colorAt)
-    {
-        if (Cache.TryGetValue(key, out var s)) return s;
-        var tex = new Texture2D(size, size) { name = key };
-        var pixels = tex.GetPixels32();
-        var r = size / 2f;
-        var px = 1f / r;
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-                pixels[y * size + x] = colorAt((x + 0.5f - r) / r, (y + 0.5f - r) / r, px);
-        tex.Apply();
-        s = Sprite.Create(tex);
-        Cache[key] = s;
-        return s;
-    }
+    private static Sprite Make(string key, int size, Func<float, float, float, Color> colorAt) => Pictures.Painted("view:" + key, size, colorAt);
 
     private static float Edge(float d, float pixel) => Mathf.Clamp01(0.5f - d / pixel);
 

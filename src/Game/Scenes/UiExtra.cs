@@ -204,27 +204,9 @@ public static class UiExtra
     public enum IconKind { Play, Pause, Music, Speaker, Vibrate, Cross, Question, Check, Clock, Calendar, Trophy }
 
     /// <summary>A white icon, tinted by the image colour.</summary>
-    public static Sprite Icon(IconKind kind, int size = 128)
-    {
-        var key = $"icon:{kind}:{size}";
-        if (Cache.TryGetValue(key, out var s)) return s;
-        var tex = new Texture2D(size, size) { name = key };
-        var pixels = tex.GetPixels32();
-        var scale = size / 2f;
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-            {
-                // unit square from -1 to 1, y up; distances back in pixels for a one-pixel soft edge
-                var px = (x + 0.5f - scale) / scale;
-                var py = (y + 0.5f - scale) / scale;
-                var d = IconDistance(kind, px, py) * scale;
-                pixels[y * size + x] = new Color(1, 1, 1, Coverage(d));
-            }
-        tex.Apply();
-        s = Sprite.Create(tex);
-        Cache[key] = s;
-        return s;
-    }
+    public static Sprite Icon(IconKind kind, int size = 128) =>
+        // distances come back in unit squares; times the half size they are pixels, for a one-pixel soft edge
+        Pictures.Painted($"icon:{kind}:{size}", size, (x, y, _) => new Color(1, 1, 1, Coverage(IconDistance(kind, x, y) * (size / 2f))));
 
     private static float IconDistance(IconKind kind, float x, float y)
     {
