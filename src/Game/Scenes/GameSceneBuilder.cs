@@ -349,7 +349,7 @@ public static class GameSceneBuilder
     {
         for (var i = 0; i < 3; i++)
         {
-            var tab = Ui.Panel("Page" + (i + 1), view, new Vector2((i - 1) * 250, -540), new Vector2(230, 70), Color.white, 30, Top);
+            var tab = Ui.Panel("Page" + (i + 1), view, new Vector2((i - 1) * 250, -551), new Vector2(230, 64), Color.white, 30, Top);
             tab.raycastTarget = true;
             var label = Ui.FillLabel(tab.transform, "CARD " + (i + 1), 34, Color.white);
             label.bestFit = false;
