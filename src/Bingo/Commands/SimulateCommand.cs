@@ -122,6 +122,13 @@ public static class SimulateCommand
         return named;
     }
 
+    private static void WriteCounts(Utf8JsonWriter w, string name, IReadOnlyDictionary<string, int> counts)
+    {
+        w.WriteStartObject(name);
+        foreach (var (key, value) in counts) w.WriteNumber(key, value);
+        w.WriteEndObject();
+    }
+
     public static string ToJson(Result r)
     {
         using var stream = new MemoryStream();
@@ -132,18 +139,12 @@ public static class SimulateCommand
             w.WriteString("bot", r.Bot);
             w.WriteNumber("cards", r.Cards);
             w.WriteNumber("final_score", r.FinalScore);
-            w.WriteStartObject("scores");
-            foreach (var (id, score) in r.Scores) w.WriteNumber(id, score);
-            w.WriteEndObject();
+            WriteCounts(w, "scores", r.Scores);
             w.WriteNumber("balls_drawn", r.BallsDrawn);
             w.WriteNumber("bingo_lines", r.BingoLines);
             w.WriteNumber("super_bingos", r.SuperBingos);
-            w.WriteStartObject("items_received");
-            foreach (var (name, count) in r.ItemsReceived) w.WriteNumber(name, count);
-            w.WriteEndObject();
-            w.WriteStartObject("items_used");
-            foreach (var (name, count) in r.ItemsUsed) w.WriteNumber(name, count);
-            w.WriteEndObject();
+            WriteCounts(w, "items_received", r.ItemsReceived);
+            WriteCounts(w, "items_used", r.ItemsUsed);
             w.WriteNumber("frames", r.Frames);
             w.WriteNumber("elapsed_ms", r.ElapsedMs);
             w.WriteEndObject();
