@@ -60,21 +60,9 @@ public static class Pictures
     /// <summary>A soft white disc, tinted by the image colour.</summary>
     public static Sprite Disc(int diameter = 128)
     {
-        var key = $"disc:{diameter}";
-        if (Cache.TryGetValue(key, out var s)) return s;
-        var tex = new Texture2D(diameter, diameter) { name = key };
-        var pixels = tex.GetPixels32();
         var r = diameter / 2f;
-        for (var y = 0; y < diameter; y++)
-            for (var x = 0; x < diameter; x++)
-            {
-                var d = MathF.Sqrt(Sq(x + 0.5f - r) + Sq(y + 0.5f - r)) - (r - 1);
-                pixels[y * diameter + x] = new Color(1, 1, 1, Coverage(d));
-            }
-        tex.Apply();
-        s = Sprite.Create(tex);
-        Cache[key] = s;
-        return s;
+        // painter units times the radius are pixels
+        return Painted($"disc:{diameter}", diameter, (x, y, _) => new Color(1, 1, 1, Coverage(MathF.Sqrt(x * x + y * y) * r - (r - 1))));
     }
 
     /// <summary>A glossy bingo ball: a coloured shell with a white face for the number and a highlight.</summary>
@@ -120,21 +108,8 @@ public static class Pictures
     /// <summary>A five-pointed star, white, tinted by the image colour.</summary>
     public static Sprite Star(int size = 128)
     {
-        var key = $"star:{size}";
-        if (Cache.TryGetValue(key, out var s)) return s;
-        var tex = new Texture2D(size, size) { name = key };
-        var pixels = tex.GetPixels32();
         var r = size / 2f;
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-            {
-                var d = StarDistance(x + 0.5f - r, y + 0.5f - r - size * 0.03f, r * 0.95f, r * 0.42f);
-                pixels[y * size + x] = new Color(1, 1, 1, Coverage(d));
-            }
-        tex.Apply();
-        s = Sprite.Create(tex);
-        Cache[key] = s;
-        return s;
+        return Painted($"star:{size}", size, (x, y, _) => new Color(1, 1, 1, Coverage(StarDistance(x * r, y * r - size * 0.03f, r * 0.95f, r * 0.42f))));
     }
 
     /// <summary>A vertical two-colour gradient for backgrounds.</summary>
