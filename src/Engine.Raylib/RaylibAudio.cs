@@ -92,27 +92,27 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         return id;
     }
 
-    public void Update(int voiceId, float gain, float pitch, bool paused)
+    public void Update(int voice, float gain, float pitch, bool paused)
     {
-        if (!voices.TryGetValue(voiceId, out var voice)) return;
+        if (!voices.TryGetValue(voice, out var playing)) return;
         gain = Gain(gain);
         pitch = Pitch(pitch);
         // calls only on change: the engine reports every voice every frame
-        if (gain != voice.gain) Raylib.SetSoundVolume(voice.alias, gain);
-        if (pitch != voice.pitch) Raylib.SetSoundPitch(voice.alias, pitch);
-        if (paused != voice.paused)
+        if (gain != playing.gain) Raylib.SetSoundVolume(playing.alias, gain);
+        if (pitch != playing.pitch) Raylib.SetSoundPitch(playing.alias, pitch);
+        if (paused != playing.paused)
         {
-            if (paused) Raylib.PauseSound(voice.alias);
-            else Raylib.ResumeSound(voice.alias);
+            if (paused) Raylib.PauseSound(playing.alias);
+            else Raylib.ResumeSound(playing.alias);
         }
-        voices[voiceId] = new Voice { alias = voice.alias, gain = gain, pitch = pitch, paused = paused };
+        voices[voice] = new Voice { alias = playing.alias, gain = gain, pitch = pitch, paused = paused };
     }
 
-    public void Stop(int voiceId)
+    public void Stop(int voice)
     {
-        if (!voices.Remove(voiceId, out var voice)) return;
-        Raylib.StopSound(voice.alias);
-        Raylib.UnloadSoundAlias(voice.alias);
+        if (!voices.Remove(voice, out var playing)) return;
+        Raylib.StopSound(playing.alias);
+        Raylib.UnloadSoundAlias(playing.alias);
     }
 
     /// <summary>

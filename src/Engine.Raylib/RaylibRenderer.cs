@@ -1,9 +1,9 @@
 using Raylib_cs;
+using NVector2 = System.Numerics.Vector2;
 using RlColor = Raylib_cs.Color;
 using RlFont = Raylib_cs.Font;
 using RlImage = Raylib_cs.Image;
 using RlTexture = Raylib_cs.Texture2D;
-using NVector2 = System.Numerics.Vector2;
 
 namespace Engine.RaylibHost;
 

@@ -79,7 +79,7 @@ public sealed class RoutineTests : IDisposable
         probe.StartCoroutine(Steps(new WaitForEndOfFrame()));
         probe.Invoke("Ping", 0.1f);
         host.Step();
-        var frame = Probe.Log.Where(l => l.EndsWith("@1")).ToList();
+        var frame = Probe.Log.Where(l => l.EndsWith("@1", StringComparison.Ordinal)).ToList();
         Assert.Equal(["r.Update@1", "r.Ping@1", "r.resumed@1"], frame);
     }
 

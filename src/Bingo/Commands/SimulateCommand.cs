@@ -1,8 +1,8 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Text.Json;
 using Arena;
 using Engine;
 using Tavrin.Game.Utility;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace Bingo.Commands;
 

@@ -75,7 +75,7 @@ public static class World
             if (InputHook != null && input != null) InputHook(input);
             Input.BeginFrame(input);
             EventSystem.Process();
-            Gui.DispatchInputEvents();
+            GuiEvents.DispatchInputEvents();
             // 2. time
             Time.Advance(unscaledStep);
             // 3. start

@@ -13,7 +13,7 @@ public sealed class Button : MonoBehaviour, IPointerDownHandler, IPointerUpHandl
     private bool pressed;
     private Vector3 restScale = Vector3.one;
 
-    public void OnPointerDown(PointerEventData e)
+    public void OnPointerDown(PointerEventData eventData)
     {
         if (!interactable || pressed) return;
         pressed = true;
@@ -21,10 +21,10 @@ public sealed class Button : MonoBehaviour, IPointerDownHandler, IPointerUpHandl
         transform.localScale = new Vector3(restScale.x * pressedScale, restScale.y * pressedScale, 1);
     }
 
-    public void OnPointerUp(PointerEventData e) => Release();
-    public void OnPointerExit(PointerEventData e) => Release();
+    public void OnPointerUp(PointerEventData eventData) => Release();
+    public void OnPointerExit(PointerEventData eventData) => Release();
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnPointerClick(PointerEventData eventData)
     {
         if (interactable) onClick.Invoke();
     }
@@ -68,14 +68,14 @@ public sealed class Slider : MonoBehaviour, IPointerDownHandler, IPointerUpHandl
         if (changed && notify) onValueChanged.Invoke();
     }
 
-    public void OnPointerDown(PointerEventData e)
+    public void OnPointerDown(PointerEventData eventData)
     {
         if (!interactable) return;
         dragging = true;
-        Follow(e.position);
+        Follow(eventData.position);
     }
 
-    public void OnPointerUp(PointerEventData e) => dragging = false;
+    public void OnPointerUp(PointerEventData eventData) => dragging = false;
 
     protected override void Update()
     {

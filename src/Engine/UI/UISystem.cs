@@ -38,7 +38,7 @@ public static class UISystem
             canvas.Refresh();
             DrawTree(renderer, canvas.transform, Matrix3x2.Identity, 1f);
         }
-        Gui.Repaint();
+        GuiEvents.Repaint();
         DrawGuiCommands(renderer);
     }
 

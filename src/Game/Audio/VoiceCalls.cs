@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Debug = Engine.Debug;
 using Engine;
+using Debug = Engine.Debug;
 
 /// <summary>
 /// Spoken number calls from espeak-ng, cached as WAV files under the temporary cache folder.
@@ -9,7 +9,7 @@ using Engine;
 /// files, and each finished file is read on the main thread in a later frame. The task waits
 /// until a sound device is plugged in: without one nobody would hear the calls.
 /// </summary>
-public sealed class VoiceCalls : IFrameSystem
+public sealed class VoiceCalls : IFrameSystem, IDisposable
 {
     public const string Program = "espeak-ng";
     private const int FilesPerFrame = 4;
@@ -36,12 +36,19 @@ public sealed class VoiceCalls : IFrameSystem
     /// <summary>The calls still being made, if any (the game does not need to wait for them).</summary>
     public static Task? Pending => current?.generating;
 
+    /// <summary>Stops making calls for this list; files already written stay in the cache.</summary>
+    public void Dispose()
+    {
+        cancel.Cancel();
+        cancel.Dispose();
+    }
+
     internal static void Start(SoundList list)
     {
         if (current != null)
         {
-            current.cancel.Cancel();
             World.RemoveLateSystem(current);
+            current.Dispose();
         }
         var calls = new VoiceCalls(list, CacheFolder);
         current = calls;

@@ -92,17 +92,17 @@ public class BingoSlot : MonoBehaviour, IPointerDownHandler, IPointerUpHandler, 
 
     private void SetStateWithoutAnimation() => SetState(state);
 
-    public void OnPointerDown(PointerEventData e)
+    public void OnPointerDown(PointerEventData eventData)
     {
         if (current != null) return;
         current = this;
         inside = true;
     }
 
-    public void OnPointerEnter(PointerEventData e) { if (ReferenceEquals(current, this)) inside = true; }
-    public void OnPointerExit(PointerEventData e) { if (ReferenceEquals(current, this)) inside = false; }
+    public void OnPointerEnter(PointerEventData eventData) { if (ReferenceEquals(current, this)) inside = true; }
+    public void OnPointerExit(PointerEventData eventData) { if (ReferenceEquals(current, this)) inside = false; }
 
-    public void OnPointerUp(PointerEventData e)
+    public void OnPointerUp(PointerEventData eventData)
     {
         if (ReferenceEquals(current, this) && inside) BingoGameManager.Instance?.SlotSelected(this);
         current = null;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 /// <summary>
@@ -92,7 +93,7 @@ public static class BonusViewBuilders
             var text = Ui.Label("Number", spot, "", 96, Ink, Vector2.zero, new Vector2(160, 110));
             text.bestFit = false;
             view.textNumbers[i] = text;
-            var order = Ui.Label("Order", panel, (i + 1).ToString(), 40, Color.FromHex("#5E35B1"), new Vector2((i - 1) * 290, -255), new Vector2(80, 60));
+            var order = Ui.Label("Order", panel, (i + 1).ToString(CultureInfo.InvariantCulture), 40, Color.FromHex("#5E35B1"), new Vector2((i - 1) * 290, -255), new Vector2(80, 60));
             order.bestFit = false;
         }
         view.clock = Clock(panel, new Vector2(370, 340), 170, Color.FromHex("#7E57C2"));

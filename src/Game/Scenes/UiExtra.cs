@@ -217,68 +217,68 @@ public static class UiExtra
             case IconKind.Pause:
                 return MathF.Min(Box(x + 0.32f, y, 0.16f, 0.66f, 0.08f), Box(x - 0.32f, y, 0.16f, 0.66f, 0.08f));
             case IconKind.Music:
-            {
-                var head1 = Ellipse(x + 0.42f, y + 0.5f, 0.27f, 0.2f);
-                var head2 = Ellipse(x - 0.46f, y + 0.36f, 0.27f, 0.2f);
-                var stem1 = Segment(x, y, -0.19f, -0.48f, -0.19f, 0.58f, 0.07f);
-                var stem2 = Segment(x, y, 0.72f, -0.34f, 0.72f, 0.72f, 0.07f);
-                var beam = Segment(x, y, -0.19f, 0.58f, 0.72f, 0.72f, 0.13f);
-                return Min(head1, head2, stem1, stem2, beam);
-            }
+                {
+                    var head1 = Ellipse(x + 0.42f, y + 0.5f, 0.27f, 0.2f);
+                    var head2 = Ellipse(x - 0.46f, y + 0.36f, 0.27f, 0.2f);
+                    var stem1 = Segment(x, y, -0.19f, -0.48f, -0.19f, 0.58f, 0.07f);
+                    var stem2 = Segment(x, y, 0.72f, -0.34f, 0.72f, 0.72f, 0.07f);
+                    var beam = Segment(x, y, -0.19f, 0.58f, 0.72f, 0.72f, 0.13f);
+                    return Min(head1, head2, stem1, stem2, beam);
+                }
             case IconKind.Speaker:
-            {
-                var body = Box(x + 0.58f, y, 0.2f, 0.26f, 0.05f);
-                var cone = Round(Min(Triangle(x, y, -0.42f, 0.26f, -0.42f, -0.26f, 0.08f, -0.66f), Triangle(x, y, -0.42f, 0.26f, 0.08f, -0.66f, 0.08f, 0.66f)), 0.03f);
-                var wave1 = Arc(x - 0.12f, y, 0.42f, 0.08f, 0.8f);
-                var wave2 = Arc(x - 0.12f, y, 0.74f, 0.08f, 0.8f);
-                return Min(body, cone, wave1, wave2);
-            }
+                {
+                    var body = Box(x + 0.58f, y, 0.2f, 0.26f, 0.05f);
+                    var cone = Round(Min(Triangle(x, y, -0.42f, 0.26f, -0.42f, -0.26f, 0.08f, -0.66f), Triangle(x, y, -0.42f, 0.26f, 0.08f, -0.66f, 0.08f, 0.66f)), 0.03f);
+                    var wave1 = Arc(x - 0.12f, y, 0.42f, 0.08f, 0.8f);
+                    var wave2 = Arc(x - 0.12f, y, 0.74f, 0.08f, 0.8f);
+                    return Min(body, cone, wave1, wave2);
+                }
             case IconKind.Vibrate:
-            {
-                var phone = MathF.Abs(Box(x, y, 0.3f, 0.62f, 0.12f)) - 0.07f;
-                var screenDot = Circle(x, y + 0.46f, 0.06f);
-                var left1 = Segment(x, y, -0.52f, -0.3f, -0.52f, 0.3f, 0.06f);
-                var left2 = Segment(x, y, -0.76f, -0.18f, -0.76f, 0.18f, 0.06f);
-                var right1 = Segment(x, y, 0.52f, -0.3f, 0.52f, 0.3f, 0.06f);
-                var right2 = Segment(x, y, 0.76f, -0.18f, 0.76f, 0.18f, 0.06f);
-                return Min(phone, screenDot, left1, left2, right1, right2);
-            }
+                {
+                    var phone = MathF.Abs(Box(x, y, 0.3f, 0.62f, 0.12f)) - 0.07f;
+                    var screenDot = Circle(x, y + 0.46f, 0.06f);
+                    var left1 = Segment(x, y, -0.52f, -0.3f, -0.52f, 0.3f, 0.06f);
+                    var left2 = Segment(x, y, -0.76f, -0.18f, -0.76f, 0.18f, 0.06f);
+                    var right1 = Segment(x, y, 0.52f, -0.3f, 0.52f, 0.3f, 0.06f);
+                    var right2 = Segment(x, y, 0.76f, -0.18f, 0.76f, 0.18f, 0.06f);
+                    return Min(phone, screenDot, left1, left2, right1, right2);
+                }
             case IconKind.Cross:
                 return MathF.Min(Segment(x, y, -0.55f, -0.55f, 0.55f, 0.55f, 0.15f), Segment(x, y, -0.55f, 0.55f, 0.55f, -0.55f, 0.15f));
             case IconKind.Check:
                 return MathF.Min(Segment(x, y, -0.6f, 0.02f, -0.18f, -0.42f, 0.14f), Segment(x, y, -0.18f, -0.42f, 0.62f, 0.48f, 0.14f));
             case IconKind.Question:
-            {
-                var hook = Arc(x, y - 0.3f, 0.36f, 0.13f, 2.1f, 0.9f);
-                var neck = Segment(x, y, 0.13f, -0.04f, 0, -0.28f, 0.13f);
-                var dot = Circle(x, y + 0.62f, 0.13f);
-                return Min(hook, neck, dot);
-            }
+                {
+                    var hook = Arc(x, y - 0.3f, 0.36f, 0.13f, 2.1f, 0.9f);
+                    var neck = Segment(x, y, 0.13f, -0.04f, 0, -0.28f, 0.13f);
+                    var dot = Circle(x, y + 0.62f, 0.13f);
+                    return Min(hook, neck, dot);
+                }
             case IconKind.Clock:
-            {
-                var rim = MathF.Abs(Circle(x, y, 0.72f)) - 0.1f;
-                var hour = Segment(x, y, 0, 0, 0, 0.42f, 0.08f);
-                var minute = Segment(x, y, 0, 0, 0.32f, -0.16f, 0.08f);
-                return Min(rim, hour, minute);
-            }
+                {
+                    var rim = MathF.Abs(Circle(x, y, 0.72f)) - 0.1f;
+                    var hour = Segment(x, y, 0, 0, 0, 0.42f, 0.08f);
+                    var minute = Segment(x, y, 0, 0, 0.32f, -0.16f, 0.08f);
+                    return Min(rim, hour, minute);
+                }
             case IconKind.Calendar:
-            {
-                var page = MathF.Abs(Box(x, y + 0.06f, 0.7f, 0.6f, 0.12f)) - 0.07f;
-                var band = Box(x, y - 0.38f, 0.7f, 0.16f, 0.06f);
-                var ring1 = Segment(x, y, -0.36f, 0.58f, -0.36f, 0.8f, 0.07f);
-                var ring2 = Segment(x, y, 0.36f, 0.58f, 0.36f, 0.8f, 0.07f);
-                var dots = Min(Box(x + 0.3f, y + 0.2f, 0.1f, 0.09f, 0.02f), Box(x, y + 0.2f, 0.1f, 0.09f, 0.02f), Box(x - 0.3f, y + 0.2f, 0.1f, 0.09f, 0.02f));
-                return Min(page, band, ring1, ring2, dots);
-            }
+                {
+                    var page = MathF.Abs(Box(x, y + 0.06f, 0.7f, 0.6f, 0.12f)) - 0.07f;
+                    var band = Box(x, y - 0.38f, 0.7f, 0.16f, 0.06f);
+                    var ring1 = Segment(x, y, -0.36f, 0.58f, -0.36f, 0.8f, 0.07f);
+                    var ring2 = Segment(x, y, 0.36f, 0.58f, 0.36f, 0.8f, 0.07f);
+                    var dots = Min(Box(x + 0.3f, y + 0.2f, 0.1f, 0.09f, 0.02f), Box(x, y + 0.2f, 0.1f, 0.09f, 0.02f), Box(x - 0.3f, y + 0.2f, 0.1f, 0.09f, 0.02f));
+                    return Min(page, band, ring1, ring2, dots);
+                }
             case IconKind.Trophy:
-            {
-                var cup = MathF.Max(Circle(x, y - 0.55f, 0.55f), y - 0.55f);
-                var rim = Box(x, y - 0.58f, 0.6f, 0.07f, 0.04f);
-                var handles = MathF.Min(MathF.Abs(Circle(x - 0.55f, y - 0.35f, 0.2f)) - 0.06f, MathF.Abs(Circle(x + 0.55f, y - 0.35f, 0.2f)) - 0.06f);
-                var stem = Box(x, y + 0.15f, 0.08f, 0.16f, 0.02f);
-                var foot = Box(x, y + 0.4f, 0.36f, 0.09f, 0.04f);
-                return Min(cup, rim, handles, stem, foot);
-            }
+                {
+                    var cup = MathF.Max(Circle(x, y - 0.55f, 0.55f), y - 0.55f);
+                    var rim = Box(x, y - 0.58f, 0.6f, 0.07f, 0.04f);
+                    var handles = MathF.Min(MathF.Abs(Circle(x - 0.55f, y - 0.35f, 0.2f)) - 0.06f, MathF.Abs(Circle(x + 0.55f, y - 0.35f, 0.2f)) - 0.06f);
+                    var stem = Box(x, y + 0.15f, 0.08f, 0.16f, 0.02f);
+                    var foot = Box(x, y + 0.4f, 0.36f, 0.09f, 0.04f);
+                    return Min(cup, rim, handles, stem, foot);
+                }
             default:
                 return 1;
         }

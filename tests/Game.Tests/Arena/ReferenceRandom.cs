@@ -47,5 +47,5 @@ public sealed class ReferenceRandom
 
     private static BigInteger Rotl(BigInteger v, int k) => ((v << k) % Modulus) | (v >> (64 - k));
 
-    private static BigInteger Hex(string digits) => BigInteger.Parse("0" + digits, System.Globalization.NumberStyles.HexNumber);
+    private static BigInteger Hex(string digits) => BigInteger.Parse("0" + digits, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
 }

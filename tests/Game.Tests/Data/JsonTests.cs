@@ -288,7 +288,7 @@ public class JsonTests
         var value = new Dictionary<string, object?>
         {
             ["list"] = new List<int> { 1, 2 },
-            ["array"] = new object?[] { "a", null, new string[0] },
+            ["array"] = new object?[] { "a", null, Array.Empty<string>() },
             ["map"] = new SortedDictionary<string, int> { ["z"] = 1, ["y"] = 2 },
         };
 
@@ -344,7 +344,7 @@ public class JsonTests
 
         var back = new JSON(json.serialized)["d"];
 
-        Assert.Equal(readBack, Convert.ToDouble(back));
+        Assert.Equal(readBack, Convert.ToDouble(back, System.Globalization.CultureInfo.InvariantCulture));
     }
 
     // ---- accessors ----

@@ -33,13 +33,13 @@ public sealed class BallManagerTests : IDisposable
     private static List<T> ReferenceShuffle<T>(IEnumerable<T> items, ReferenceRandom random) =>
         items.Select(x => (item: x, key: random.NextKey())).ToList().OrderBy(p => p.key).Select(p => p.item).ToList();
 
-    private static List<int> ReferenceGroup(IReadOnlyList<int> list, ReferenceRandom random, ref int draws)
+    private static List<int> ReferenceGroup(int[] list, ReferenceRandom random, ref int draws)
     {
         var group = new List<int>();
         while (group.Count < 4)
         {
             draws++;
-            var value = list[random.NextKey() % list.Count];
+            var value = list[random.NextKey() % list.Length];
             if (!group.Contains(value)) group.Add(value);
         }
         return group;

@@ -56,7 +56,7 @@ public sealed class RoundFlowTests
     [Theory, MemberData(nameof(Announcements))]
     public void ClockAnnouncesTheMinutesAndTheLastTenSeconds_ThenTimeUpEndsTheRoundThreeSecondsLater(int duration, string[] expected)
     {
-        using var r = new RoundFixture(3, ("match_duration", duration.ToString()));
+        using var r = new RoundFixture(3, ("match_duration", duration.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         FramesUntil(r, () => r.State == GameState.TimeUp);
         Assert.Equal("00:00", r.Round.textTime!.text);
         Assert.Equal(expected, r.TopNotices);

@@ -15,7 +15,13 @@ public abstract class ThemeFixture : IDisposable
         EngineObject.DestroyImmediate(UIThemeManager.Instance);
     }
 
-    public virtual void Dispose()
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
     {
         GameSettings.theme = -1;
         host.Dispose();

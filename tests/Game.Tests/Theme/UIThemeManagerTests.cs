@@ -7,12 +7,12 @@ namespace Game.Tests.Theme;
 
 public sealed class UIThemeManagerTests : ThemeFixture
 {
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         ArenaPlatform.EndMatch();
         GameSettings.theme_season = 4;
         GameSettings.themes = new[] { 0, 1, 2, 3 };
-        base.Dispose();
+        base.Dispose(disposing);
     }
 
     private sealed class CountingItem : UIThemeItem

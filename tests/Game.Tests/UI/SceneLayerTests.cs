@@ -12,12 +12,14 @@ public sealed class SceneLayerTests : IDisposable
 
     public SceneLayerTests()
     {
-        foreach (var name in new[] { "A", "B", "C" }) SceneManager.Register(name, _ => new GameObject(name + "root"));
-        SceneManager.Register("Slow", _ => new GameObject("slowroot"), prepareSeconds: 3f);
+        foreach (var name in new[] { "A", "B", "C" }) SceneManager.Register(name, _ => MakeRoot(name + "root"));
+        SceneManager.Register("Slow", _ => MakeRoot("slowroot"), prepareSeconds: 3f);
         SceneManager.LoadSceneNow("A");
         recorder = (_, s) => states.Add(s);
         UISceneTransition.StateChanged += recorder;
     }
+
+    private static void MakeRoot(string name) => _ = new GameObject(name);
 
     public void Dispose()
     {

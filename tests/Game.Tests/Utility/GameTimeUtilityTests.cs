@@ -11,7 +11,7 @@ public sealed class GameTimeUtilityTests : IDisposable
     public GameTimeUtilityTests()
     {
         onLimit = limit => events.Add("limit " + limit.TotalSeconds);
-        onUpdated = (m, s) => events.Add(m + ":" + s.ToString("00"));
+        onUpdated = (m, s) => events.Add(m + ":" + s.ToString("00", System.Globalization.CultureInfo.InvariantCulture));
         GameTimeUtility.TimeLimit += onLimit;
         GameTimeUtility.TimeUpdated += onUpdated;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Tavrin.Audio;
 using Tavrin.Game.Utility;
@@ -48,7 +49,7 @@ public class BonusBall : MonoBehaviour
         if (type == FoxPick) gm.HideFoxBonus();
         else if (type == TwoChoicePick) gm.HideTwoChoice();
         AudioManager.PlaySound("button", 1);
-        gm.CreateNumberEffect(transform.position, bonusBallText?.text ?? number.ToString(), bonusBallText?.color ?? Color.white);
+        gm.CreateNumberEffect(transform.position, bonusBallText?.text ?? number.ToString(CultureInfo.InvariantCulture), bonusBallText?.color ?? Color.white);
         gm.ChooseBall(number, type);
     }
 

@@ -393,7 +393,7 @@ public sealed class JSON
                         case 'u':
                             builder.Append(ParseHexCodeUnit());
                             break;
-                        // Any other escaped character is dropped along with its backslash.
+                            // Any other escaped character is dropped along with its backslash.
                     }
                 }
                 return builder.ToString();

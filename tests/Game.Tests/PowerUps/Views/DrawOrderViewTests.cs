@@ -8,7 +8,7 @@ public sealed class DrawOrderViewTests
         using var b = new BonusViewRound();
         var view = b.Install(6, BonusViewBuilders.BuildProphecyView);
         b.Open(b.Round.ShowProphecy, GameState.Prophecy);
-        var shown = view.textNumbers.Select(t => int.Parse(t!.text)).ToArray();
+        var shown = view.textNumbers.Select(t => int.Parse(t!.text, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
         b.StepUntilPlay(400);
         Assert.Equal(0, b.Played("number_fail"));
