@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using Engine.RaylibHost;
 
@@ -7,6 +8,27 @@ namespace Bingo;
 public static class WindowCommand
 {
     public sealed record Options(string? ScreenshotPath, int Frames, ulong? Seed, int? Cards, string? Autoplay, string? Script, string? Shots, bool FixedStep, IReadOnlyList<string> Parameters, string? CaptureViews = null);
+
+    /// <summary>The window's options and action on the root command.</summary>
+    public static void Configure(RootCommand root)
+    {
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window after --frames frames, then exit." };
+        var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot.", DefaultValueFactory = _ => 30 };
+        var seedForWindow = new Option<ulong?>("--seed") { Description = "Play the first round with this match seed instead of a random one." };
+        var cardsForWindow = new Option<int?>("--cards") { Description = "Cards in the first round: 1, 2 or 3." };
+        var autoplay = new Option<string?>("--autoplay") { Description = "Let a bot play the window: perfect, casual or idle." };
+        var script = new Option<string?>("--script") { Description = "Scripted input by frame, e.g. \"900=tap:Pause;1000=key:escape\"." };
+        var shots = new Option<string?>("--shots") { Description = "More frames to capture before --frames, e.g. 300,900 (saved beside --screenshot)." };
+        var captureViews = new Option<string?>("--capture-views") { Description = "With --autoplay: save a picture of every bonus view into this folder." };
+        var windowParams = new Option<string[]>("--param") { Description = "A match parameter for the practice rounds, as key=value.", DefaultValueFactory = _ => [] };
+        var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance every frame by 1/60 s whatever the real time (repeatable captures)." };
+
+        foreach (var option in new Option[] { screenshot, frames, seedForWindow, cardsForWindow, autoplay, script, shots, fixedStep, windowParams, captureViews })
+            root.Options.Add(option);
+        root.SetAction(result => Run(new WindowCommand.Options(
+            result.GetValue(screenshot), result.GetValue(frames), result.GetValue(seedForWindow), result.GetValue(cardsForWindow),
+            result.GetValue(autoplay), result.GetValue(script), result.GetValue(shots), result.GetValue(fixedStep), result.GetValue(windowParams) ?? [], result.GetValue(captureViews))));
+    }
 
     public static int Run(Options o)
     {

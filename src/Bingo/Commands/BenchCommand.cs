@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 
@@ -68,5 +69,14 @@ public static class BenchCommand
         var allocating = bytes.Count(b => b > 0);
         stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1} frames, {2} allocated, mean {3:0.0} bytes, max {4} bytes",
             what, bytes.Count, allocating, bytes.Average(), bytes.Max()));
+    }
+
+    /// <summary>The verb on the command line.</summary>
+    public static Command Verb()
+    {
+        var rounds = new Option<int>("--rounds") { Description = "Rounds to time.", DefaultValueFactory = _ => 5 };
+        var bench = new Command("bench", "Time simulated rounds and measure the bytes allocated per frame of play.") { rounds };
+        bench.SetAction(result => Run(result.GetValue(rounds), Console.Out));
+        return bench;
     }
 }

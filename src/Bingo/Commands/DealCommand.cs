@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text;
 using System.Text.Json;
 using Arena;
@@ -149,5 +150,15 @@ public static class DealCommand
         var builder = new StringBuilder(text.Length);
         foreach (var c in text) builder.Append(char.IsControl(c) ? ' ' : c);
         return builder.ToString();
+    }
+
+    /// <summary>The verb on the command line.</summary>
+    public static Command Verb()
+    {
+        var seed = new Option<ulong>("--seed") { Description = "The match's shared random seed.", Required = true };
+        var parameters = new Option<string[]>("--param") { Description = "A match parameter as key=value; repeat for more.", DefaultValueFactory = _ => [] };
+        var deal = new Command("deal", "Set up a round for a seed and print its cards, balls and bonuses as one line of JSON.") { seed, parameters };
+        deal.SetAction(result => Run(result.GetValue(seed), result.GetValue(parameters) ?? [], Console.Out, Console.Error));
+        return deal;
     }
 }

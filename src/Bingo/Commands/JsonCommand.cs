@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text;
 using Tavrin.Game.Data;
 
@@ -88,5 +89,14 @@ public static class JsonCommand
         foreach (char c in text)
             builder.Append(char.IsControl(c) ? ' ' : c);
         return builder.ToString();
+    }
+
+    /// <summary>The verb on the command line.</summary>
+    public static Command Verb()
+    {
+        var file = new Argument<string>("FILE") { Description = "The JSON file to read." };
+        var json = new Command("json", "Read a JSON file with the game's reader and print it back compactly.") { file };
+        json.SetAction(result => Run(result.GetValue(file)!, Console.Out, Console.Error));
+        return json;
     }
 }

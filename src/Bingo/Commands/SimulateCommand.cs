@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text.Json;
 using Arena;
 using Engine;
@@ -150,5 +151,17 @@ public static class SimulateCommand
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    /// <summary>The verb on the command line.</summary>
+    public static Command Verb()
+    {
+        var seed = new Option<ulong>("--seed") { Description = "The match's shared random seed.", Required = true };
+        var cards = new Option<int?>("--cards") { Description = "Cards to play: 1, 2 or 3." };
+        var parameters = new Option<string[]>("--param") { Description = "A match parameter as key=value; repeat for more.", DefaultValueFactory = _ => [] };
+        var bot = new Option<string>("--bot") { Description = "perfect, casual or idle.", DefaultValueFactory = _ => "perfect" };
+        var simulate = new Command("simulate", "Play one whole round headless with a bot and print the outcome as one line of JSON.") { seed, cards, parameters, bot };
+        simulate.SetAction(result => Run(result.GetValue(seed), result.GetValue(cards), result.GetValue(parameters) ?? [], result.GetValue(bot)!, Console.Out, Console.Error));
+        return simulate;
     }
 }
