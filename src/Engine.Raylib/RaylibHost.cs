@@ -6,7 +6,7 @@ namespace Engine.RaylibHost;
 
 /// <summary>
 /// The desktop host: one resizable Raylib window, the mouse as the finger, Escape as the back key,
-/// one world step per displayed frame with the UI drawn in the world's draw step.
+/// the world advanced in fixed steps as real time asks and drawn once per displayed frame.
 /// </summary>
 public static class RaylibHost
 {
@@ -148,7 +148,9 @@ public static class RaylibHost
             return ExitBootFailed;
         }
 
+        // input gathers over displayed frames until a step takes it; the steps after the first in one frame see no new presses
         var input = new InputFrame();
+        var clock = new FixedStepClock(StepSeconds);
         var steps = 0;
         bool sawFocus = Raylib.IsWindowFocused();
         var focused = true;
@@ -181,10 +183,18 @@ public static class RaylibHost
             ReadInput(input, h);
             if (input.keysDown.Contains(KeyCode.F12) && captureTo == null) captureTo = TimestampedScreenshotPath();
 
+            // repeatable captures advance one step per displayed frame whatever the real time
+            var due = options.FixedStep > 0 ? 1 : clock.Advance(Raylib.GetFrameTime());
             drewThisFrame = false;
             try
             {
-                World.Step(options.FixedStep > 0 ? options.FixedStep : MathF.Min(Raylib.GetFrameTime(), 1f / 3f), input);
+                if (due == 0) World.Draw();
+                for (var i = 0; i < due; i++)
+                {
+                    World.Step(options.FixedStep > 0 ? options.FixedStep : StepSeconds, input, draw: i == due - 1);
+                    input.Clear();
+                    steps++;
+                }
             }
             catch (Exception e)
             {
@@ -197,11 +207,10 @@ public static class RaylibHost
                 Raylib.ClearBackground(Background);
                 Raylib.EndDrawing();
             }
-            input.Clear();
 
             if (captured) break;
             // a game that fails before its draw step every frame would otherwise never be captured
-            if (screenshotPath != null && ++steps > screenshotFrame + 600)
+            if (screenshotPath != null && steps > screenshotFrame + 600)
             {
                 Debug.LogError("RaylibHost - no frame was drawn for the screenshot after " + steps + " steps");
                 break;
@@ -220,6 +229,9 @@ public static class RaylibHost
     {
         if (Reported.Count < 100 && Reported.Add(e.GetType().Name + e.Message + e.StackTrace)) Debug.LogException(e);
     }
+
+    /// <summary>The world's step: the same on every display, so a round plays alike at any frame rate.</summary>
+    public const float StepSeconds = 1f / 60f;
 
     private static int TargetFps() => Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
 
@@ -274,13 +286,14 @@ public static class RaylibHost
         }
     }
 
+    /// <summary>Adds this displayed frame's devices to input that no step has taken yet.</summary>
     private static void ReadInput(InputFrame input, int screenHeight)
     {
         var mouse = Raylib.GetMousePosition();
         input.pointerPosition = new Vector2(mouse.X, screenHeight - mouse.Y);
         input.pointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.pointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        input.pointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        input.pointerPressed |= Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.pointerReleased |= Raylib.IsMouseButtonReleased(MouseButton.Left);
         foreach (var (key, code) in Keys)
         {
             if (Raylib.IsKeyPressed(key) && !input.keysDown.Contains(code)) input.keysDown.Add(code);

@@ -70,7 +70,7 @@ public static class DealCommand
         try
         {
             GameSettings.ApplyMatchParameters(match);
-            deal = RoundDeal.Run();
+            deal = RoundDeal.Run().Described;
         }
         finally
         {

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using System.Text.Json;
 using Arena;
 using Engine;
@@ -10,14 +11,33 @@ namespace Bingo.Commands;
 /// <summary>Plays one whole round on the headless host with a bot and prints what happened as one line of JSON.</summary>
 public static class SimulateCommand
 {
-    public const float FrameTime = 1f / 60f;
-    private const int MaxFrames = 60 * 60 * 20;
+    public const int DefaultFps = 60;
+    private const int MaxSeconds = 60 * 20;
+
+    /// <summary>How a simulated round is played.</summary>
+    public sealed record Settings(ulong Seed, IReadOnlyDictionary<string, string> Parameters, RoundBot.Kind Bot)
+    {
+        public int Fps { get; init; } = DefaultFps;
+        /// <summary>Wraps each step (benchmarks measure it); null steps plainly.</summary>
+        public Action<Action>? StepWrapper { get; init; }
+    }
 
     public sealed record Result(ulong Seed, string Bot, int Cards, int FinalScore, IReadOnlyDictionary<string, int> Scores,
         int BallsDrawn, int BingoLines, int SuperBingos, IReadOnlyDictionary<string, int> ItemsReceived,
-        IReadOnlyDictionary<string, int> ItemsUsed, int Frames, long ElapsedMs);
+        IReadOnlyDictionary<string, int> ItemsUsed, int Frames, long ElapsedMs)
+    {
+        public int Fps { get; init; } = DefaultFps;
+        /// <summary>Seconds of play the round's clock ran for (its length plus any time bonus).</summary>
+        public double PlaySeconds { get; init; }
+        public IReadOnlyList<int> DecoysRead { get; init; } = [];
+        public IReadOnlyList<int> ChestItemsRead { get; init; } = [];
+        public IReadOnlyList<int> WheelEntriesRead { get; init; } = [];
+        /// <summary>The round's input log.</summary>
+        public InputLog? Log { get; init; }
+    }
 
-    public static int Run(ulong seed, int? cards, IReadOnlyList<string> parameters, string bot, TextWriter stdout, TextWriter stderr)
+    public static int Run(ulong seed, int? cards, IReadOnlyList<string> parameters, string bot, TextWriter stdout, TextWriter stderr,
+        int fps = DefaultFps, string? record = null)
     {
         if (!RoundBot.TryParse(bot, out var kind))
         {
@@ -32,48 +52,68 @@ public static class SimulateCommand
         if (cards is { } n)
         {
             if (n is < 1 or > 3) { stderr.WriteLine("simulate: --cards must be 1, 2 or 3"); return 2; }
-            table["card_count"] = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            table["card_count"] = n.ToString(CultureInfo.InvariantCulture);
         }
-        var result = Play(seed, table, kind);
+        if (fps is < 10 or > 1000) { stderr.WriteLine("simulate: --fps must be 10 to 1000"); return 2; }
+        var result = Play(new Settings(seed, table, kind) { Fps = fps });
         if (result == null)
         {
-            stderr.WriteLine("simulate: the round did not end within " + MaxFrames + " frames");
+            stderr.WriteLine("simulate: the round did not end within " + MaxSeconds + " seconds of play");
             return 1;
+        }
+        if (record != null)
+        {
+            try { result.Log!.Save(record); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine("simulate: cannot write the input log " + record + ": " + e.Message);
+                return 2;
+            }
         }
         stdout.WriteLine(ToJson(result));
         return 0;
     }
 
+    public static Result? Play(ulong seed, IReadOnlyDictionary<string, string> parameters, RoundBot.Kind kind, Action<Action>? stepWrapper = null) =>
+        Play(new Settings(seed, parameters, kind) { StepWrapper = stepWrapper });
+
     /// <summary>One round from match begin to the final-score report; null when it never ended.</summary>
-    public static Result? Play(ulong seed, IReadOnlyDictionary<string, string> parameters, RoundBot.Kind kind, Action<Action>? stepWrapper = null)
+    public static Result? Play(Settings settings)
     {
         var watch = Stopwatch.StartNew();
         var quiet = Debug.ConsoleEnabled;
         Debug.ConsoleEnabled = false;
-        using var host = new HeadlessHost(FrameTime);
+        var frameTime = 1f / settings.Fps;
+        var stepBefore = RoundRecorder.StepSeconds;
+        using var host = new HeadlessHost(frameTime);
         try
         {
             GameBoot.Setup(withMusic: false);
-            StartAsAFreshProcess();
+            RoundRecorder.StepSeconds = frameTime;
             int? finalScore = null;
             void OnFinal(int s) => finalScore = s;
             ArenaPlatform.FinalScoreReported += OnFinal;
             try
             {
-                PracticeMatch.NextSeed = () => seed;
-                PracticeMatch.Parameters = parameters;
+                PracticeMatch.NextSeed = () => settings.Seed;
+                PracticeMatch.Parameters = settings.Parameters;
                 PracticeMatch.Start();
-                var bot = new RoundBot(host, kind, seed);
+                var bot = new RoundBot(host, settings.Bot, settings.Seed);
                 var frames = 0;
+                var maxFrames = MaxSeconds * settings.Fps;
+                var playSeconds = 0.0;
                 int balls = 0, lines = 0, supers = 0, cardCount = 0;
                 var scores = new Dictionary<string, int>();
                 Action stepOnce = () => host.Step();
-                while (finalScore == null && frames < MaxFrames)
+                while (finalScore == null && frames < maxFrames)
                 {
                     bot.BeforeFrame();
-                    if (stepWrapper != null) stepWrapper(stepOnce);
+                    var playing = BingoGameManager.Instance != null && GameTimeUtility.Running &&
+                                  BingoGameManager.GameState == GameState.Play && !BonusAnchorView.IsActive;
+                    if (settings.StepWrapper != null) settings.StepWrapper(stepOnce);
                     else host.Step();
                     frames++;
+                    if (playing && BingoGameManager.GameState == GameState.Play) playSeconds += Time.deltaTime;
                     if (BingoGameManager.Instance is { } gm && BingoCardManager.Instance is { } cm)
                     {
                         balls = gm.BallsDrawn;
@@ -83,10 +123,19 @@ public static class SimulateCommand
                     }
                 }
                 if (finalScore == null) return null;
-                foreach (var id in new[] { "score", "speed", "bingo", "penalty", "missed", "complete" })
+                foreach (var id in new[] { ScoreIds.Score, ScoreIds.Speed, ScoreIds.Bingo, ScoreIds.Penalty, ScoreIds.Missed, ScoreIds.Complete })
                     if (GameScoreUtility.GetGameScore(id) is { } g) scores[id] = g.Score;
-                return new Result(seed, kind.ToString().ToLowerInvariant(), cardCount, finalScore.Value, scores, balls, lines, supers,
-                    ByName(BonusTube.Received), ByName(BonusTube.Used), frames, watch.ElapsedMilliseconds);
+                var pool = BallManager.Instance;
+                return new Result(settings.Seed, settings.Bot.ToString().ToLowerInvariant(), cardCount, finalScore.Value, scores, balls, lines, supers,
+                    ByName(BonusTube.Received), ByName(BonusTube.Used), frames, watch.ElapsedMilliseconds)
+                {
+                    Fps = settings.Fps,
+                    PlaySeconds = playSeconds,
+                    DecoysRead = pool.DecoysRead.ToArray(),
+                    ChestItemsRead = pool.ChestItemsRead.ToArray(),
+                    WheelEntriesRead = pool.WheelEntriesRead.ToArray(),
+                    Log = RoundRecorder.Current,
+                };
             }
             finally
             {
@@ -97,22 +146,9 @@ public static class SimulateCommand
         }
         finally
         {
+            RoundRecorder.StepSeconds = stepBefore;
             Debug.ConsoleEnabled = quiet;
         }
-    }
-
-    /// <summary>
-    /// The cyclic read positions of decoys, chest items and wheels carry over between rounds of one process;
-    /// a simulation starts them where a freshly started game would, so the same seed gives the same round.
-    /// </summary>
-    private static void StartAsAFreshProcess()
-    {
-        var pool = BallManager.Instance;
-        pool.randBonusBall = 0;
-        pool.randChestItem = 0;
-        pool.randFortumeItem = 0;
-        BingoSlot.ResetPointer();
-        BingoItem.current = null;
     }
 
     private static SortedDictionary<string, int> ByName(Dictionary<BingoItemType, int> counts)
@@ -128,6 +164,13 @@ public static class SimulateCommand
         w.WriteStartObject(name);
         foreach (var (key, value) in counts) w.WriteNumber(key, value);
         w.WriteEndObject();
+    }
+
+    private static void WriteInts(Utf8JsonWriter w, string name, IReadOnlyList<int> values)
+    {
+        w.WriteStartArray(name);
+        foreach (var v in values) w.WriteNumberValue(v);
+        w.WriteEndArray();
     }
 
     public static string ToJson(Result r)
@@ -146,7 +189,14 @@ public static class SimulateCommand
             w.WriteNumber("super_bingos", r.SuperBingos);
             WriteCounts(w, "items_received", r.ItemsReceived);
             WriteCounts(w, "items_used", r.ItemsUsed);
+            w.WriteStartObject("reads");
+            WriteInts(w, "decoys", r.DecoysRead);
+            WriteInts(w, "chest_items", r.ChestItemsRead);
+            WriteInts(w, "wheel_entries", r.WheelEntriesRead);
+            w.WriteEndObject();
+            w.WriteNumber("fps", r.Fps);
             w.WriteNumber("frames", r.Frames);
+            w.WriteNumber("play_seconds", Math.Round(r.PlaySeconds, 4));
             w.WriteNumber("elapsed_ms", r.ElapsedMs);
             w.WriteEndObject();
         }
@@ -160,8 +210,11 @@ public static class SimulateCommand
         var cards = new Option<int?>("--cards") { Description = "Cards to play: 1, 2 or 3." };
         var parameters = new Option<string[]>("--param") { Description = "A match parameter as key=value; repeat for more.", DefaultValueFactory = _ => [] };
         var bot = new Option<string>("--bot") { Description = "perfect, casual or idle.", DefaultValueFactory = _ => "perfect" };
-        var simulate = new Command("simulate", "Play one whole round headless with a bot and print the outcome as one line of JSON.") { seed, cards, parameters, bot };
-        simulate.SetAction(result => Run(result.GetValue(seed), result.GetValue(cards), result.GetValue(parameters) ?? [], result.GetValue(bot)!, Console.Out, Console.Error));
+        var fps = new Option<int>("--fps") { Description = "Steps a second: the round is the same at any rate.", DefaultValueFactory = _ => DefaultFps };
+        var record = new Option<string?>("--record") { Description = "Write the round's input log to this file (replay reads it)." };
+        var simulate = new Command("simulate", "Play one whole round headless with a bot and print the outcome as one line of JSON.") { seed, cards, parameters, bot, fps, record };
+        simulate.SetAction(result => Run(result.GetValue(seed), result.GetValue(cards), result.GetValue(parameters) ?? [], result.GetValue(bot)!, Console.Out, Console.Error,
+            result.GetValue(fps), result.GetValue(record)));
         return simulate;
     }
 }

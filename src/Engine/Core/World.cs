@@ -26,6 +26,12 @@ public static class World
     /// <summary>Called during the draw step; the desktop host renders here.</summary>
     public static event Action? Drawing;
 
+    /// <summary>
+    /// The input each step takes, after the input hook, with the number the step will have (Time.frameCount
+    /// once it runs): input logs record what the world really saw.
+    /// </summary>
+    public static event Action<int, InputFrame>? StepInput;
+
     /// <summary>Systems that advance after LateUpdate (animation, particles, audio timing).</summary>
     public static void AddLateSystem(IFrameSystem system) { if (!LateSystems.Contains(system)) LateSystems.Add(system); }
     public static void RemoveLateSystem(IFrameSystem system) => LateSystems.Remove(system);
@@ -58,21 +64,25 @@ public static class World
         Resources.Reset();
         Application.ResetForHost();
         Time.Reset();
+        Screen.ResetEvents();
         Drawing = null;
         InputHook = null;
+        StepInput = null;
         buildDepth = 0;
         holes = 0;
         InFrame = false;
     }
 
     /// <summary>Runs one frame in the engine's fixed order; the step is unscaled seconds.</summary>
-    public static void Step(float unscaledStep, InputFrame? input = null)
+    /// <param name="draw">False skips the draw step: a host that runs several steps for one displayed frame draws once.</param>
+    public static void Step(float unscaledStep, InputFrame? input = null, bool draw = true)
     {
         InFrame = true;
         try
         {
             // 1. input
             if (InputHook != null && input != null) InputHook(input);
+            if (StepInput != null && input != null) StepInput(Time.frameCount + 1, input);
             Input.BeginFrame(input);
             EventSystem.Process();
             GuiEvents.DispatchInputEvents();
@@ -101,8 +111,7 @@ public static class World
             AudioSystem.Advance(Time.unscaledDeltaTime);
             for (var i = 0; i < LateSystems.Count; i++) LateSystems[i].Advance();
             // 7. draw
-            try { Drawing?.Invoke(); }
-            catch (Exception e) { Debug.LogException(e); }
+            if (draw) InvokeDrawing();
             // 8. end of frame
             Coroutines.ResumeEndOfFrame();
             ProcessDestroyQueue();
@@ -114,6 +123,19 @@ public static class World
         {
             InFrame = false;
         }
+    }
+
+    /// <summary>Draws the world as it stands without stepping it: a displayed frame in which no step was due.</summary>
+    public static void Draw()
+    {
+        if (InFrame) return;
+        InvokeDrawing();
+    }
+
+    private static void InvokeDrawing()
+    {
+        try { Drawing?.Invoke(); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     private static readonly List<Behaviour> Unstarted = new();

@@ -42,6 +42,9 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
+    /// <summary>One frame with input given whole (a replayed log); the host's own pointer state is left alone.</summary>
+    public void Step(InputFrame frame) => World.Step(FrameTime, frame);
+
     /// <summary>Steps whole frames until at least the given unscaled seconds have passed.</summary>
     public void StepSeconds(float seconds) => Step(Math.Max(1, (int)Math.Ceiling(seconds / FrameTime - 1e-4)));
 

@@ -97,6 +97,9 @@ public static class EventSystem
         catch (Exception e) { Debug.LogException(e); }
     }
 
+    /// <summary>The next frame looks at what lies under the pointer again, moved or not: the screen changed under it.</summary>
+    internal static void Invalidate() => lastPosition = new Vector2(float.NaN, float.NaN);
+
     internal static void Forget(List<GameObject> removed)
     {
         foreach (var go in removed)

@@ -23,5 +23,18 @@ public static class Screen
     /// <summary>Lets tests and simulations pretend to be a phone with a notch.</summary>
     public static void SetSafeArea(Rect? area) => safeAreaOverride = area;
 
-    internal static void SetSize(int w, int h) { width = Math.Max(1, w); height = Math.Max(1, h); }
+    /// <summary>The window's size in pixels changed (width, height).</summary>
+    public static event Action<int, int>? sizeChanged;
+
+    internal static void ResetEvents() => sizeChanged = null;
+
+    internal static void SetSize(int w, int h)
+    {
+        w = Math.Max(1, w);
+        h = Math.Max(1, h);
+        if (w == width && h == height) return;
+        width = w;
+        height = h;
+        sizeChanged?.Invoke(w, h);
+    }
 }

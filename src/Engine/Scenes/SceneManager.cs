@@ -164,7 +164,10 @@ public static class SceneManager
     {
         var previousActive = active;
         if (mode == LoadSceneMode.Single)
+        {
             foreach (var s in Loaded.ToArray()) Unload(s.name);
+            EventSystem.Invalidate();
+        }
         var scene = new Scene(name);
         Loaded.Add(scene);
         if (mode == LoadSceneMode.Single || active == null) active = scene;

@@ -72,7 +72,7 @@ public class BingoItem : MonoBehaviour, IPointerDownHandler, IPointerUpHandler
         current = null;
     }
 
-    private static bool WheelOpen(BingoGameManager gm) => gm.gameViews.ElementAtOrDefault(9) is { } wheel && wheel.gameObject.activeInHierarchy;
+    private static bool WheelOpen(BingoGameManager gm) => gm.View(GameView.FortuneWheel) is { } wheel && wheel.gameObject.activeInHierarchy;
 
     private void ChestAction(BingoGameManager gm)
     {

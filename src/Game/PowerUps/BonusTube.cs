@@ -15,7 +15,7 @@ public class BonusTube : MonoBehaviour
     public List<BonusSlot> bonusSlots = new();
     public BingoItemList? bingoItemList;
 
-    public readonly BonusItemSequence sequence = new();
+    public BonusItemSequence sequence { get; private set; } = new();
 
     public List<RandomSet> randomList => sequence.randomList;
 
@@ -38,8 +38,12 @@ public class BonusTube : MonoBehaviour
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    /// <summary>Builds the item sequence: one shared draw per copy, after the cards.</summary>
-    public void InitRandomList() => sequence.Build(GameSettings.bonus_item_count);
+    /// <summary>Hands out the round's dealt item sequence from its start.</summary>
+    public void UseSequence(BonusItemSequence dealt)
+    {
+        sequence = dealt;
+        sequence.current = 0;
+    }
 
     /// <summary>Reads the slots under the tube again, in hierarchy order.</summary>
     public void CollectSlots() => bonusSlots = GetComponentsInChildren<BonusSlot>(includeInactive: true).ToList();

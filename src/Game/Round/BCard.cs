@@ -54,7 +54,7 @@ public class BCard
         }
     }
 
-    public void SetState(int index, int value)
+    public void SetState(int index, MarkState value)
     {
         var ball = Cell(index);
         if (ball != null) ball.SetState(Id, value);
@@ -62,7 +62,7 @@ public class BCard
     }
 
     /// <summary>The state of a cell; 0 for a cell the card does not have.</summary>
-    public int GetState(int index) => Cell(index)?.GetState(Id) ?? Ball.NotMarked;
+    public MarkState GetState(int index) => Cell(index)?.GetState(Id) ?? MarkState.NotMarked;
 
     /// <summary>The number of a cell; 0 for a cell the card does not have.</summary>
     public int GetNumber(int index) => Cell(index)?.number ?? 0;
@@ -74,8 +74,8 @@ public class BCard
     {
         foreach (var ball in balls)
         {
-            if (ball.number != number || ball.GetState(Id) != Ball.NotMarked) continue;
-            ball.SetState(Id, Ball.Marked);
+            if (ball.number != number || ball.GetState(Id) != MarkState.NotMarked) continue;
+            ball.SetState(Id, MarkState.Marked);
             return true;
         }
         return false;
@@ -117,9 +117,9 @@ public class BCard
         {
             switch (GetState(index))
             {
-                case Ball.NotMarked: unmarked++; break;
-                case Ball.Marked: marked++; break;
-                case Ball.InLine: scored++; break;
+                case MarkState.NotMarked: unmarked++; break;
+                case MarkState.Marked: marked++; break;
+                case MarkState.InLine: scored++; break;
             }
         }
         return (unmarked, marked, scored);
@@ -129,7 +129,7 @@ public class BCard
     {
         if (balls.Count < Cells) return false;
         for (var i = 0; i < Cells; i++)
-            if (GetState(i) != Ball.InLine) return false;
+            if (GetState(i) != MarkState.InLine) return false;
         return true;
     }
 
@@ -141,7 +141,7 @@ public class BCard
         var used = BallManager.Instance.usedBalls;
         var count = 0;
         foreach (var ball in balls)
-            if (ball.GetState(Id) == Ball.NotMarked && used.Contains(ball)) count++;
+            if (ball.GetState(Id) == MarkState.NotMarked && used.Contains(ball)) count++;
         return count;
     }
 
@@ -153,7 +153,7 @@ public class BCard
         for (var read = 0; read < randomList.Count; read++)
         {
             var ball = GetRandomBall();
-            if (ball == null || ball.GetState(Id) != Ball.NotMarked) continue;
+            if (ball == null || ball.GetState(Id) != MarkState.NotMarked) continue;
             if (list != null && list.Contains(ball)) continue;
             return ball;
         }

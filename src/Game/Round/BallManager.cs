@@ -11,6 +11,8 @@ public class BallManager
     public const int MaxNumber = 75;
     public const int FortuneWheels = 5;
     public const int FortuneValues = 20;
+    /// <summary>Entries on one fortune wheel.</summary>
+    public const int WheelSize = 12;
     private const int ChestGroups = 4;
     private const int ChestGroupSize = 4;
     // Safety net for scripted or degenerate sources; a real round needs a handful of redraws at most.
@@ -43,6 +45,11 @@ public class BallManager
     public int randFortumeItem;
 
     public static BallManager Instance => instance ??= new BallManager();
+
+    /// <summary>What the round read from the cyclic lists since its match began: decoys, chest items and wheel entries.</summary>
+    public List<int> DecoysRead { get; } = new();
+    public List<int> ChestItemsRead { get; } = new();
+    public List<int> WheelEntriesRead { get; } = new();
 
     /// <summary>Builds the pool, the column permutations, the draw order and the chest groups for <paramref name="num"/> cards.</summary>
     public void Init(int min, int max, int num)
@@ -206,7 +213,9 @@ public class BallManager
     public Ball? GetRandomBonusBall()
     {
         var index = NextCyclic(ref randBonusBall, bonusBalls.Count);
-        return index < 0 ? null : bonusBalls[index];
+        if (index < 0) return null;
+        DecoysRead.Add(bonusBalls[index].number);
+        return bonusBalls[index];
     }
 
     /// <summary>
@@ -239,7 +248,9 @@ public class BallManager
     public int GetRandomChestItem()
     {
         var index = NextCyclic(ref randChestItem, randChestItems.Count);
-        return index < 0 ? -1 : randChestItems[index];
+        if (index < 0) return -1;
+        ChestItemsRead.Add(randChestItems[index]);
+        return randChestItems[index];
     }
 
     /// <summary>Five wheels of <paramref name="wheelSize"/> distinct values in 0 to 19, one after another.</summary>
@@ -280,6 +291,7 @@ public class BallManager
             var index = NextCyclic(ref randFortumeItem, randFortuneWheel.Count);
             result[i] = index < 0 ? -1 : randFortuneWheel[index];
         }
+        WheelEntriesRead.AddRange(result);
         return result;
     }
 
@@ -369,6 +381,17 @@ public class BallManager
     {
         if ((uint)source >= (uint)randBalls.Count || (uint)target >= (uint)randBalls.Count) return;
         (randBalls[source], randBalls[target]) = (randBalls[target], randBalls[source]);
+    }
+
+    /// <summary>Decoys, chest items and wheels are read from their start again: a new match begins.</summary>
+    public void ResetReadPositions()
+    {
+        randBonusBall = 0;
+        randChestItem = 0;
+        randFortumeItem = 0;
+        DecoysRead.Clear();
+        ChestItemsRead.Clear();
+        WheelEntriesRead.Clear();
     }
 
     public void ResetStates()

@@ -36,27 +36,25 @@ public class BingoCardManager : MonoBehaviour
     private static BingoGameManager? Round => BingoGameManager.Instance;
     private static int Scale => Round?.ScoreScale ?? 1;
 
-    public void BuildCards(int count)
+    /// <summary>Shows the round's dealt cards, the first one on the slots.</summary>
+    public void UseCards(IReadOnlyList<BCard> cards)
     {
         bingoCards.Clear();
-        for (var id = 0; id < count; id++)
+        bingoCards.AddRange(cards);
+        if (bingoCards.Count == 0)
         {
-            var card = new BCard(id);
-            card.RandomNumbers(BCard.Cells);
-            bingoCards.Add(card);
+            Debug.Log("BingoCardManager.UseCards() - no cards dealt");
+            return;
         }
-        BallManager.Instance.CreateBonusBalls();
-        BallManager.Instance.BuildRandomFortuneWheels(12);
         ActiveCard = bingoCards[0];
         SetStates(false);
-        foreach (var card in bingoCards) card.SetState(BCard.Centre, Ball.InLine);
         ShowSlots();
         Invoke(nameof(SetupCard), 2.5f);
     }
 
     private void SetupCard()
     {
-        if (bingoSlots.Length > BCard.Centre) bingoSlots[BCard.Centre].InitState(2);
+        if (bingoSlots.Length > BCard.Centre) bingoSlots[BCard.Centre].InitState(MarkState.InLine);
     }
 
     public void SetStates(bool swap)
@@ -88,7 +86,7 @@ public class BingoCardManager : MonoBehaviour
         return -1;
     }
 
-    public void SetState(BingoSlot slot, int value, bool allCards)
+    public void SetState(BingoSlot slot, MarkState value, bool allCards)
     {
         if (allCards) foreach (var card in bingoCards) card.SetState(slot.Index, value);
         else ActiveCard?.SetState(slot.Index, value);
@@ -155,7 +153,7 @@ public class BingoCardManager : MonoBehaviour
         {
             yield return new WaitForSeconds(markSpeed - 0.025f * (i % 5));
             var slot = cells[i] < bingoSlots.Length ? bingoSlots[cells[i]] : null;
-            if (slot != null) SetState(slot, 2, false);
+            if (slot != null) SetState(slot, MarkState.InLine, false);
             if (i % 5 == 0) AudioManager.PlaySound("bingo_ready", 0.6f);
             if (i % 5 == 4) yield return new WaitForSeconds(0.05f);
         }

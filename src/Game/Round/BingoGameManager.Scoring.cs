@@ -12,7 +12,7 @@ public partial class BingoGameManager
     /// <summary>A completed tap on a card slot.</summary>
     public void SlotSelected(BingoSlot slot)
     {
-        if (slot.State != 0 || bingoCard == null) return;
+        if (slot.State != MarkState.NotMarked || bingoCard == null) return;
         var pool = BallManager.Instance;
         var m = ScoreScale;
         switch (GameState)
@@ -43,7 +43,7 @@ public partial class BingoGameManager
                 SetBallTimeAfterBonus(0.55f);
                 var points = bingoCard.MarkNumber(slot.Number, true);
                 if (points >= 1) UpdateScoreUI(points);
-                bingoCard.SetState(slot, 1, false);
+                bingoCard.SetState(slot, MarkState.Marked, false);
                 break;
             default:
                 return;
@@ -53,7 +53,7 @@ public partial class BingoGameManager
 
     private void CorrectDaub(BingoSlot slot, int m)
     {
-        bingoCard!.SetState(slot, 1, false);
+        bingoCard!.SetState(slot, MarkState.Marked, false);
         var current = BingoBall.Current;
         int speedPoints;
         float power;
@@ -125,7 +125,8 @@ public partial class BingoGameManager
             AudioManager.PlaySound("bonus_ok", 1);
         }
         Invoke(() => CreateFillEffect(slot.transform), 0.45f);
-        bingoCard.SetState(slot, 1, false);
+        // a cell already in a scored line stays scored, or the next claim would pay its lines again
+        if (bingoCard.ActiveCard?.GetState(slot.Index) != MarkState.InLine) bingoCard.SetState(slot, MarkState.Marked, false);
         Vibrate(HapticFeedbackType.MEDIUM);
         SetBallTimeAfterBonus(0.55f);
     }

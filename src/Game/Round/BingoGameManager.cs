@@ -52,11 +52,18 @@ public partial class BingoGameManager : GameStateManager, IGameScoreListener
     public GameObject?[] bingoTitle = [];
     public float RandomBallTimer = 4;
 
+    public Image? doubleSpeedFillImage;
+
     private readonly GameTimer doubleSpeedTimer = new();
     private readonly GameTimer doubleScoreTimer = new();
     private float ballTime;
     public int ballTheme = 1;
     private bool under;
+    private long drawsAtCreation;
+    private bool reportedBadDoubleSpeed;
+
+    /// <summary>The set-up this round plays; null until the level is built.</summary>
+    public RoundDeal? Deal { get; private set; }
 
     /// <summary>Balls drawn into the tube this round.</summary>
     public int BallsDrawn { get; private set; }
@@ -80,8 +87,10 @@ public partial class BingoGameManager : GameStateManager, IGameScoreListener
     protected override void Awake()
     {
         Instance = this;
-        GameSettings.theme_season = RemoteConfig.HasKey("theme_season") ? RemoteConfig.GetInt("theme_season", 0) : -1;
-        GameSettings.CreateGameTheme();
+        drawsAtCreation = ArenaPlatform.SharedDraws;
+        var season = SeasonThemeSource();
+        RoundRecorder.NoteSeasonTheme(season);
+        RoundDeal.ChooseTheme(season);
         UIThemeManager.Instance?.LoadTheme("Theme" + GameSettings.theme);
         ConnectMenu.OnMoveArenaToGame();
         SetGameState((int)GameState.None);
@@ -119,8 +128,26 @@ public partial class BingoGameManager : GameStateManager, IGameScoreListener
         }
     }
 
+    /// <summary>The season theme the remote configuration asks for; −1 for none. A replay gives the recorded one.</summary>
+    public static Func<int> SeasonThemeSource { get; set; } = RemoteSeasonTheme;
+
+    public static int RemoteSeasonTheme() => RemoteConfig.HasKey("theme_season") ? RemoteConfig.GetInt("theme_season", 0) : -1;
+
     /// <summary>The normal seconds between two balls.</summary>
     public static float BallInterval => GameSettings.ball_count > 0 ? GameSettings.match_duration / (float)GameSettings.ball_count : 4f;
+
+    /// <summary>The seconds between two balls while double speed runs; a share of 0 or less would flood the tube, so it keeps the normal pace.</summary>
+    private float DoubleSpeedInterval()
+    {
+        var interval = BallInterval * GameSettings.double_speed / 100f;
+        if (interval > 0) return interval;
+        if (!reportedBadDoubleSpeed)
+        {
+            reportedBadDoubleSpeed = true;
+            Debug.Log("BingoGameManager.BonusDoubleSpeed() - double_speed " + GameSettings.double_speed + " gives no ball interval; using the normal one");
+        }
+        return BallInterval;
+    }
 
     protected override void OnGameStateChanged(int state)
     {
@@ -146,7 +173,9 @@ public partial class BingoGameManager : GameStateManager, IGameScoreListener
     private IEnumerator TutorialStep()
     {
         yield return null;
-        if (ShowHelp == null || GameSettings.IsHowToPlayWatched())
+        var seen = GameSettings.IsHowToPlayWatched();
+        RoundRecorder.NoteHelpSeen(seen);
+        if (ShowHelp == null || seen)
         {
             SetGameState((int)GameState.BuildLevel);
             yield break;
@@ -167,14 +196,11 @@ public partial class BingoGameManager : GameStateManager, IGameScoreListener
 
     private void BuildLevel()
     {
-        ballTheme = SharedDraw.Key() % 2;
-        var cards = Math.Clamp(GameSettings.card_count, 1, 3);
-        BallManager.Instance.Init(BallManager.MinNumber, BallManager.MaxNumber, cards);
-        bingoCard?.BuildCards(cards);
-        if (GameSettings.empty_space > 0 && bingoCard != null)
-            BallManager.Instance.ReorganizeRandomBalls(GameSettings.empty_space, bingoCard.bingoCards);
-        bonusTube?.InitRandomList();
-        InitBingoCardButtons(cards);
+        Deal = RoundDeal.DealLevel(drawsAtCreation);
+        ballTheme = Deal.BallTheme;
+        bingoCard?.UseCards(Deal.Cards);
+        bonusTube?.UseSequence(Deal.Items);
+        InitBingoCardButtons(Deal.Cards.Count);
         SetGameState((int)GameState.WaitForStart);
         StartCoroutine(CountIn());
     }
@@ -273,7 +299,8 @@ public partial class BingoGameManager : GameStateManager, IGameScoreListener
         doubleWhirl?.ShowEffect();
         normalWhirl?.HideEffect();
         AudioManager.PlaySound("wind", 1);
-        RandomBallTimer = BallInterval * GameSettings.double_speed / 100f;
+        RandomBallTimer = DoubleSpeedInterval();
+        doubleSpeedTimer.FillImage = doubleSpeedFillImage;
         doubleSpeedTimer.StartTimer(GameSettings.time_double_speed, () =>
         {
             RandomBallTimer = BallInterval;
@@ -373,7 +400,7 @@ public partial class BingoGameManager : GameStateManager, IGameScoreListener
     private void TimeLimit(TimeSpan limit)
     {
         HapticFeedback.Instance.vibrate(HapticFeedbackType.HEAVY, HapticFeedbackLevel.GameAll);
-        gameViews.ElementAtOrDefault(4)?.Show();
+        View(GameView.TimeUp)?.Show();
         SetGameState((int)GameState.TimeUp);
         WaitGameState((int)GameState.Ended, 3f);
     }
@@ -407,47 +434,50 @@ public partial class BingoGameManager : GameStateManager, IGameScoreListener
 
     // ---- bonus views, state side
 
-    private void SwapToView(int index, GameState state)
+    /// <summary>The view at its fixed place, if the scene has one there.</summary>
+    public CanvasGameView? View(GameView view) => gameViews.ElementAtOrDefault((int)view);
+
+    private void SwapToView(GameView view, GameState state)
     {
-        gameViews.ElementAtOrDefault(0)?.Hide();
-        gameViews.ElementAtOrDefault(1)?.Hide();
-        gameViews.ElementAtOrDefault(index)?.Show();
+        View(GameView.Play)?.Hide();
+        View(GameView.Card)?.Hide();
+        View(view)?.Show();
         SetGameState((int)state);
     }
 
-    private void BackFromView(int index, bool showPlayViews = true)
+    private void BackFromView(GameView view, bool showPlayViews = true)
     {
         if (CanvasGameView.activeView != null) CanvasGameView.activeView.StopClock();
         if (showPlayViews)
         {
-            gameViews.ElementAtOrDefault(0)?.Show();
-            gameViews.ElementAtOrDefault(1)?.Show();
+            View(GameView.Play)?.Show();
+            View(GameView.Card)?.Show();
         }
-        gameViews.ElementAtOrDefault(index)?.Hide();
+        View(view)?.Hide();
         SetGameState((int)GameState.Play);
     }
 
-    public void ShowHammerBonus() => SwapToView(2, GameState.Hammer);
-    public void HideHammerBonus() => BackFromView(2);
-    public void ShowFoxBonus() => SwapToView(3, GameState.Fox);
-    public void HideFoxBonus() => BackFromView(3);
-    public void ShowTwoChoice() => SwapToView(5, GameState.TwoChoice);
-    public void HideTwoChoice() => BackFromView(5);
-    public void ShowProphecy() => SwapToView(6, GameState.Prophecy);
-    public void HideFortune() => BackFromView(6);
-    public void ShowChest() => SwapToView(7, GameState.Chest);
-    public void HideChest(bool show) => BackFromView(7, show);
-    public bool ChestAvailable() => gameViews.ElementAtOrDefault(7)?.ViewState != CanvasGameView.State.Hide;
-    public void ShowFlash() => SwapToView(8, GameState.Flash);
-    public void HideFlash() => BackFromView(8);
-    public void ShowFortuneWheel() => SwapToView(9, GameState.FortuneWheel);
-    public void HideFortuneWheel() => BackFromView(9);
+    public void ShowHammerBonus() => SwapToView(GameView.Hammer, GameState.Hammer);
+    public void HideHammerBonus() => BackFromView(GameView.Hammer);
+    public void ShowFoxBonus() => SwapToView(GameView.Fox, GameState.Fox);
+    public void HideFoxBonus() => BackFromView(GameView.Fox);
+    public void ShowTwoChoice() => SwapToView(GameView.TwoChoice, GameState.TwoChoice);
+    public void HideTwoChoice() => BackFromView(GameView.TwoChoice);
+    public void ShowProphecy() => SwapToView(GameView.Prophecy, GameState.Prophecy);
+    public void HideFortune() => BackFromView(GameView.Prophecy);
+    public void ShowChest() => SwapToView(GameView.Chest, GameState.Chest);
+    public void HideChest(bool show) => BackFromView(GameView.Chest, show);
+    public bool ChestAvailable() => View(GameView.Chest)?.ViewState != CanvasGameView.State.Hide;
+    public void ShowFlash() => SwapToView(GameView.Flash, GameState.Flash);
+    public void HideFlash() => BackFromView(GameView.Flash);
+    public void ShowFortuneWheel() => SwapToView(GameView.FortuneWheel, GameState.FortuneWheel);
+    public void HideFortuneWheel() => BackFromView(GameView.FortuneWheel);
     public void ShowAnchor() => anchorView?.Show();
 
     public void HideAnchor()
     {
         if (anchorView == null) return;
-        if (gameViews.ElementAtOrDefault(0) is { } first && first.gameObject.activeInHierarchy) anchorView.Hide();
+        if (View(GameView.Play) is { } first && first.gameObject.activeInHierarchy) anchorView.Hide();
         else anchorView.Disable();
     }
 

@@ -13,7 +13,7 @@ public class BingoSlot : MonoBehaviour, IPointerDownHandler, IPointerUpHandler, 
     private static BingoSlot? current;
     private static bool inside;
     private int number;
-    private int state;
+    private MarkState state;
 
     public int Index { get; set; }
 
@@ -31,29 +31,29 @@ public class BingoSlot : MonoBehaviour, IPointerDownHandler, IPointerUpHandler, 
         }
     }
 
-    public int State
+    public MarkState State
     {
         get => state;
         set
         {
             switch (value)
             {
-                case 2: Play(state == 2 ? "BingoSlotPopBingo" : "BingoSlotShowBingo"); break;
-                case 1: Play("BingoSlotShowUmbrella"); break;
-                case 0: Play("BingoSlotEmpty"); break;
+                case MarkState.InLine: Play(state == MarkState.InLine ? "BingoSlotPopBingo" : "BingoSlotShowBingo"); break;
+                case MarkState.Marked: Play("BingoSlotShowUmbrella"); break;
+                case MarkState.NotMarked: Play("BingoSlotEmpty"); break;
             }
             state = value;
         }
     }
 
     /// <summary>Shows another card's cell without the marking animations.</summary>
-    public void SwapState(int s)
+    public void SwapState(MarkState s)
     {
         state = s;
-        Play(s switch { 1 => "BingoStateMark", 2 => "BingoStateBingo", _ => "BingoSlotEmpty" });
+        Play(s switch { MarkState.Marked => "BingoStateMark", MarkState.InLine => "BingoStateBingo", _ => "BingoSlotEmpty" });
     }
 
-    public void InitState(int v)
+    public void InitState(MarkState v)
     {
         state = v;
         Play("BingoSlotSetup");
@@ -64,16 +64,18 @@ public class BingoSlot : MonoBehaviour, IPointerDownHandler, IPointerUpHandler, 
     public void Shake() => Play("BingoSlotShaker");
     public void SmallShake() => Play("SmallShake");
 
-    /// <summary>Animation event: the picture settles on a state.</summary>
-    public void SetState(int s)
+    /// <summary>Animation event: the picture settles on a state (clips pass its number).</summary>
+    public void SetState(int s) => Settle((MarkState)s);
+
+    private void Settle(MarkState s)
     {
         animator?.StopPlayback();
         state = s;
         switch (s)
         {
-            case 0: Visible(number: true, marked: false, star: false); break;
-            case 1: Visible(number: false, marked: true, star: false); break;
-            case 2: Visible(number: false, marked: false, star: true); break;
+            case MarkState.NotMarked: Visible(number: true, marked: false, star: false); break;
+            case MarkState.Marked: Visible(number: false, marked: true, star: false); break;
+            case MarkState.InLine: Visible(number: false, marked: false, star: true); break;
         }
     }
 
@@ -90,7 +92,7 @@ public class BingoSlot : MonoBehaviour, IPointerDownHandler, IPointerUpHandler, 
         else SetStateWithoutAnimation();
     }
 
-    private void SetStateWithoutAnimation() => SetState(state);
+    private void SetStateWithoutAnimation() => Settle(state);
 
     public void OnPointerDown(PointerEventData eventData)
     {

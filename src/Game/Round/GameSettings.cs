@@ -8,7 +8,7 @@ using Engine;
 /// </summary>
 public class GameSettings : MonoBehaviour
 {
-    private const string HowToPlayKey = "HowToPlayWatched";
+    public const string HowToPlayKey = "HowToPlayWatched";
 
     public static GameSettings? Instance { get; set; }
 

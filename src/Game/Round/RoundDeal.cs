@@ -19,29 +19,49 @@ public sealed record RoundDealResult(
     long Draws);
 
 /// <summary>
-/// A round's set-up without scene or remote configuration, making the shared draws in the round's order:
-/// theme, ball look, pool, cards, decoys, wheels, decoy-run limiting, item sequence.
+/// The one place that makes a round's set-up draws, in the round's order: the theme when the round is
+/// created, then the ball look, the pool, the cards, the decoys, the wheels, the decoy-run limiting and the
+/// item sequence when it builds its level. The round plays the deal it gets from here, and the deal verb
+/// prints the same deal, so what a player faced can always be shown.
 /// </summary>
-public static class RoundDeal
+public sealed class RoundDeal
 {
     public const int MaxCards = 3;
 
-    /// <summary>Deals with the current settings (apply the match parameters first).</summary>
-    public static RoundDealResult Run()
+    private RoundDeal(int theme, int ballTheme, IReadOnlyList<BCard> cards, BonusItemSequence items, RoundDealResult described)
     {
-        var drawsBefore = ArenaPlatform.SharedDraws;
+        Theme = theme;
+        BallTheme = ballTheme;
+        Cards = cards;
+        Items = items;
+        Described = described;
+    }
 
-        // No remote configuration here: its missing "theme_season" means no season theme.
-        GameSettings.theme_season = -1;
+    public int Theme { get; }
+    public int BallTheme { get; }
+
+    /// <summary>The cards in id order; their marks live in the pool's balls.</summary>
+    public IReadOnlyList<BCard> Cards { get; }
+
+    /// <summary>The power-up item sequence the bonus tube hands out.</summary>
+    public BonusItemSequence Items { get; }
+
+    /// <summary>The deal as it stood when it was made (the pool's lists change as the round plays).</summary>
+    public RoundDealResult Described { get; }
+
+    /// <summary>The round's first shared draw, at its creation: its theme (a season theme, when one applies, wins).</summary>
+    public static int ChooseTheme(int seasonTheme)
+    {
+        GameSettings.theme_season = seasonTheme;
         GameSettings.CreateGameTheme();
-        var ballTheme = SharedDraw.Key() % 2;
+        return GameSettings.theme;
+    }
 
-        var cardCount = GameSettings.card_count;
-        if (cardCount < 1 || cardCount > MaxCards)
-        {
-            Debug.Log("RoundDeal.Run() - card count " + cardCount + " is outside 1 to 3; using " + Math.Clamp(cardCount, 1, MaxCards));
-            cardCount = Math.Clamp(cardCount, 1, MaxCards);
-        }
+    /// <summary>The rest of the set-up, with the current settings; the theme was chosen before.</summary>
+    public static RoundDeal DealLevel(long drawsBefore)
+    {
+        var ballTheme = SharedDraw.Key() % 2;
+        var cardCount = CheckedCardCount(GameSettings.card_count);
 
         var pool = BallManager.Instance;
         pool.Init(BallManager.MinNumber, BallManager.MaxNumber, cardCount);
@@ -53,15 +73,15 @@ public static class RoundDeal
             cards.Add(card);
         }
         pool.CreateBonusBalls();
-        pool.BuildRandomFortuneWheels(12);
-        foreach (var card in cards) card.SetState(BCard.Centre, Ball.InLine);
+        pool.BuildRandomFortuneWheels(BallManager.WheelSize);
+        foreach (var card in cards) card.SetState(BCard.Centre, MarkState.InLine);
 
         if (GameSettings.empty_space > 0) pool.ReorganizeRandomBalls(GameSettings.empty_space, cards);
 
         var items = new BonusItemSequence();
         items.Build(GameSettings.bonus_item_count);
 
-        return new RoundDealResult(
+        var described = new RoundDealResult(
             cardCount,
             GameSettings.theme,
             ballTheme,
@@ -74,6 +94,23 @@ public static class RoundDeal
             pool.randFortuneWheel.ToArray(),
             items.randomList.Select(r => r.number).ToArray(),
             ArenaPlatform.SharedDraws - drawsBefore);
+        return new RoundDeal(GameSettings.theme, ballTheme, cards, items, described);
+    }
+
+    /// <summary>A whole deal without a scene, as a round with the current settings would make it.</summary>
+    public static RoundDeal Run(int seasonTheme = -1)
+    {
+        var drawsBefore = ArenaPlatform.SharedDraws;
+        ChooseTheme(seasonTheme);
+        return DealLevel(drawsBefore);
+    }
+
+    private static int CheckedCardCount(int cardCount)
+    {
+        if (cardCount is >= 1 and <= MaxCards) return cardCount;
+        var used = Math.Clamp(cardCount, 1, MaxCards);
+        Debug.Log("RoundDeal - card count " + cardCount + " is outside 1 to " + MaxCards + "; using " + used);
+        return used;
     }
 
     private static int[] Numbers(List<Ball> balls) => balls.Select(b => b.number).ToArray();

@@ -31,8 +31,8 @@ public static class GameSceneBuilder
         var cardArea = Ui.Fill("CardArea", views);
         var playView = View("PlayView", views);
         var cardView = View("CardView", views);
-        gm.gameViews[0] = playView;
-        gm.gameViews[1] = cardView;
+        gm.gameViews[(int)GameView.Play] = playView;
+        gm.gameViews[(int)GameView.Card] = cardView;
 
         BuildTube(playView.transform, gm);
         BuildMeter(playView.transform, gm);
@@ -42,13 +42,13 @@ public static class GameSceneBuilder
         // notices sit under the bonus views, which cover the whole screen while they are open
         BuildNotices(views, gm);
 
-        gm.gameViews[2] = BonusViewBuilders.BuildHammerView(views, gm);
-        gm.gameViews[3] = BonusViewBuilders.BuildFoxView(views, gm);
-        gm.gameViews[4] = BuildTimeUp(views);
-        gm.gameViews[5] = BonusViewBuilders.BuildTwoChoiceView(views, gm);
-        gm.gameViews[6] = BonusViewBuilders.BuildProphecyView(views, gm);
-        gm.gameViews[8] = BonusViewBuilders.BuildFlashView(views, gm);
-        gm.gameViews[9] = BonusViewBuilders.BuildWheelView(views, gm);
+        gm.gameViews[(int)GameView.Hammer] = BonusViewBuilders.BuildHammerView(views, gm);
+        gm.gameViews[(int)GameView.Fox] = BonusViewBuilders.BuildFoxView(views, gm);
+        gm.gameViews[(int)GameView.TimeUp] = BuildTimeUp(views);
+        gm.gameViews[(int)GameView.TwoChoice] = BonusViewBuilders.BuildTwoChoiceView(views, gm);
+        gm.gameViews[(int)GameView.Prophecy] = BonusViewBuilders.BuildProphecyView(views, gm);
+        gm.gameViews[(int)GameView.Flash] = BonusViewBuilders.BuildFlashView(views, gm);
+        gm.gameViews[(int)GameView.FortuneWheel] = BonusViewBuilders.BuildWheelView(views, gm);
 
         var gameCanvas = canvas.gameObject.AddComponent<GameCanvas>();
         BuildTopBar(canvas, gm, gameCanvas);

@@ -20,9 +20,9 @@ public static class PowerUpBuilders
         BuildBonusTube(row, gm, items);
         if (meter != null) CompleteMeter(meter, gm);
 
-        var playView = gm.gameViews.ElementAtOrDefault(0);
+        var playView = gm.View(GameView.Play);
         var views = playView?.transform.parent ?? gm.transform.parent!;
-        var old = gm.gameViews.ElementAtOrDefault(7);
+        var old = gm.View(GameView.Chest);
         if (old is not JokerView)
         {
             var chest = BuildChestView(views, items);
@@ -31,11 +31,11 @@ public static class PowerUpBuilders
                 chest.transform.SetSiblingIndex(old.transform.GetSiblingIndex());
                 EngineObject.Destroy(old.gameObject);
             }
-            gm.gameViews[7] = chest;
+            gm.gameViews[(int)GameView.Chest] = chest;
         }
 
         var oldAnchor = gm.anchorView;
-        var overlayParent = gm.gameViews.ElementAtOrDefault(1)?.transform ?? gm.transform.parent!;
+        var overlayParent = gm.View(GameView.Card)?.transform ?? gm.transform.parent!;
         gm.anchorView = BuildAnchorView(overlayParent);
         if (oldAnchor != null) EngineObject.Destroy(oldAnchor.gameObject);
     }
@@ -178,7 +178,7 @@ public static class PowerUpBuilders
         meter.fullText = full;
         meter.waterEffect = splash.gameObject;
         meter.shakeTarget = track;
-        meter.canvasView = gm.gameViews.ElementAtOrDefault(0);
+        meter.canvasView = gm.View(GameView.Play);
         meter.wheelMaterial = new MeterMaterial();
     }
 

@@ -118,13 +118,13 @@ public sealed class RoundBot
             case GameState.Fox:
             case GameState.TwoChoice:
                 var balls = EngineObject.FindObjectsOfType<BonusBall>();
-                var good = balls.FirstOrDefault(b => card != null && card.balls.Any(c => c.number == b.Number && c.GetState(card.Id) == 0));
+                var good = balls.FirstOrDefault(b => card != null && card.balls.Any(c => c.number == b.Number && c.GetState(card.Id) == MarkState.NotMarked));
                 var pick = kind == Kind.Perfect ? good ?? balls.FirstOrDefault() : balls.ElementAtOrDefault(random.Next(Math.Max(1, balls.Count)));
                 if (pick != null) Tap(pick.gameObject);
                 break;
             case GameState.Hammer:
                 var slots = BingoCardManager.Instance?.bingoSlots ?? [];
-                var open = slots.Where(s => s.State == 0).ToList();
+                var open = slots.Where(s => s.State == MarkState.NotMarked).ToList();
                 if (open.Count > 0) Tap(open[kind == Kind.Perfect ? 0 : random.Next(open.Count)].gameObject);
                 break;
             case GameState.Flash:
@@ -147,7 +147,7 @@ public sealed class RoundBot
         if (card == null) return -1;
         for (var c = 0; c < 5; c++)
             foreach (var b in card.GetBallsByColumn(c))
-                if (b.GetState(card.Id) == 0 && BallManager.Instance.HasRandomBall(b)) return c;
+                if (b.GetState(card.Id) == MarkState.NotMarked && BallManager.Instance.HasRandomBall(b)) return c;
         return -1;
     }
 
@@ -192,7 +192,7 @@ public sealed class RoundBot
             var cardId = id;
             if (cards.bingoCards.Count > 1)
                 plan.Enqueue(new PlannedTap(at, () => ReferenceEquals(cards.ActiveCard, card) ? null : GameObject("Page" + (cardId + 1)), () => true));
-            plan.Enqueue(new PlannedTap(at, () => cards.bingoSlots[cell].gameObject, () => ReferenceEquals(cards.ActiveCard, card) && card.GetState(cell) == 0));
+            plan.Enqueue(new PlannedTap(at, () => cards.bingoSlots[cell].gameObject, () => ReferenceEquals(cards.ActiveCard, card) && card.GetState(cell) == MarkState.NotMarked));
         }
     }
 

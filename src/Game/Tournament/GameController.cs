@@ -8,7 +8,9 @@ public sealed class GameController
 
     public void OnMatchWillBegin(Match matchInfo)
     {
+        RoundState.BeginMatch(matchInfo.Seed);
         GameSettings.ApplyMatchParameters(matchInfo);
+        RoundRecorder.Begin(matchInfo);
         SceneManager.LoadScene(GameScene);
     }
 
@@ -16,27 +18,5 @@ public sealed class GameController
     {
         ConnectMenu.OnMoveArenaToGameVolume();
         SceneManager.LoadScene("menuScene");
-    }
-}
-
-/// <summary>
-/// Until the platform's own screens exist, the game plays practice matches: a fresh seed and the default
-/// match parameters, reported like any match.
-/// </summary>
-public static class PracticeMatch
-{
-    private static readonly GameController Controller = new();
-
-    /// <summary>A seed source that tests and simulations can fix.</summary>
-    public static Func<ulong> NextSeed { get; set; } = () => (ulong)System.Random.Shared.NextInt64(1, long.MaxValue);
-
-    /// <summary>Parameters for the next practice match (none means the defaults).</summary>
-    public static IReadOnlyDictionary<string, string>? Parameters { get; set; }
-
-    public static void Start()
-    {
-        var match = new Match(NextSeed(), Parameters);
-        ArenaPlatform.BeginMatch(match);
-        Controller.OnMatchWillBegin(match);
     }
 }

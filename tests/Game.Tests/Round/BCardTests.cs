@@ -20,7 +20,7 @@ public sealed class BCardTests : IDisposable
             card = new BCard(0);
             card.RandomNumbers(25);
         }
-        card.SetState(12, Ball.InLine);
+        card.SetState(12, MarkState.InLine);
     }
 
     public void Dispose()
@@ -58,7 +58,7 @@ public sealed class BCardTests : IDisposable
 
         Assert.Equal(1, card.CheckBingos());
         Assert.Equal(new[] { 0, 6, 12, 18, 24 }, card.MarkedSlots);
-        foreach (var cell in card.MarkedSlots) card.SetState(cell, Ball.InLine);
+        foreach (var cell in card.MarkedSlots) card.SetState(cell, MarkState.InLine);
         Assert.Equal(0, card.CheckBingos());
     }
 
@@ -88,16 +88,16 @@ public sealed class BCardTests : IDisposable
         Assert.False(card.SetMarkByNumber(NumberOf(3)));
         Assert.False(card.SetMarkByNumber(NumberOf(12)));
         Assert.False(card.SetMarkByNumber(75));
-        Assert.Equal(Ball.Marked, card.GetState(3));
+        Assert.Equal(MarkState.Marked, card.GetState(3));
     }
 
     [Fact]
     public void AFullCardNeedsEveryCellScored()
     {
-        for (var cell = 0; cell < 24; cell++) card.SetState(cell, Ball.InLine);
+        for (var cell = 0; cell < 24; cell++) card.SetState(cell, MarkState.InLine);
         Assert.False(card.IsFullBingo());
 
-        card.SetState(24, Ball.InLine);
+        card.SetState(24, MarkState.InLine);
         Assert.True(card.IsFullBingo());
     }
 
@@ -159,9 +159,9 @@ public sealed class BCardTests : IDisposable
     [Fact]
     public void CellsOutsideTheCardReadAsEmpty()
     {
-        card.SetState(25, Ball.Marked);
+        card.SetState(25, MarkState.Marked);
 
-        Assert.Equal(0, card.GetState(-1));
+        Assert.Equal(MarkState.NotMarked, card.GetState(-1));
         Assert.Equal(0, card.GetNumber(25));
         Assert.False(card.HasBall(null));
         Assert.False(card.CheckLine(13));

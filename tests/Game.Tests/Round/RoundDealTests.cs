@@ -18,7 +18,7 @@ public sealed class RoundDealTests : IDisposable
         GameSettings.ApplyMatchParameters(match);
         try
         {
-            return RoundDeal.Run();
+            return RoundDeal.Run().Described;
         }
         finally
         {

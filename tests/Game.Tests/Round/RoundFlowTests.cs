@@ -74,7 +74,7 @@ public sealed class RoundFlowTests
         var notOut = r.Cards.ActiveCard!.balls.First(b => !BallManager.Instance.HasBallUsed(b.number) && b.number != r.Cards.ActiveCard.GetNumber(12));
         r.Tap(r.Cards.FindSlotByNumber(notOut.number)!.gameObject);
         Assert.Equal(-GameSettings.score_ball_fail, GameScoreUtility.GetGameScore("penalty")!.Score);
-        Assert.Equal(0, r.Cards.FindSlotByNumber(notOut.number)!.State);
+        Assert.Equal(MarkState.NotMarked, r.Cards.FindSlotByNumber(notOut.number)!.State);
 
         r.Tap(r.Find("BingoButton"));
         Assert.Equal(-GameSettings.score_ball_fail - GameSettings.score_bingo_fail, GameScoreUtility.GetGameScore("penalty")!.Score);
@@ -100,7 +100,7 @@ public sealed class RoundFlowTests
         Assert.InRange(speed, 82, 84);
         Assert.Equal(GameSettings.score_ball, GameScoreUtility.GetGameScore("score")!.Score);
         Assert.True(ball.power_used);
-        Assert.Equal(1, slot.State);
+        Assert.Equal(MarkState.Marked, slot.State);
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public sealed class RoundFlowTests
         r.Host.PointerUp(HeadlessHost.ScreenCentre(slots[1].gameObject));
         r.Step();
         Assert.Equal(0, GameScoreUtility.GetGameScore("penalty")!.Score);
-        Assert.All(slots.Where(s => s.Index != 12), s => Assert.Equal(0, s.State));
+        Assert.All(slots.Where(s => s.Index != 12), s => Assert.Equal(MarkState.NotMarked, s.State));
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public sealed class RoundFlowTests
             pool.AddBallToUsed(b);
             r.Tap(r.Cards.FindSlotByNumber(b.number)!.gameObject);
         }
-        Assert.True(card.balls.Where((_, i) => i != 12).All(b => b.GetState(0) == 1));
+        Assert.True(card.balls.Where((_, i) => i != 12).All(b => b.GetState(0) == MarkState.Marked));
         r.Tap(r.Find("BingoButton"));
         Assert.Equal("13 BINGO", r.CentreNotices.Last());
         Assert.Equal(13 * GameSettings.score_bingo, GameScoreUtility.GetGameScore("bingo")!.Score);

@@ -65,17 +65,24 @@ public sealed class GameTimeUtilityTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1f / 60f, 60, 1020)] // 17 ms a frame, not 16.67
-    [InlineData(1f / 30f, 30, 990)]
-    [InlineData(0.0625f, 1, 63)]     // exactly 62.5 ms: halves round away from zero
-    [InlineData(0.0004f, 10, 0)]
-    public void StepsAreCountedInWholeMilliseconds(float step, int frames, int elapsedMs)
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(90)]
+    [InlineData(120)]
+    [InlineData(144)]
+    public void ARoundLastsItsLengthWithinOneStepAtAnyFrameRate(int fps)
     {
         CountDown(120);
+        var step = 1f / fps;
+        var steps = 0;
 
-        for (var i = 0; i < frames; i++) GameTimeUtility.Update(step);
+        while (GameTimeUtility.Running && steps < 1_000_000)
+        {
+            GameTimeUtility.Update(step);
+            steps++;
+        }
 
-        Assert.Equal(TimeSpan.FromSeconds(120) - TimeSpan.FromMilliseconds(elapsedMs), GameTimeUtility.Time);
+        Assert.InRange(steps * (double)step, 120 - step, 120 + step);
     }
 
     [Fact]
@@ -83,7 +90,7 @@ public sealed class GameTimeUtilityTests : IDisposable
     {
         CountDown(120);
         GameTimeUtility.Update(114.8f);
-        Assert.Equal(TimeSpan.FromSeconds(5.2), GameTimeUtility.Time);
+        Assert.Equal(5.2, GameTimeUtility.Time.TotalSeconds, 0.001);
 
         GameTimeUtility.AddTime(TimeSpan.FromSeconds(10));
         GameTimeUtility.Update(0.1f);

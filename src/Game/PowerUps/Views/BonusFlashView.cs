@@ -51,7 +51,7 @@ public class BonusFlashView : CanvasGameView
         var column = card.GetBallsByColumn(number).ToList();
         // the column's pre-drawn order: every player of the match tries the same numbers first
         pool.RandomizeArrayByColumn(column, number);
-        var next = column.FirstOrDefault(b => b.GetState(card.Id) == Ball.NotMarked && pool.HasRandomBall(b));
+        var next = column.FirstOrDefault(b => b.GetState(card.Id) == MarkState.NotMarked && pool.HasRandomBall(b));
         if (next != null)
         {
             pool.MoveBallAtFirstRandom(next);

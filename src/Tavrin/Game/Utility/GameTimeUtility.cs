@@ -33,6 +33,11 @@ public sealed class GameTimeUtility
     private TimeSpan limit;
     private TimeSpan gameTime;
     private int lastSecond;
+    // the steps' sum in seconds: rounding each step to a tick would drift by a millisecond over a round
+    private double elapsed;
+
+    // far beyond any round, and well inside what a time span holds
+    private const double MaxSeconds = 1e9;
 
     private GameTimeUtility() { }
 
@@ -49,12 +54,13 @@ public sealed class GameTimeUtility
         clock.state = state;
         clock.running = true;
         clock.currTime = TimeSpan.Zero;
+        clock.elapsed = 0;
         clock.limit = limit;
         clock.lastSecond = WholeSeconds(clock.Shown);
         TimeChanged?.Invoke(time);
     }
 
-    /// <summary>Advances by <paramref name="t"/> seconds, counted in whole milliseconds.</summary>
+    /// <summary>Advances by <paramref name="t"/> seconds.</summary>
     public static void Update(float t)
     {
         var clock = Clock;
@@ -64,15 +70,16 @@ public sealed class GameTimeUtility
             Debug.Log("GameTimeUtility.Update() - ignored a step of " + t + " seconds");
             return;
         }
-        // Whole milliseconds, halves away from zero: 1/60 s adds 17 ms, exactly as on every other device.
-        var ms = System.Math.Round((double)t * 1000.0, MidpointRounding.AwayFromZero);
-        clock.currTime += TimeSpan.FromTicks((long)ms * TimeSpan.TicksPerMillisecond);
+        // exact time: rounding each frame to whole milliseconds made a 120 s round last 117.6 s at 60 frames a second
+        clock.elapsed = System.Math.Clamp(clock.elapsed + t, -MaxSeconds, MaxSeconds);
+        clock.currTime = TimeSpan.FromTicks((long)System.Math.Round(clock.elapsed * TimeSpan.TicksPerSecond, MidpointRounding.AwayFromZero));
 
         if (clock.state == TimeState.DecreaseToLimit)
         {
             if (clock.gameTime - clock.currTime <= clock.limit)
             {
                 clock.currTime = clock.gameTime;
+                clock.elapsed = clock.gameTime.TotalSeconds;
                 if (TimeLimit != null)
                 {
                     TimeLimit(clock.limit);
@@ -85,6 +92,7 @@ public sealed class GameTimeUtility
             if (clock.currTime >= clock.limit)
             {
                 clock.currTime = clock.limit;
+                clock.elapsed = clock.limit.TotalSeconds;
                 if (TimeLimit != null)
                 {
                     TimeLimit(clock.limit);

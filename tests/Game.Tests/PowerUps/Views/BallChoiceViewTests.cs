@@ -14,20 +14,20 @@ public sealed class BallChoiceViewTests
         var balls = view.Balls;
         Assert.Equal(4, balls.Count);
         Assert.Equal(4, balls.Select(x => x.Number).Distinct().Count());
-        Assert.All(balls, x => Assert.Equal(Ball.NotMarked, b.Pool.GetBallByNumber(x.Number)!.GetState(b.Card.Id)));
+        Assert.All(balls, x => Assert.Equal(MarkState.NotMarked, b.Pool.GetBallByNumber(x.Number)!.GetState(b.Card.Id)));
         Assert.All(balls, x => Assert.True(b.Card.HasBall(b.Pool.GetBallByNumber(x.Number))));
 
         var picked = balls[0].Number;
         var penalty = b.Penalty;
         b.R.Tap(balls[0].gameObject);
         Assert.Equal(GameState.Play, b.R.State);
-        Assert.NotEqual(Ball.NotMarked, b.Pool.GetBallByNumber(picked)!.GetState(b.Card.Id));
+        Assert.NotEqual(MarkState.NotMarked, b.Pool.GetBallByNumber(picked)!.GetState(b.Card.Id));
         Assert.False(b.Pool.HasRandomBall(b.Pool.GetBallByNumber(picked)!));
         Assert.Equal(penalty, b.Penalty);
         Assert.Equal(1, b.Played("bonus_ok"));
 
         balls[1].Select();
-        Assert.Equal(Ball.NotMarked, b.Pool.GetBallByNumber(balls[1].Number)!.GetState(b.Card.Id));
+        Assert.Equal(MarkState.NotMarked, b.Pool.GetBallByNumber(balls[1].Number)!.GetState(b.Card.Id));
     }
 
     [Theory]
@@ -50,7 +50,7 @@ public sealed class BallChoiceViewTests
         var cardBall = b.Pool.GetBallByNumber(balls[1 - key % 2].Number)!;
         Assert.DoesNotContain(decoy, b.Pool.cardBalls);
         Assert.True(b.Card.HasBall(cardBall));
-        Assert.Equal(Ball.NotMarked, cardBall.GetState(b.Card.Id));
+        Assert.Equal(MarkState.NotMarked, cardBall.GetState(b.Card.Id));
         Assert.All(balls, x => Assert.Equal(BonusBall.TwoChoicePick, x.type));
     }
 

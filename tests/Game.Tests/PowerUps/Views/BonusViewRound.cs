@@ -25,7 +25,7 @@ public sealed class BonusViewRound : IDisposable, IAudioBackend
     public BallManager Pool => BallManager.Instance;
     public int Penalty => GameScoreUtility.GetGameScore(ScoreIds.Penalty)!.Score;
     public int Score => GameScoreUtility.GetGameScore(ScoreIds.Score)!.Score;
-    public int MarkedOnCard => Card.balls.Count(b => b.GetState(Card.Id) != Ball.NotMarked);
+    public int MarkedOnCard => Card.balls.Count(b => b.GetState(Card.Id) != MarkState.NotMarked);
     public int Played(string sound) => Sounds.Count(s => s == sound);
 
     /// <summary>Builds a view where the scene holds its placeholder and puts it in the round controller's place.</summary>

@@ -22,7 +22,7 @@ public sealed class DrawOrderViewTests
     {
         var balls = b.Card.GetBallsByColumn(column);
         return b.Pool.ColumnOrder(column)!.Select(i => balls[i])
-            .FirstOrDefault(x => x.GetState(b.Card.Id) == Ball.NotMarked && b.Pool.HasRandomBall(x));
+            .FirstOrDefault(x => x.GetState(b.Card.Id) == MarkState.NotMarked && b.Pool.HasRandomBall(x));
     }
 
     [Fact]

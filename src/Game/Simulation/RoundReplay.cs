@@ -1,0 +1,84 @@
+using Arena;
+using Engine;
+
+/// <summary>
+/// Plays a round's input log again on the headless host, through the real scenes and the pointer path,
+/// and tells which final score the round reaches: the check that a claimed result was really played.
+/// </summary>
+public static class RoundReplay
+{
+    /// <summary>Steps allowed past the log's own end before a round that never finishes is given up.</summary>
+    public const int Slack = 60 * 30;
+
+    public sealed record Outcome(int? FinalScore, int Steps);
+
+    public static Outcome Play(InputLog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        var quiet = Debug.ConsoleEnabled;
+        Debug.ConsoleEnabled = false;
+        var season = BingoGameManager.SeasonThemeSource;
+        var step = RoundRecorder.StepSeconds;
+        int? final = null;
+        void OnFinal(int score) => final ??= score;
+        try
+        {
+            using var host = new HeadlessHost(log.StepSeconds, width: log.ScreenWidth, height: log.ScreenHeight);
+            GameBoot.Setup(withMusic: false);
+            RoundRecorder.StepSeconds = log.StepSeconds;
+            BingoGameManager.SeasonThemeSource = () => log.ThemeSeason;
+            if (log.HelpSeen) GameSettings.HowToPlayWatched();
+            else PlayerPrefs.DeleteKey(GameSettings.HowToPlayKey);
+            ArenaPlatform.FinalScoreReported += OnFinal;
+
+            var built = -1;
+            void OnLoaded(Scene scene, LoadSceneMode mode)
+            {
+                if (built < 0 && scene.name == GameController.GameScene) built = Time.frameCount;
+            }
+            SceneManager.sceneLoaded += OnLoaded;
+            var match = new Match(log.Seed, log.Parameters);
+            ArenaPlatform.BeginMatch(match);
+            new GameController().OnMatchWillBegin(match);
+            for (var guard = 0; built < 0 && guard < 600; guard++) host.Step();
+            if (built < 0) return new Outcome(null, 0);
+
+            var frame = new InputFrame();
+            var next = 0;
+            var steps = 0;
+            var limit = log.Steps + Slack;
+            for (var relative = 1; final == null && relative <= limit; relative++)
+            {
+                frame.Clear();
+                for (; next < log.Events.Count && log.Events[next].Step == relative; next++) Apply(host, frame, log.Events[next]);
+                host.Step(frame);
+                steps = relative;
+            }
+            return new Outcome(final, steps);
+        }
+        finally
+        {
+            ArenaPlatform.FinalScoreReported -= OnFinal;
+            ArenaPlatform.EndMatch();
+            BingoGameManager.SeasonThemeSource = season;
+            RoundRecorder.StepSeconds = step;
+            Debug.ConsoleEnabled = quiet;
+        }
+    }
+
+    private static void Apply(HeadlessHost host, InputFrame frame, InputEvent e)
+    {
+        // a window's focus and size change between steps, before the step's input is read
+        if (e.Focus is { } focus && focus != Application.isFocused) host.SetFocus(focus);
+        if (e.Screen is { } size) host.Resize(size.width, size.height);
+        if (e.Pointer is { } p)
+        {
+            frame.pointerPosition = p;
+            frame.pointerHeld = e.Held;
+            frame.pointerPressed |= e.Pressed;
+            frame.pointerReleased |= e.Released;
+        }
+        frame.keysDown.AddRange(e.KeysDown);
+        frame.keysUp.AddRange(e.KeysUp);
+    }
+}

@@ -1,0 +1,314 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Engine;
+
+/// <summary>A log that cannot be read: unreadable, cut off, or not an input log at all.</summary>
+public sealed class InputLogException : Exception
+{
+    public InputLogException(string message) : base(message) { }
+    public InputLogException(string message, Exception inner) : base(message, inner) { }
+    public InputLogException() { }
+}
+
+/// <summary>What the world took in one step of a round: the pointer, the keys, a focus change or a new window size.</summary>
+public sealed record InputEvent(int Step)
+{
+    /// <summary>Pointer state, present when the pointer moved, changed or was pressed or released in this step.</summary>
+    public Vector2? Pointer { get; init; }
+    public bool Held { get; init; }
+    public bool Pressed { get; init; }
+    public bool Released { get; init; }
+    public IReadOnlyList<KeyCode> KeysDown { get; init; } = [];
+    public IReadOnlyList<KeyCode> KeysUp { get; init; } = [];
+    /// <summary>The window gained (true) or lost (false) focus before this step.</summary>
+    public bool? Focus { get; init; }
+    /// <summary>The window's new size before this step.</summary>
+    public (int width, int height)? Screen { get; init; }
+}
+
+/// <summary>
+/// One round's input log: the match it played, everything the round saw besides its seed, each input
+/// event with its step number counted from the frame that built the round's scene, and the final score
+/// the round claimed. Replaying it headless through the real scenes gives the same round, so a result can
+/// be checked without trusting the device that played it.
+/// </summary>
+public sealed class InputLog
+{
+    public const string Format = "tavrin-bingo-input";
+    public const int Version = 1;
+    public const string Extension = ".bingolog";
+    /// <summary>Far beyond a round's worth of input; a longer file is not ours.</summary>
+    public const long MaxBytes = 32L * 1024 * 1024;
+    private const int MaxScreen = 32768;
+
+    public ulong Seed { get; init; }
+    public IReadOnlyDictionary<string, string> Parameters { get; init; } = new Dictionary<string, string>();
+    public int CardCount { get; init; } = 1;
+    /// <summary>The world's step in seconds.</summary>
+    public float StepSeconds { get; init; } = 1f / 60f;
+    public int ScreenWidth { get; init; } = 1080;
+    public int ScreenHeight { get; init; } = 1920;
+    /// <summary>The season theme the round was given (−1 for none).</summary>
+    public int ThemeSeason { get; set; } = -1;
+    /// <summary>Whether the how-to-play screens had been seen, which decides whether the round opened them.</summary>
+    public bool HelpSeen { get; set; } = true;
+    public string GameVersion { get; init; } = "";
+    public List<InputEvent> Events { get; } = new();
+    /// <summary>Steps the round took until its final score; 0 while it runs.</summary>
+    public int Steps { get; set; }
+    /// <summary>The final score the round reported; null while it runs.</summary>
+    public int? Claimed { get; set; }
+
+    public string Write()
+    {
+        var text = new StringBuilder();
+        text.Append(Line(w =>
+        {
+            w.WriteString("format", Format);
+            w.WriteNumber("version", Version);
+            w.WriteString("game", GameVersion);
+            w.WriteNumber("seed", Seed);
+            w.WriteStartObject("params");
+            foreach (var (key, value) in Parameters.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(key, value);
+            w.WriteEndObject();
+            w.WriteNumber("card_count", CardCount);
+            w.WriteNumber("step", StepSeconds);
+            w.WriteStartArray("screen");
+            w.WriteNumberValue(ScreenWidth);
+            w.WriteNumberValue(ScreenHeight);
+            w.WriteEndArray();
+            w.WriteNumber("theme_season", ThemeSeason);
+            w.WriteBoolean("help_seen", HelpSeen);
+        }));
+        foreach (var e in Events) text.Append(Line(w => WriteEvent(w, e)));
+        text.Append(Line(w =>
+        {
+            w.WriteBoolean("end", true);
+            w.WriteNumber("events", Events.Count);
+            w.WriteNumber("steps", Steps);
+            if (Claimed is { } claimed) w.WriteNumber("claimed", claimed);
+            else w.WriteNull("claimed");
+        }));
+        return text.ToString();
+    }
+
+    private static void WriteEvent(Utf8JsonWriter w, InputEvent e)
+    {
+        w.WriteNumber("s", e.Step);
+        if (e.Pointer is { } p)
+        {
+            w.WriteNumber("x", p.x);
+            w.WriteNumber("y", p.y);
+            w.WriteBoolean("held", e.Held);
+            if (e.Pressed) w.WriteBoolean("down", true);
+            if (e.Released) w.WriteBoolean("up", true);
+        }
+        if (e.KeysDown.Count > 0) Keys(w, "keys_down", e.KeysDown);
+        if (e.KeysUp.Count > 0) Keys(w, "keys_up", e.KeysUp);
+        if (e.Focus is { } focus) w.WriteBoolean("focus", focus);
+        if (e.Screen is { } size)
+        {
+            w.WriteStartArray("screen");
+            w.WriteNumberValue(size.width);
+            w.WriteNumberValue(size.height);
+            w.WriteEndArray();
+        }
+
+        static void Keys(Utf8JsonWriter w, string name, IReadOnlyList<KeyCode> keys)
+        {
+            w.WriteStartArray(name);
+            foreach (var k in keys) w.WriteStringValue(k.ToString());
+            w.WriteEndArray();
+        }
+    }
+
+    private static string Line(Action<Utf8JsonWriter> body)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            body(w);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length) + "\n";
+    }
+
+    /// <summary>Writes the log through a temporary file and a rename, so a reader never sees half of it.</summary>
+    public void Save(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var temp = full + ".tmp";
+        File.WriteAllText(temp, Write(), new UTF8Encoding(false));
+        File.Move(temp, full, overwrite: true);
+    }
+
+    public static InputLog Load(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) throw new InputLogException(Directory.Exists(path) ? "is a folder, not an input log" : "no such file");
+            if (info.Length > MaxBytes) throw new InputLogException("larger than " + MaxBytes / (1024 * 1024) + " MB: not an input log");
+            return Parse(File.ReadAllText(path, new UTF8Encoding(false, true)));
+        }
+        catch (InputLogException) { throw; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            throw new InputLogException("cannot read: " + e.Message, e);
+        }
+    }
+
+    /// <summary>Reads a whole log; anything malformed, foreign or cut off raises <see cref="InputLogException"/>.</summary>
+    public static InputLog Parse(string text)
+    {
+        var lines = text.Split('\n');
+        var count = lines.Length;
+        while (count > 0 && lines[count - 1].Length == 0) count--;
+        if (count == 0) throw new InputLogException("empty: not an input log");
+
+        InputLog log;
+        using (var header = ParseLine(lines[0], 1, "not an input log"))
+        {
+            var h = header.RootElement;
+            if (Text(h, "format", 1, "not an input log") != Format) throw new InputLogException("not an input log");
+            var version = Int(h, "version", 1);
+            if (version != Version) throw new InputLogException("input log version " + version + " is not supported (this game reads version " + Version + ")");
+            var screen = Size(h, "screen", 1);
+            log = new InputLog
+            {
+                GameVersion = Text(h, "game", 1),
+                Seed = UInt64(h, "seed", 1),
+                Parameters = Table(h, "params", 1),
+                CardCount = Int(h, "card_count", 1),
+                StepSeconds = Step(h, 1),
+                ScreenWidth = screen.width,
+                ScreenHeight = screen.height,
+                ThemeSeason = Int(h, "theme_season", 1),
+                HelpSeen = Bool(h, "help_seen", 1),
+            };
+        }
+
+        var lastStep = 0;
+        for (var n = 1; n < count; n++)
+        {
+            using var doc = ParseLine(lines[n], n + 1, "malformed");
+            var e = doc.RootElement;
+            if (e.TryGetProperty("end", out _))
+            {
+                if (n != count - 1) throw new InputLogException("line " + (n + 1) + ": the end comes before the last line");
+                if (Int(e, "events", n + 1) != log.Events.Count) throw new InputLogException("cut off: the end counts other events than the log holds");
+                log.Steps = Int(e, "steps", n + 1);
+                log.Claimed = e.TryGetProperty("claimed", out var c) && c.ValueKind != JsonValueKind.Null ? Int(e, "claimed", n + 1) : null;
+                if (log.Steps < lastStep) throw new InputLogException("line " + (n + 1) + ": the round ends before its last event");
+                return log;
+            }
+            var step = Int(e, "s", n + 1);
+            if (step < 1 || step < lastStep) throw new InputLogException("line " + (n + 1) + ": step " + step + " is out of order");
+            lastStep = step;
+            log.Events.Add(ParseEvent(e, step, n + 1));
+        }
+        throw new InputLogException("cut off: the log has no end");
+    }
+
+    private static InputEvent ParseEvent(JsonElement e, int step, int line)
+    {
+        Vector2? pointer = null;
+        if (e.TryGetProperty("x", out _) || e.TryGetProperty("y", out _))
+            pointer = new Vector2(Float(e, "x", line), Float(e, "y", line));
+        return new InputEvent(step)
+        {
+            Pointer = pointer,
+            Held = pointer != null && Bool(e, "held", line),
+            Pressed = pointer != null && OptionalBool(e, "down", line),
+            Released = pointer != null && OptionalBool(e, "up", line),
+            KeysDown = KeyList(e, "keys_down", line),
+            KeysUp = KeyList(e, "keys_up", line),
+            Focus = e.TryGetProperty("focus", out _) ? Bool(e, "focus", line) : null,
+            Screen = e.TryGetProperty("screen", out _) ? Size(e, "screen", line) : null,
+        };
+    }
+
+    private static JsonDocument ParseLine(string line, int number, string what)
+    {
+        try
+        {
+            var doc = JsonDocument.Parse(line);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object) return doc;
+            doc.Dispose();
+        }
+        catch (JsonException) { }
+        throw new InputLogException(number == 1 ? what : "line " + number + ": " + what);
+    }
+
+    private static JsonElement Field(JsonElement e, string name, int line, JsonValueKind kind, string? what = null)
+    {
+        if (e.TryGetProperty(name, out var v) && v.ValueKind == kind) return v;
+        throw new InputLogException(what ?? "line " + line + ": \"" + name + "\" is missing or of the wrong kind");
+    }
+
+    private static string Text(JsonElement e, string name, int line, string? what = null) => Field(e, name, line, JsonValueKind.String, what).GetString() ?? "";
+
+    private static int Int(JsonElement e, string name, int line) =>
+        Field(e, name, line, JsonValueKind.Number).TryGetInt32(out var v) ? v : throw new InputLogException("line " + line + ": \"" + name + "\" is not a whole number");
+
+    private static ulong UInt64(JsonElement e, string name, int line) =>
+        Field(e, name, line, JsonValueKind.Number).TryGetUInt64(out var v) ? v : throw new InputLogException("line " + line + ": \"" + name + "\" is not a seed");
+
+    private static float Float(JsonElement e, string name, int line)
+    {
+        var v = Field(e, name, line, JsonValueKind.Number).GetDouble();
+        if (!double.IsFinite(v) || Math.Abs(v) > 1e7) throw new InputLogException("line " + line + ": \"" + name + "\" is out of range");
+        return (float)v;
+    }
+
+    private static float Step(JsonElement h, int line)
+    {
+        var step = Float(h, "step", line);
+        if (step is < 1f / 1000 or > 0.5f) throw new InputLogException("the step of " + step.ToString(CultureInfo.InvariantCulture) + " s is out of range");
+        return step;
+    }
+
+    private static bool Bool(JsonElement e, string name, int line)
+    {
+        if (e.TryGetProperty(name, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+        throw new InputLogException("line " + line + ": \"" + name + "\" is missing or not true or false");
+    }
+
+    private static bool OptionalBool(JsonElement e, string name, int line) => e.TryGetProperty(name, out _) && Bool(e, name, line);
+
+    private static (int width, int height) Size(JsonElement e, string name, int line)
+    {
+        var v = Field(e, name, line, JsonValueKind.Array);
+        if (v.GetArrayLength() != 2 || !v[0].TryGetInt32(out var w) || !v[1].TryGetInt32(out var h) || w is < 1 or > MaxScreen || h is < 1 or > MaxScreen)
+            throw new InputLogException("line " + line + ": \"" + name + "\" is not a window size");
+        return (w, h);
+    }
+
+    private static Dictionary<string, string> Table(JsonElement e, string name, int line)
+    {
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var p in Field(e, name, line, JsonValueKind.Object).EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.String) throw new InputLogException("line " + line + ": parameter \"" + p.Name + "\" is not text");
+            table[p.Name] = p.Value.GetString() ?? "";
+        }
+        return table;
+    }
+
+    private static KeyCode[] KeyList(JsonElement e, string name, int line)
+    {
+        if (!e.TryGetProperty(name, out _)) return [];
+        var list = new List<KeyCode>();
+        foreach (var k in Field(e, name, line, JsonValueKind.Array).EnumerateArray())
+        {
+            if (k.ValueKind != JsonValueKind.String || !Enum.TryParse<KeyCode>(k.GetString(), ignoreCase: false, out var key) || !Enum.IsDefined(key))
+                throw new InputLogException("line " + line + ": \"" + name + "\" names an unknown key");
+            list.Add(key);
+        }
+        return list.ToArray();
+    }
+}
