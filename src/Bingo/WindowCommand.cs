@@ -7,7 +7,11 @@ namespace Bingo;
 /// <summary>Opens the game window, optionally played by a bot and captured at given frames.</summary>
 public static class WindowCommand
 {
-    public sealed record Options(string? ScreenshotPath, int Frames, ulong? Seed, int? Cards, string? Autoplay, string? Script, string? Shots, bool FixedStep, IReadOnlyList<string> Parameters, string? CaptureViews = null);
+    public sealed record Options(string? ScreenshotPath, int Frames, ulong? Seed, int? Cards, string? Autoplay, string? Script, string? Shots, bool FixedStep, IReadOnlyList<string> Parameters, string? CaptureViews = null)
+    {
+        /// <summary>Quit once this many rounds have ended; null plays on until the window closes.</summary>
+        public int? Rounds { get; init; }
+    }
 
     /// <summary>The window's options and action on the root command.</summary>
     public static void Configure(RootCommand root)
@@ -22,12 +26,16 @@ public static class WindowCommand
         var captureViews = new Option<string?>("--capture-views") { Description = "With --autoplay: save a picture of every bonus view into this folder." };
         var windowParams = new Option<string[]>("--param") { Description = "A match parameter for the practice rounds, as key=value.", DefaultValueFactory = _ => [] };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance every frame by 1/60 s whatever the real time (repeatable captures)." };
+        var rounds = new Option<int?>("--rounds") { Description = "Quit after this many rounds have ended (each round's input log is kept)." };
 
-        foreach (var option in new Option[] { screenshot, frames, seedForWindow, cardsForWindow, autoplay, script, shots, fixedStep, windowParams, captureViews })
+        foreach (var option in new Option[] { screenshot, frames, seedForWindow, cardsForWindow, autoplay, script, shots, fixedStep, windowParams, captureViews, rounds })
             root.Options.Add(option);
         root.SetAction(result => Run(new WindowCommand.Options(
             result.GetValue(screenshot), result.GetValue(frames), result.GetValue(seedForWindow), result.GetValue(cardsForWindow),
-            result.GetValue(autoplay), result.GetValue(script), result.GetValue(shots), result.GetValue(fixedStep), result.GetValue(windowParams) ?? [], result.GetValue(captureViews))));
+            result.GetValue(autoplay), result.GetValue(script), result.GetValue(shots), result.GetValue(fixedStep), result.GetValue(windowParams) ?? [], result.GetValue(captureViews))
+        {
+            Rounds = result.GetValue(rounds),
+        }));
     }
 
     public static int Run(Options o)
@@ -39,6 +47,7 @@ public static class WindowCommand
             bot = kind;
         }
         if (o.Cards is < 1 or > 3) { Console.Error.WriteLine("bingo: --cards must be 1, 2 or 3"); return 2; }
+        if (o.Rounds is < 1) { Console.Error.WriteLine("bingo: --rounds must be 1 or more"); return 2; }
         if (!Commands.DealCommand.TryParseParameters(o.Parameters, out var table, out var error)) { Console.Error.WriteLine("bingo: " + error); return 2; }
         var extra = new List<int>();
         foreach (var part in (o.Shots ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -60,8 +69,18 @@ public static class WindowCommand
         return RaylibHost.Run(options, () =>
         {
             GameBoot.Start(o.Seed, o.Cards, table);
+            if (o.Rounds is { } limit) QuitAfterRounds(limit);
             Autoplay.CaptureFolder = o.CaptureViews;
             if (bot is { } b || o.Script != null) Autoplay.Install(bot ?? RoundBot.Kind.Idle, o.Seed ?? 1, o.Script);
         });
+    }
+
+    private static void QuitAfterRounds(int limit)
+    {
+        var ended = 0;
+        RoundRecorder.Finished += _ =>
+        {
+            if (++ended >= limit) Engine.Application.Quit();
+        };
     }
 }

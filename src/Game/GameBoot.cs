@@ -19,6 +19,7 @@ public static class GameBoot
     public static void Start(ulong? seed = null, int? cards = null, IReadOnlyDictionary<string, string>? parameters = null)
     {
         Setup(withMusic: true);
+        RoundRecorder.SaveFolder = RoundLogFolder;
         if (seed is { } s)
         {
             var first = true;
@@ -36,6 +37,9 @@ public static class GameBoot
         }
         PracticeMatch.Start();
     }
+
+    /// <summary>Where the window keeps the input log of every round played.</summary>
+    public static string RoundLogFolder => Path.Combine(Application.persistentDataPath, "rounds");
 
     /// <summary>Everything a round needs, without starting one (headless runs start their own match).</summary>
     public static void Setup(bool withMusic)

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.IO.Compression;
 
 namespace Bingo.Tests;
@@ -9,14 +8,10 @@ public class WindowTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
-    private static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
     [SkippableFact]
     public void ScreenshotShowsARenderedPortraitWindow()
     {
-        Skip.If(!HasDisplay, "needs a display (DISPLAY or WAYLAND_DISPLAY); run under xvfb-run");
+        Skip.If(!ProgramRunner.HasDisplay, "needs a display (DISPLAY or WAYLAND_DISPLAY); run under xvfb-run");
         using var temp = new TempDir();
         var png = Path.Combine(temp.Path, "shot.png");
 
@@ -63,50 +58,8 @@ public class WindowTests
 
     private static (int exitCode, string errors) RunGame(string tempDir, bool keepDisplay, params string[] args)
     {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            WorkingDirectory = AppContext.BaseDirectory,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Bingo.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        // the game's preferences and log go to the temporary folder, not the user's
-        start.Environment["BINGO_DATA_DIR"] = Path.Combine(tempDir, "data");
-        if (!keepDisplay)
-        {
-            start.Environment.Remove("DISPLAY");
-            start.Environment.Remove("WAYLAND_DISPLAY");
-        }
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("cannot start the game");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            Assert.Fail($"the game did not exit within {Limit.TotalSeconds} s:\n" + errors.Result);
-        }
-        process.WaitForExit();
-        return (process.ExitCode, errors.Result + output.Result);
-    }
-
-    private static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
-    }
-
-    private sealed class TempDir : IDisposable
-    {
-        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "bingo-window-" + Guid.NewGuid().ToString("N"));
-        public TempDir() => Directory.CreateDirectory(Path);
-        public void Dispose()
-        {
-            try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        var run = ProgramRunner.Run(args, Path.Combine(tempDir, "data"), Limit, keepDisplay);
+        return (run.ExitCode, run.Errors + run.Output);
     }
 }
 

@@ -78,76 +78,96 @@ public static class SimulateCommand
         Play(new Settings(seed, parameters, kind) { StepWrapper = stepWrapper });
 
     /// <summary>One round from match begin to the final-score report; null when it never ended.</summary>
-    public static Result? Play(Settings settings)
+    public static Result? Play(Settings settings) => PlaySession([settings])[0];
+
+    /// <summary>
+    /// Rounds one after another in one world, as a player who presses play again would: nothing of a
+    /// round may carry over into the next.
+    /// </summary>
+    public static IReadOnlyList<Result?> PlaySession(IReadOnlyList<Settings> rounds)
     {
-        var watch = Stopwatch.StartNew();
+        ArgumentNullException.ThrowIfNull(rounds);
+        if (rounds.Count == 0) return [];
         var quiet = Debug.ConsoleEnabled;
         Debug.ConsoleEnabled = false;
-        var frameTime = 1f / settings.Fps;
+        var frameTime = 1f / rounds[0].Fps;
         var stepBefore = RoundRecorder.StepSeconds;
         using var host = new HeadlessHost(frameTime);
         try
         {
             GameBoot.Setup(withMusic: false);
             RoundRecorder.StepSeconds = frameTime;
-            int? finalScore = null;
-            void OnFinal(int s) => finalScore = s;
-            ArenaPlatform.FinalScoreReported += OnFinal;
-            try
+            var results = new List<Result?>();
+            foreach (var round in rounds)
             {
-                PracticeMatch.NextSeed = () => settings.Seed;
-                PracticeMatch.Parameters = settings.Parameters;
-                PracticeMatch.Start();
-                var bot = new RoundBot(host, settings.Bot, settings.Seed);
-                var frames = 0;
-                var maxFrames = MaxSeconds * settings.Fps;
-                var playSeconds = 0.0;
-                int balls = 0, lines = 0, supers = 0, cardCount = 0;
-                var scores = new Dictionary<string, int>();
-                Action stepOnce = () => host.Step();
-                while (finalScore == null && frames < maxFrames)
-                {
-                    bot.BeforeFrame();
-                    var playing = BingoGameManager.Instance != null && GameTimeUtility.Running &&
-                                  BingoGameManager.GameState == GameState.Play && !BonusAnchorView.IsActive;
-                    if (settings.StepWrapper != null) settings.StepWrapper(stepOnce);
-                    else host.Step();
-                    frames++;
-                    if (playing && BingoGameManager.GameState == GameState.Play) playSeconds += Time.deltaTime;
-                    if (BingoGameManager.Instance is { } gm && BingoCardManager.Instance is { } cm)
-                    {
-                        balls = gm.BallsDrawn;
-                        lines = cm.LinesScored;
-                        supers = cm.SuperBingos;
-                        cardCount = cm.bingoCards.Count;
-                    }
-                }
-                if (finalScore == null) return null;
-                foreach (var id in new[] { ScoreIds.Score, ScoreIds.Speed, ScoreIds.Bingo, ScoreIds.Penalty, ScoreIds.Missed, ScoreIds.Complete })
-                    if (GameScoreUtility.GetGameScore(id) is { } g) scores[id] = g.Score;
-                var pool = BallManager.Instance;
-                return new Result(settings.Seed, settings.Bot.ToString().ToLowerInvariant(), cardCount, finalScore.Value, scores, balls, lines, supers,
-                    ByName(BonusTube.Received), ByName(BonusTube.Used), frames, watch.ElapsedMilliseconds)
-                {
-                    Fps = settings.Fps,
-                    PlaySeconds = playSeconds,
-                    DecoysRead = pool.DecoysRead.ToArray(),
-                    ChestItemsRead = pool.ChestItemsRead.ToArray(),
-                    WheelEntriesRead = pool.WheelEntriesRead.ToArray(),
-                    Log = RoundRecorder.Current,
-                };
+                host.FrameTime = 1f / round.Fps;
+                RoundRecorder.StepSeconds = host.FrameTime;
+                results.Add(PlayRound(host, round));
             }
-            finally
-            {
-                ArenaPlatform.FinalScoreReported -= OnFinal;
-                ArenaPlatform.EndMatch();
-                PracticeMatch.Parameters = null;
-            }
+            return results;
         }
         finally
         {
             RoundRecorder.StepSeconds = stepBefore;
             Debug.ConsoleEnabled = quiet;
+        }
+    }
+
+    private static Result? PlayRound(HeadlessHost host, Settings settings)
+    {
+        var watch = Stopwatch.StartNew();
+        int? finalScore = null;
+        void OnFinal(int s) => finalScore = s;
+        ArenaPlatform.FinalScoreReported += OnFinal;
+        try
+        {
+            PracticeMatch.NextSeed = () => settings.Seed;
+            PracticeMatch.Parameters = settings.Parameters;
+            PracticeMatch.Start();
+            var bot = new RoundBot(host, settings.Bot, settings.Seed);
+            var frames = 0;
+            var maxFrames = MaxSeconds * settings.Fps;
+            var playSeconds = 0.0;
+            int balls = 0, lines = 0, supers = 0, cardCount = 0;
+            var scores = new Dictionary<string, int>();
+            Action stepOnce = () => host.Step();
+            while (finalScore == null && frames < maxFrames)
+            {
+                bot.BeforeFrame();
+                var playing = BingoGameManager.Instance != null && GameTimeUtility.Running &&
+                              BingoGameManager.GameState == GameState.Play && !BonusAnchorView.IsActive;
+                if (settings.StepWrapper != null) settings.StepWrapper(stepOnce);
+                else host.Step();
+                frames++;
+                if (playing && BingoGameManager.GameState == GameState.Play) playSeconds += Time.deltaTime;
+                if (BingoGameManager.Instance is { } gm && BingoCardManager.Instance is { } cm)
+                {
+                    balls = gm.BallsDrawn;
+                    lines = cm.LinesScored;
+                    supers = cm.SuperBingos;
+                    cardCount = cm.bingoCards.Count;
+                }
+            }
+            if (finalScore == null) return null;
+            foreach (var id in new[] { ScoreIds.Score, ScoreIds.Speed, ScoreIds.Bingo, ScoreIds.Penalty, ScoreIds.Missed, ScoreIds.Complete })
+                if (GameScoreUtility.GetGameScore(id) is { } g) scores[id] = g.Score;
+            var pool = BallManager.Instance;
+            return new Result(settings.Seed, settings.Bot.ToString().ToLowerInvariant(), cardCount, finalScore.Value, scores, balls, lines, supers,
+                ByName(BonusTube.Received), ByName(BonusTube.Used), frames, watch.ElapsedMilliseconds)
+            {
+                Fps = settings.Fps,
+                PlaySeconds = playSeconds,
+                DecoysRead = pool.DecoysRead.ToArray(),
+                ChestItemsRead = pool.ChestItemsRead.ToArray(),
+                WheelEntriesRead = pool.WheelEntriesRead.ToArray(),
+                Log = RoundRecorder.Current,
+            };
+        }
+        finally
+        {
+            ArenaPlatform.FinalScoreReported -= OnFinal;
+            ArenaPlatform.EndMatch();
+            PracticeMatch.Parameters = null;
         }
     }
 
@@ -196,7 +216,7 @@ public static class SimulateCommand
             w.WriteEndObject();
             w.WriteNumber("fps", r.Fps);
             w.WriteNumber("frames", r.Frames);
-            w.WriteNumber("play_seconds", Math.Round(r.PlaySeconds, 4));
+            w.WriteNumber("play_seconds", Math.Round(r.PlaySeconds, 6));
             w.WriteNumber("elapsed_ms", r.ElapsedMs);
             w.WriteEndObject();
         }

@@ -155,8 +155,11 @@ public sealed class InputLog
             if (info.Length > MaxBytes) throw new InputLogException("larger than " + MaxBytes / (1024 * 1024) + " MB: not an input log");
             return Parse(File.ReadAllText(path, new UTF8Encoding(false, true)));
         }
-        catch (InputLogException) { throw; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (DecoderFallbackException e)
+        {
+            throw new InputLogException("not text: not an input log", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InputLogException("cannot read: " + e.Message, e);
         }
@@ -191,6 +194,9 @@ public sealed class InputLog
                 HelpSeen = Bool(h, "help_seen", 1),
             };
         }
+
+        // every line ends with a line feed: a text that does not was cut off while it was written
+        if (!text.EndsWith('\n')) throw new InputLogException("cut off: the last line is incomplete");
 
         var lastStep = 0;
         for (var n = 1; n < count; n++)

@@ -1,0 +1,119 @@
+using System.Text.Json;
+using Bingo.Commands;
+
+namespace Bingo.Tests;
+
+/// <summary>A round's input log replays to the score it claims; a changed, cut or foreign log does not pass.</summary>
+public sealed class ReplayTests : IDisposable
+{
+    private readonly TempDir temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    private string Record(ulong seed, string bot, int cards)
+    {
+        var path = Path.Combine(temp.Path, seed + ".bingolog");
+        var stdout = new StringWriter();
+        Assert.Equal(0, SimulateCommand.Run(seed, cards, [], bot, stdout, new StringWriter(), record: path));
+        return path;
+    }
+
+    private static (int code, JsonElement? json, string errors) Replay(string path)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = ReplayCommand.Run(path, stdout, stderr);
+        var text = stdout.ToString().Trim();
+        return (code, text.Length > 0 ? JsonDocument.Parse(text).RootElement : null, stderr.ToString());
+    }
+
+    [Theory]
+    [InlineData(12UL, "casual", 2)]
+    [InlineData(13UL, "perfect", 3)]
+    public void ARecordedRoundReplaysToItsClaimedScore(ulong seed, string bot, int cards)
+    {
+        var log = Record(seed, bot, cards);
+
+        var (code, json, _) = Replay(log);
+
+        Assert.Equal(0, code);
+        Assert.True(json!.Value.GetProperty("verified").GetBoolean());
+        Assert.Equal(json.Value.GetProperty("claimed").GetInt32(), json.Value.GetProperty("replayed").GetInt32());
+        Assert.Equal(seed, json.Value.GetProperty("seed").GetUInt64());
+    }
+
+    [Fact]
+    public void AChangedClaimIsNotVerified()
+    {
+        var path = Record(14, "casual", 1);
+        var lines = File.ReadAllLines(path);
+        var end = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(lines[^1])!;
+        var claimed = end["claimed"].GetInt32();
+        end["claimed"] = JsonSerializer.SerializeToElement(claimed + 100);
+        lines[^1] = JsonSerializer.Serialize(end);
+        File.WriteAllLines(path, lines);
+
+        var (code, json, _) = Replay(path);
+
+        Assert.Equal(1, code);
+        Assert.False(json!.Value.GetProperty("verified").GetBoolean());
+        Assert.Equal(claimed + 100, json.Value.GetProperty("claimed").GetInt32());
+        Assert.Equal(claimed, json.Value.GetProperty("replayed").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("cut in the middle", "cut off")]
+    [InlineData("without its end", "cut off")]
+    [InlineData("another JSON file", "not an input log")]
+    [InlineData("random bytes", "not an input log")]
+    [InlineData("empty", "not an input log")]
+    [InlineData("a later version", "not supported")]
+    [InlineData("an event out of order", "out of order")]
+    [InlineData("missing", "no such file")]
+    [InlineData("a folder", "is a folder")]
+    public void AnUnreadableLogGivesOneLineAndExitTwo(string kind, string message)
+    {
+        var good = File.ReadAllText(Record(15, "perfect", 1));
+        var path = Path.Combine(temp.Path, "bad.bingolog");
+        var lines = good.TrimEnd('\n').Split('\n');
+        switch (kind)
+        {
+            case "cut in the middle": File.WriteAllText(path, good[..(good.Length / 2)]); break;
+            case "without its end": File.WriteAllLines(path, lines[..^1]); break;
+            case "another JSON file": File.WriteAllText(path, "{\"name\":\"bingo\",\"version\":1}\n"); break;
+            case "random bytes": File.WriteAllBytes(path, Enumerable.Range(0, 4096).Select(i => (byte)(i * 7919 % 251)).ToArray()); break;
+            case "empty": File.WriteAllText(path, ""); break;
+            case "a later version": File.WriteAllText(path, good.Replace("\"version\":1", "\"version\":9", StringComparison.Ordinal)); break;
+            case "an event out of order": File.WriteAllLines(path, [lines[0], lines[2], lines[1], .. lines[3..]]); break;
+            case "a folder": Directory.CreateDirectory(path); break;
+        }
+
+        var (code, json, errors) = Replay(path);
+
+        Assert.Equal(2, code);
+        Assert.Null(json);
+        Assert.Single(errors.TrimEnd('\n').Split('\n'));
+        Assert.Contains(message, errors);
+        Assert.DoesNotContain("Exception", errors);
+    }
+
+    [SkippableFact]
+    public void ARoundPlayedInTheWindowReplaysToItsScore()
+    {
+        Skip.If(!ProgramRunner.HasDisplay, "needs a display (DISPLAY or WAYLAND_DISPLAY); run under xvfb-run");
+        var data = Path.Combine(temp.Path, "window");
+        var random = new Random(5);
+        string[] targets = ["Slot3", "Slot8", "Slot16", "Slot21", "BingoButton", "Page2", "Slot11"];
+        var script = string.Join(";", Enumerable.Range(0, 12).Select(i => (350 + i * 300 + random.Next(200)) + "=tap:" + targets[random.Next(targets.Length)]));
+
+        // real time, not one step per frame: the host's own step keeping is what is proved here
+        var run = ProgramRunner.Run(["--seed", "9", "--cards", "2", "--autoplay", "casual", "--param", "match_duration=60", "--rounds", "1", "--script", script],
+            data, TimeSpan.FromMinutes(4));
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var log = Assert.Single(Directory.GetFiles(data, "*.bingolog", SearchOption.AllDirectories));
+        var (code, json, errors) = Replay(log);
+        Assert.True(code == 0, errors + json);
+        Assert.True(json!.Value.GetProperty("claimed").GetInt32() > 0);
+    }
+}
