@@ -20,6 +20,8 @@ public class BingoBonusView : MonoBehaviour
     public GameObject? waterEffect;
     /// <summary>What the shake turns; the meter's own object when not set.</summary>
     public RectTransform? shakeTarget;
+    /// <summary>The meter's row on screen, when the meter sits apart from its look.</summary>
+    public RectTransform? meterRow;
 
     public float speed = 2;
     public float power;

@@ -35,7 +35,7 @@ public static class GameSceneBuilder
         gm.gameViews[(int)GameView.Card] = cardView;
 
         BuildTube(playView.transform, gm);
-        BuildMeter(playView.transform, gm);
+        BuildMeter(playView.transform, views, gm);
         BuildCard(cardArea, gm);
         BuildPages(cardView.transform, gm);
         BuildBingoButton(playView.transform, gm);
@@ -136,6 +136,9 @@ public static class GameSceneBuilder
         gm.normalWhirl = Whirl("NormalWhirl", t, new Color(1, 1, 1, 0.35f), isOn: true);
         gm.doubleWhirl = Whirl("DoubleWhirl", t, Color.FromHex("#7FE7FF").WithAlpha(0.8f), isOn: false, spin: -160);
         gm.doubleScoreWhirl = Whirl("DoubleScoreWhirl", t, Color.FromHex("#FFD54F").WithAlpha(0.8f), isOn: false, spin: 90);
+        // the countdowns of the timed power-ups ride on the tube's lower edge, speed on the left, score on the right
+        gm.doubleSpeedFillImage = Gauge("DoubleSpeedGauge", t, new Vector2(-262, -116), Color.FromHex("#4FC3F7"), "x2 SPEED");
+        gm.doubleScoreFillImage = Gauge("DoubleScoreGauge", t, new Vector2(262, -116), Color.FromHex("#FFD54F"), "x2 SCORE");
 
         // slot 4 takes the new ball at the left; older balls glide to the right
         float[] xs = [400, 215, 40, -135, -340];
@@ -152,6 +155,26 @@ public static class GameSceneBuilder
         for (var theme = 0; theme < 2; theme++)
             for (var c = 0; c < 5; c++)
                 gm.ballTemplates[c + 5 * theme] = BallTemplate(c, theme);
+    }
+
+    private static Image Gauge(string name, RectTransform tube, Vector2 position, Color color, string caption)
+    {
+        var back = Ui.Panel(name, tube, position, new Vector2(440, 36), new Color(0, 0, 0, 0.6f), 12);
+        // a plain bar: a rounded picture would pinch at its ends as it empties
+        var fill = Ui.Image(Ui.Fill("Fill", back.transform, 5), color);
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillOrigin = 0;
+        fill.fillAmount = 0;
+        var label = Ui.FillLabel(back.transform, caption, 26, Color.white);
+        label.bestFit = false;
+        label.outlineColor = new Color(0, 0, 0, 0.55f);
+        label.outlineWidth = 2;
+        var group = back.gameObject.AddComponent<CanvasGroup>();
+        var gauge = back.gameObject.AddComponent<TimerGauge>();
+        gauge.fill = fill;
+        gauge.group = group;
+        return fill;
     }
 
     private static EffectWhirl Whirl(string name, RectTransform parent, Color color, bool isOn, float spin = -40)
@@ -202,7 +225,8 @@ public static class GameSceneBuilder
 
     // ---- power meter (items arrive with the power-ups)
 
-    private static void BuildMeter(RectTransform view, BingoGameManager gm)
+    /// <summary>The meter's look sits in the play view; the meter itself sits beside the views, since power flows while a bonus view hides the play view.</summary>
+    private static void BuildMeter(RectTransform view, RectTransform views, BingoGameManager gm)
     {
         var row = Ui.Panel("Meter", view, new Vector2(0, -470), new Vector2(1040, 84), new Color(0, 0, 0, 0.25f), 42, Top).transform;
         var caption = Ui.Label("Caption", row, "POWER", 30, Color.white, new Vector2(-430, 0), new Vector2(150, 50));
@@ -216,7 +240,8 @@ public static class GameSceneBuilder
         fill.fillAmount = 0;
         var tubeObject = new GameObject("BonusTube", row);
         gm.bonusTube = tubeObject.AddComponent<BonusTube>();
-        var meter = row.gameObject.AddComponent<BingoBonusView>();
+        var meter = new GameObject("PowerMeter", views).AddComponent<BingoBonusView>();
+        meter.meterRow = row;
         meter.bonusTube = gm.bonusTube;
         meter.bonusImage = fill;
         gm.bonusView = meter;

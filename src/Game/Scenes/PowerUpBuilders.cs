@@ -147,7 +147,7 @@ public static class PowerUpBuilders
     /// <summary>Narrows the meter to the left of the slots and adds the full text, the splash and the shake.</summary>
     public static void CompleteMeter(BingoBonusView meter, BingoGameManager gm)
     {
-        var row = meter.transform;
+        var row = meter.meterRow ?? meter.transform;
         if (row.Find("Caption") is { } caption)
         {
             caption.anchoredPosition = new Vector2(-462, 0);

@@ -167,14 +167,19 @@ public class AudioManager : MonoBehaviour
         GameTimer.PlaySound = TimerSound;
         UIScene.SwitchSound = SceneSwitchSound;
         DontDestroyOnLoad(gameObject);
+        // at once, not only on the first frame: whoever reads the volumes right after creation (the hand-over
+        // to the tournament platform) must get the stored ones, or they come back and overwrite the store
+        ApplyStoredVolumes();
     }
 
-    protected override void Start()
+    private void ApplyStoredVolumes()
     {
         // applied only: an untouched slider must stay unstored
         _SetMusicVolume(PlayerPrefs.GetFloat(MusicVolumeKey, BaseMusicVolume));
         _SetSoundVolume(PlayerPrefs.GetFloat(SoundVolumeKey, BaseSoundVolume));
     }
+
+    protected override void Start() => ApplyStoredVolumes();
 
     protected override void OnDestroy()
     {

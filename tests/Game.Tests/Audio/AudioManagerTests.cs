@@ -308,3 +308,61 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal(0.7f, AudioListener.volume);
     }
 }
+
+/// <summary>The player's volumes outlive launches, rounds and every hand-over to and from the tournament platform.</summary>
+public sealed class StoredVolumeTests : IDisposable, IAudioBackend
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "bingo-volumes-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        AudioSystem.Backend = null;
+        try { Directory.Delete(root, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+
+    int IAudioBackend.Start(AudioClip clip, float gain, float pitch) => 1;
+    void IAudioBackend.Update(int voice, float gain, float pitch, bool paused) { }
+    void IAudioBackend.Stop(int voice) { }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StoredVolumesSurviveLaunchesAndHandOvers(bool withAudioDevice)
+    {
+        for (var launch = 0; launch < 4; launch++)
+        {
+            using var host = new HeadlessHost(dataRoot: root);
+            AudioSystem.Backend = withAudioDevice ? this : null;
+            if (launch == 0)
+            {
+                PlayerPrefs.SetFloat(AudioManager.MusicVolumeKey, 0.3f);
+                PlayerPrefs.SetFloat(AudioManager.SoundVolumeKey, 0.2f);
+                PlayerPrefs.Save();
+            }
+            AudioSetup.CreateAudioManager();
+            // the menu's first start hands the game's volumes to the platform straight after the manager exists
+            ConnectMenu.OnMoveGameToArenaVolume();
+            host.Step(150);
+            for (var round = 0; round < 3; round++)
+            {
+                ConnectMenu.OnMoveArenaToGame();
+                host.Step(30);
+                ConnectMenu.OnMoveGameToArena();
+            }
+
+            Assert.Equal(0.3f, PlayerPrefs.GetFloat(AudioManager.MusicVolumeKey), 0.0001f);
+            Assert.Equal(0.2f, PlayerPrefs.GetFloat(AudioManager.SoundVolumeKey), 0.0001f);
+        }
+    }
+
+    [Fact]
+    public void AFreshInstallStartsAtTheDefaults()
+    {
+        using var host = new HeadlessHost(dataRoot: root);
+        var manager = AudioSetup.CreateAudioManager();
+
+        Assert.Equal(manager.BaseMusicVolume, AudioManager.GetMusicVolume(), 0.0001f);
+        Assert.Equal(manager.BaseSoundVolume, AudioManager.GetSoundVolume(), 0.0001f);
+        Assert.False(PlayerPrefs.HasKey(AudioManager.MusicVolumeKey));
+    }
+}

@@ -12,9 +12,9 @@ public sealed class BonusViewRound : IDisposable, IAudioBackend
     private readonly IAudioBackend? savedBackend;
     private Dictionary<AudioClip, string> names = new();
 
-    public BonusViewRound(ulong seed = 7)
+    public BonusViewRound(ulong seed = 7, params (string key, string value)[] parameters)
     {
-        R = new RoundFixture(seed);
+        R = new RoundFixture(seed, parameters);
         Assert.True(R.StepUntil(() => R.State == GameState.Play));
         savedBackend = AudioSystem.Backend;
         AudioSystem.Backend = this;
