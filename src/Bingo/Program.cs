@@ -5,7 +5,11 @@ namespace Bingo;
 
 public static class Program
 {
-    public static int Main(string[] args) => BuildCommandLine().Parse(args).Invoke();
+    public static int Main(string[] args)
+    {
+        Product.Apply();
+        return BuildCommandLine().Parse(args).Invoke();
+    }
 
     public static RootCommand BuildCommandLine()
     {

@@ -40,6 +40,7 @@ public static class WindowCommand
 
     public static int Run(Options o)
     {
+        Product.Apply();
         RoundBot.Kind? bot = null;
         if (o.Autoplay != null)
         {

@@ -38,6 +38,10 @@ public class WindowTests
         Assert.NotEqual(0, run.exitCode);
         Assert.Contains("cannot open the game window", run.errors);
         Assert.False(File.Exists(png));
+        // the log went to the folder BINGO_DATA_DIR names, as it always has
+        var log = Path.Combine(temp.Path, "data", "data", "log.txt");
+        Assert.True(File.Exists(log), "no log at " + log);
+        Assert.Contains("cannot open the game window", File.ReadAllText(log));
     }
 
     [Fact]

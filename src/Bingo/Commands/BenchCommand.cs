@@ -9,6 +9,7 @@ public static class BenchCommand
 {
     public static int Run(int rounds, TextWriter stdout)
     {
+        Product.Apply();
         rounds = Math.Clamp(rounds, 1, 100);
         var empty = new Dictionary<string, string>();
 

@@ -19,6 +19,7 @@ public static class DealCommand
 
     public static int Run(ulong seed, IReadOnlyList<string> parameters, TextWriter stdout, TextWriter stderr)
     {
+        Product.Apply();
         if (!TryParseParameters(parameters ?? Array.Empty<string>(), out var table, out var error))
             return Fail(stderr, error, ExitUsage);
 

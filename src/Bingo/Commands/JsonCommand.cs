@@ -12,6 +12,7 @@ public static class JsonCommand
 {
     public static int Run(string path, TextWriter stdout, TextWriter stderr)
     {
+        Product.Apply();
         string output;
         try
         {

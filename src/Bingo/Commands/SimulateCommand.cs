@@ -39,6 +39,7 @@ public static class SimulateCommand
     public static int Run(ulong seed, int? cards, IReadOnlyList<string> parameters, string bot, TextWriter stdout, TextWriter stderr,
         int fps = DefaultFps, string? record = null)
     {
+        Product.Apply();
         if (!RoundBot.TryParse(bot, out var kind))
         {
             stderr.WriteLine("simulate: unknown bot '" + bot + "' (use perfect, casual or idle)");

@@ -9,9 +9,36 @@ public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IP
 public static class Application
 {
     private static string? dataRoot;
+    private static string? defaultDataRoot;
     private static string? versionText;
+    private const string NeutralName = "Game";
+    private static string product = NeutralName;
+    private static string? dataVariable;
 
-    public const string ProductName = "TavrinBingo";
+    /// <summary>
+    /// The program's name, which names its folder in the user's local application data. The program sets it before
+    /// anything touches its folders.
+    /// </summary>
+    public static string productName
+    {
+        get => product;
+        set
+        {
+            product = string.IsNullOrWhiteSpace(value) ? NeutralName : value;
+            defaultDataRoot = null;
+        }
+    }
+
+    /// <summary>The environment variable that, when set, moves every folder elsewhere; none when null.</summary>
+    public static string? dataFolderVariable
+    {
+        get => dataVariable;
+        set
+        {
+            dataVariable = string.IsNullOrWhiteSpace(value) ? null : value;
+            defaultDataRoot = null;
+        }
+    }
 
     /// <summary>The program's version string (its informational version without build metadata).</summary>
     public static string version
@@ -27,10 +54,10 @@ public static class Application
     public static bool isMobilePlatform => false;
 
     /// <summary>Per-user data that survives runs: preferences, records, statistics, the log.</summary>
-    public static string persistentDataPath => Ensure(Path.Combine(DataRoot, "data"));
+    public static string persistentDataPath => Ensure(Path.Combine(dataRootPath, "data"));
 
     /// <summary>Scratch files the game may lose: screenshots to share, downloads.</summary>
-    public static string temporaryCachePath => Ensure(Path.Combine(DataRoot, "cache"));
+    public static string temporaryCachePath => Ensure(Path.Combine(dataRootPath, "cache"));
 
     /// <summary>Read-only content that belongs to the program (generated on first start when missing).</summary>
     public static string streamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Data");
@@ -47,17 +74,22 @@ public static class Application
     public static Func<string, bool>? UrlOpener { get; set; }
 
     /// <summary>Moves every folder under the given root (tests and tools use a temporary one).</summary>
-    public static void SetDataRoot(string? root) => dataRoot = root;
+    public static void SetDataRoot(string? root)
+    {
+        dataRoot = root;
+        defaultDataRoot = null;
+    }
 
-    private static string DataRoot => dataRoot ??= DefaultDataRoot();
+    /// <summary>The folder that holds the persistent data and the cache (not created by asking).</summary>
+    public static string dataRootPath => dataRoot ?? (defaultDataRoot ??= DefaultDataRoot());
 
     private static string DefaultDataRoot()
     {
-        var env = Environment.GetEnvironmentVariable("BINGO_DATA_DIR");
+        var env = dataVariable == null ? null : Environment.GetEnvironmentVariable(dataVariable);
         if (!string.IsNullOrEmpty(env)) return env;
         var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
         if (string.IsNullOrEmpty(local)) local = Path.Combine(Path.GetTempPath(), "user");
-        return Path.Combine(local, ProductName);
+        return Path.Combine(local, product);
     }
 
     private static string Ensure(string path)

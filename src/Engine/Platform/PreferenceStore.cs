@@ -1,18 +1,23 @@
 using System.Globalization;
-using System.Text;
 
 namespace Engine;
 
 /// <summary>
-/// Integers, floats and texts by key in one file. Writes go to a temporary file that replaces the old one,
-/// so a crash never leaves half a store; a file that cannot be read is moved aside and the store starts empty.
+/// Integers, floats and texts by key in one file. Saving goes through a temporary file renamed over the old one, and
+/// the file it replaces stays beside it as a copy (".bak"), so a kill at any moment leaves a whole store. Loading keeps
+/// whatever can be read: lines it cannot read are dropped and named in the log, a file cut off before its end line
+/// keeps its whole lines and fills in the rest from the copy, and a file that is no store at all is moved aside.
 /// </summary>
 public sealed class PreferenceStore
 {
-    private const string Header = "prefs 1";
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    // whether the file on disk is a whole store, and so worth keeping as the copy when it is replaced
+    private bool fileIsWhole;
+    private bool saveFailing;
+    private bool copyWarned;
 
     public string? FilePath { get; }
+    public string? CopyPath => FilePath == null ? null : FilePath + ".bak";
     public bool Dirty { get; private set; }
 
     public PreferenceStore(string? filePath)
@@ -40,118 +45,122 @@ public sealed class PreferenceStore
         Dirty = true;
     }
 
+    /// <summary>Writes the store. A failure is logged once until a save works again; the changes stay pending.</summary>
     public void Save()
     {
         if (FilePath == null) { Dirty = false; return; }
-        var text = new StringBuilder(Header).Append('\n');
-        foreach (var (key, value) in values)
-        {
-            var (tag, body) = value switch
-            {
-                int i => ("i", i.ToString(CultureInfo.InvariantCulture)),
-                float f => ("f", f.ToString("R", CultureInfo.InvariantCulture)),
-                _ => ("s", (string)value),
-            };
-            text.Append(tag).Append('\t').Append(Escape(key)).Append('\t').Append(Escape(body)).Append('\n');
-        }
-        var temp = FilePath + ".tmp";
+        string? copyProblem;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
-            {
-                var bytes = Encoding.UTF8.GetBytes(text.ToString());
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
-            Dirty = false;
+            copyProblem = AtomicFile.Write(FilePath, PreferenceFile.Write(values), fileIsWhole ? CopyPath : null);
         }
         catch (Exception e)
         {
-            Debug.LogError("PlayerPrefs.Save() - cannot write " + FilePath + ": " + e.Message);
+            if (!saveFailing) Debug.LogError("PlayerPrefs.Save() - cannot write " + FilePath + ": " + e.Message + "; the changes are kept and saving is retried quietly");
+            saveFailing = true;
+            return;
         }
+        fileIsWhole = true;
+        Dirty = false;
+        if (saveFailing) Debug.Log("PlayerPrefs.Save() - " + FilePath + " written again");
+        saveFailing = false;
+        if (copyProblem != null && !copyWarned) Debug.LogWarning("PlayerPrefs.Save() - could not keep the previous " + FilePath + " as " + CopyPath + ": " + copyProblem);
+        copyWarned |= copyProblem != null;
     }
 
     private void Load(string path)
     {
-        if (!File.Exists(path)) return;
-        try
+        var file = Read(path, out var readError);
+        if (file?.Condition == PreferenceFile.Condition.Whole)
         {
-            var lines = File.ReadAllText(path, new UTF8Encoding(false, true)).Split('\n');
-            if (lines[0] != Header) throw new FormatException("unknown header");
-            for (var n = 1; n < lines.Length; n++)
-            {
-                if (lines[n].Length == 0) continue;
-                var parts = lines[n].Split('\t');
-                if (parts.Length != 3) throw new FormatException("bad line " + (n + 1));
-                var key = Unescape(parts[1]);
-                var body = Unescape(parts[2]);
-                values[key] = parts[0] switch
-                {
-                    "i" => int.Parse(body, NumberStyles.Integer, CultureInfo.InvariantCulture),
-                    "f" => float.Parse(body, NumberStyles.Float, CultureInfo.InvariantCulture),
-                    "s" => body,
-                    _ => throw new FormatException("bad type on line " + (n + 1)),
-                };
-            }
+            Take(file);
+            fileIsWhole = true;
+            NoteUnfinishedSave(path);
+            return;
         }
-        catch (Exception e)
+        if (file == null && readError == null && !File.Exists(CopyPath)) return;
+
+        var copy = Read(CopyPath!, out _);
+        if (copy?.Condition == PreferenceFile.Condition.Unknown) copy = null;
+        if (copy != null) Take(copy);
+        if (file == null && readError == null) RestoreFromCopy(path, copy);
+        else if (file == null || file.Condition == PreferenceFile.Condition.Unknown) SetAside(path, readError ?? file!.Problem, copy);
+        else Mend(path, file, copy);
+    }
+
+    private void RestoreFromCopy(string path, PreferenceFile.Reading? copy)
+    {
+        if (copy == null)
         {
-            values.Clear();
-            var aside = path + ".broken-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside, overwrite: true); }
-            catch (Exception moveError) { aside = "(could not move it: " + moveError.Message + ")"; }
-            Debug.LogError("PlayerPrefs() - unreadable store " + path + " (" + e.Message + "), moved to " + aside + "; starting with defaults");
+            Debug.LogWarning("PlayerPrefs() - " + path + " is missing and its copy " + CopyPath + " is unreadable; starting with defaults");
+            return;
         }
+        Debug.LogWarning("PlayerPrefs() - " + path + " is missing; restored " + values.Count + " entries from " + Describe(copy));
+        Repair();
     }
 
-    private static string Escape(string s)
+    /// <summary>A file that is no store of this version: moved aside whole, as it may still mean something to another.</summary>
+    private void SetAside(string path, string problem, PreferenceFile.Reading? copy)
     {
-        if (s.AsSpan().IndexOfAny("\\\t\n\r") < 0) return s;
-        var b = new StringBuilder(s.Length + 8);
-        foreach (var c in s)
-            b.Append(c switch { '\\' => "\\\\", '\t' => "\\t", '\n' => "\\n", '\r' => "\\r", _ => c.ToString() });
-        return b.ToString();
+        var aside = AtomicFile.FreeName(path + ".broken-" + Stamp());
+        var moved = true;
+        try { File.Move(path, aside); }
+        catch (Exception e) { aside = "(could not move it: " + e.Message + ")"; moved = false; }
+        Debug.LogError("PlayerPrefs() - unreadable store " + path + " (" + problem + "), moved to " + aside + "; " +
+            (copy != null ? "restored " + values.Count + " entries from " + Describe(copy) : "starting with defaults"));
+        // a file that could not be moved aside is not written over yet
+        if (moved && copy != null) Repair();
     }
 
-    private static string Unescape(string s)
+    /// <summary>
+    /// A store cut off or with lines it cannot read: its readable lines are newer than the copy, so they win over it.
+    /// A key removed since the copy was made may come back; losing one that was kept would be worse.
+    /// </summary>
+    private void Mend(string path, PreferenceFile.Reading file, PreferenceFile.Reading? copy)
     {
-        if (!s.Contains('\\')) return s;
-        var b = new StringBuilder(s.Length);
-        for (var i = 0; i < s.Length; i++)
+        var kept = file.Entries.Select(e => e.Key).ToHashSet(StringComparer.Ordinal);
+        var filledIn = copy?.Entries.Select(e => e.Key).Distinct(StringComparer.Ordinal).Count(k => !kept.Contains(k)) ?? 0;
+        Take(file);
+        var keptAt = AtomicFile.FreeName(path + ".broken-" + Stamp());
+        try { File.Copy(path, keptAt); }
+        catch (Exception e) { keptAt = "(could not keep it: " + e.Message + ")"; }
+        Debug.LogWarning("PlayerPrefs() - damaged store " + path + " (" + file.Problem + "); kept " + kept.Count + " entries from it" +
+            (copy != null ? " and " + filledIn + " more from " + Describe(copy) : ", with no copy to fill in from") + "; the file as found is at " + keptAt);
+        Repair();
+    }
+
+    private string Describe(PreferenceFile.Reading copy) =>
+        "the copy " + CopyPath + (copy.Condition == PreferenceFile.Condition.Whole ? "" : " (itself " + copy.Problem + ")");
+
+    /// <summary>Writes what was recovered at once, so the file on disk is whole again.</summary>
+    private void Repair()
+    {
+        Dirty = true;
+        Save();
+    }
+
+    private void Take(PreferenceFile.Reading reading)
+    {
+        foreach (var (key, value) in reading.Entries) values[key] = value;
+    }
+
+    private static PreferenceFile.Reading? Read(string path, out string? error)
+    {
+        error = null;
+        if (!File.Exists(path)) return null;
+        try { return PreferenceFile.Read(File.ReadAllBytes(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (s[i] != '\\') { b.Append(s[i]); continue; }
-            if (++i >= s.Length) throw new FormatException("dangling escape");
-            b.Append(s[i] switch { '\\' => '\\', 't' => '\t', 'n' => '\n', 'r' => '\r', _ => throw new FormatException("bad escape") });
+            error = e.Message;
+            return null;
         }
-        return b.ToString();
     }
-}
 
-/// <summary>The process-wide preference store the game reads and writes.</summary>
-public static class PlayerPrefs
-{
-    public const string FileName = "prefs.txt";
-    private static PreferenceStore? store;
-
-    public static PreferenceStore Store
+    private static void NoteUnfinishedSave(string path)
     {
-        get => store ??= new PreferenceStore(Path.Combine(Application.persistentDataPath, FileName));
-        set => store = value;
+        var temp = AtomicFile.TempPathOf(path);
+        if (File.Exists(temp)) Debug.Log("PlayerPrefs() - a save was cut short and left " + temp + "; the store is read as it was before that save");
     }
 
-    public static bool HasKey(string key) => Store.HasKey(key);
-    public static void DeleteKey(string key) => Store.DeleteKey(key);
-    public static void DeleteAll() => Store.DeleteAll();
-    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
-    public static float GetFloat(string key, float defaultValue = 0) => Store.GetFloat(key, defaultValue);
-    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
-    public static void SetInt(string key, int value) => Store.SetInt(key, value);
-    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
-    public static void SetString(string key, string value) => Store.SetString(key, value);
-    public static void Save() => Store.Save();
-
-    /// <summary>Writes pending changes; the world calls this at the end of a frame.</summary>
-    internal static void SaveIfDirty() { if (store is { Dirty: true }) store.Save(); }
+    private static string Stamp() => DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
 }

@@ -115,16 +115,29 @@ public sealed class DialogTests : IDisposable
         Assert.Equal(4, dialog.updates);
     }
 
-    [Fact]
-    public void HideAnimation_WithoutAnimator_SwitchesOffAndNeverCallsBack()
+    public enum Animation { None, WithoutTheState, Disabled }
+
+    [Theory]
+    [InlineData(Animation.None)]
+    [InlineData(Animation.WithoutTheState)]
+    [InlineData(Animation.Disabled)]
+    public void ADialogThatCannotAnimate_OpensAndClosesAtOnce_AndCallsBack(Animation animation)
     {
-        var (group, dialog) = Group(withAnimator: false);
-        var calls = 0;
-        group.Show("panel", v => calls++);
+        var (group, dialog) = Group(withAnimator: animation != Animation.None);
+        if (animation == Animation.WithoutTheState) dialog.animator!.controller = new AnimatorController();
+        if (animation == Animation.Disabled) dialog.animator!.enabled = false;
+        var got = new List<int>();
+        group.Show("panel", got.Add);
+        dialog.ShowAnimation("ShowPausePanel");
+        Assert.True(dialog.IsActive);
+        dialog.action_value = 1;
+
         dialog.HideAnimation("HidePausePanel");
-        host.Step(20);
+
         Assert.False(dialog.IsActive);
-        Assert.Equal(0, calls);
+        Assert.Equal([1], got);
+        host.Step(20);
+        Assert.Equal([1], got);
     }
 
     [Fact]

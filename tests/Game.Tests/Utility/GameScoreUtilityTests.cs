@@ -162,17 +162,37 @@ public sealed class GameScoreUtilityTests : IDisposable
     }
 
     [Fact]
-    public void TheSameDayNumberOfTheNextYearCountsAsToday()
+    public void TheSameDayNumberOfTheNextYearIsANewDay()
     {
         now = new DateTime(2024, 2, 14);
         PlayRound(300);
         now = new DateTime(2025, 2, 14);
+        Assert.Equal(45, now.DayOfYear);
+        Assert.Equal(0, GameScoreUtility.GetTodayBest(0));
 
         PlayRound(100);
 
-        Assert.Equal(45, now.DayOfYear);
-        Assert.Equal(300, GameScoreUtility.GetTodayBest(0));
-        Assert.Equal(400, GameScoreUtility.GetTodayTotal(0));
+        Assert.Equal(100, GameScoreUtility.GetTodayBest(0));
+        Assert.Equal(100, GameScoreUtility.GetTodayTotal(0));
+        Assert.Equal((45, 2025), (PlayerPrefs.GetInt("todayBestDate0"), PlayerPrefs.GetInt("todayBestYear0")));
+    }
+
+    [Theory]
+    [InlineData(45, 300, 400)]
+    [InlineData(44, 0, 100)]
+    public void ARecordWithoutItsYear_CountsAsThisYearsWhenTheDayMatches(int storedDay, int bestBefore, int totalAfter)
+    {
+        // as written before the year was stored
+        PlayerPrefs.SetInt("todayBest0", 300);
+        PlayerPrefs.SetInt("todayBestDate0", storedDay);
+        PlayerPrefs.SetInt("todayTotal0", 300);
+        Assert.Equal(bestBefore, GameScoreUtility.GetTodayBest(0));
+
+        PlayRound(100);
+
+        Assert.Equal(System.Math.Max(bestBefore, 100), GameScoreUtility.GetTodayBest(0));
+        Assert.Equal(totalAfter, GameScoreUtility.GetTodayTotal(0));
+        Assert.Equal((45, 2024), (PlayerPrefs.GetInt("todayBestDate0"), PlayerPrefs.GetInt("todayBestYear0")));
     }
 
     [Fact]

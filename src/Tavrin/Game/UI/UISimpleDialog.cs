@@ -62,17 +62,23 @@ public class UISimpleDialog : MonoBehaviour
         gameObject.SetActive(true);
     }
 
+    /// <summary>Plays the show state; a dialog that cannot animate is already shown in full.</summary>
     public void ShowAnimation(string name)
     {
-        if (animator != null) animator.Play(name);
+        if (CanAnimate(name)) animator!.Play(name);
     }
 
-    /// <summary>Plays the hide state; without an animator the dialog just goes off, and nobody is called back.</summary>
+    /// <summary>
+    /// Plays the hide state, whose end calls <see cref="Hide"/>. A dialog that cannot play it hides and calls back
+    /// at once: nothing else would ever end it, and the caller (a paused or finished round) would wait for good.
+    /// </summary>
     public void HideAnimation(string name)
     {
-        if (animator != null) animator.Play(name);
-        else gameObject.SetActive(false);
+        if (CanAnimate(name)) animator!.Play(name);
+        else Hide();
     }
+
+    private bool CanAnimate(string name) => animator != null && animator.enabled && animator.HasState(name);
 
     /// <summary>The end of every hide animation: off, then the callbacks.</summary>
     public void Hide()

@@ -18,6 +18,7 @@ public sealed class GameScoreUtility
 
     private const string TodayBestKey = "todayBest";
     private const string TodayBestDateKey = "todayBestDate";
+    private const string TodayBestYearKey = "todayBestYear";
     private const string TodayTotalKey = "todayTotal";
     private const string AllTimeBestKey = "allTimeBest";
     private const string AllTimeBestDateKey = "allTimeBestDate";
@@ -131,9 +132,8 @@ public sealed class GameScoreUtility
         if (Instance == null) return;
         var final = FinalScore();
         var now = Clock();
-        var day = now.DayOfYear;
         var mode = Mode;
-        if (day == GetTodayBestDate(mode))
+        if (IsToday(mode, now))
         {
             if (GetTodayBest(mode) < final) SetTodayBest(mode, final);
             SetTodayTotal(mode, Saturate((long)GetTodayTotal(mode) + final));
@@ -141,9 +141,10 @@ public sealed class GameScoreUtility
         else
         {
             SetTodayBest(mode, final);
-            SetTodayBestDate(mode, day);
+            SetTodayBestDate(mode, now.DayOfYear);
             SetTodayTotal(mode, final);
         }
+        SetTodayBestYear(mode, now.Year);
         SetAlltimeTotal(mode, Saturate((long)GetAlltimeTotal(mode) + final));
         if (GetAlltimeBest(mode) < final)
         {
@@ -159,13 +160,25 @@ public sealed class GameScoreUtility
 
     public static void RemoveListeners() => listeners.Clear();
 
-    /// <summary>Today's best, or 0 when the stored best belongs to another day of the year.</summary>
+    /// <summary>Today's best, or 0 when the stored best belongs to another day.</summary>
     public static int GetTodayBest(int mode) =>
-        GetTodayBestDate(mode) == Date ? PlayerPrefs.GetInt(Key(TodayBestKey, mode)) : 0;
+        IsToday(mode, Clock()) ? PlayerPrefs.GetInt(Key(TodayBestKey, mode)) : 0;
+
+    // The day is stored as a day of the year, with the year beside it. Records written before the year was kept
+    // have none (0) and count as this year's when the day matches, so an update never drops today's best.
+    private static bool IsToday(int mode, DateTime now)
+    {
+        if (GetTodayBestDate(mode) != now.DayOfYear) return false;
+        var year = GetTodayBestYear(mode);
+        return year == 0 || year == now.Year;
+    }
 
     public static void SetTodayBest(int mode, int value) => PlayerPrefs.SetInt(Key(TodayBestKey, mode), value);
     public static int GetTodayBestDate(int mode) => PlayerPrefs.GetInt(Key(TodayBestDateKey, mode));
     public static void SetTodayBestDate(int mode, int day) => PlayerPrefs.SetInt(Key(TodayBestDateKey, mode), day);
+    /// <summary>The year of "todayBestDate"; 0 for a record written before the year was kept.</summary>
+    public static int GetTodayBestYear(int mode) => PlayerPrefs.GetInt(Key(TodayBestYearKey, mode));
+    public static void SetTodayBestYear(int mode, int year) => PlayerPrefs.SetInt(Key(TodayBestYearKey, mode), year);
     public static int GetTodayTotal(int mode) => PlayerPrefs.GetInt(Key(TodayTotalKey, mode));
     public static void SetTodayTotal(int mode, int value) => PlayerPrefs.SetInt(Key(TodayTotalKey, mode), value);
     public static int GetAlltimeBest(int mode) => PlayerPrefs.GetInt(Key(AllTimeBestKey, mode));
