@@ -600,6 +600,18 @@ public class JsonTests
         Assert.Throws<KeyNotFoundException>(() => fields["z"]);
     }
 
+    [Fact]
+    public void AFieldsViewOrAnyReadOnlyMapPutInAsAValueIsWrittenAsAnObject()
+    {
+        var inner = new JSON("{\"x\":1}");
+        IReadOnlyDictionary<string, object?> map = new System.Collections.ObjectModel.ReadOnlyDictionary<string, object?>(
+            new Dictionary<string, object?> { ["y"] = null });
+
+        var json = new JSON { ["view"] = inner.fields, ["map"] = map };
+
+        Assert.Equal("{\"view\":{\"x\":1},\"map\":{\"y\":null}}", json.serialized);
+    }
+
     // ---- accessors ----
 
     public static TheoryData<object?, int> IntCases => new()

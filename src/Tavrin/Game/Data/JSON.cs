@@ -791,6 +791,9 @@ public sealed class JSON
                     case IDictionary map:
                         SerializeMap(map);
                         break;
+                    case IReadOnlyDictionary<string, object?> view:
+                        SerializePairs(view);
+                        break;
                     case IList other:
                         SerializeArray(other);
                         break;
@@ -841,6 +844,24 @@ public sealed class JSON
                     SerializeString(Convert.ToString(entry.Key, CultureInfo.InvariantCulture) ?? "");
                     builder.Append(':');
                     SerializeValue(entry.Value);
+                }
+                builder.Append('}');
+                depth--;
+            }
+
+            private void SerializePairs(IEnumerable<KeyValuePair<string, object?>> pairs)
+            {
+                Enter();
+                builder.Append('{');
+                bool first = true;
+                foreach (var pair in pairs)
+                {
+                    if (!first)
+                        builder.Append(',');
+                    first = false;
+                    SerializeString(pair.Key);
+                    builder.Append(':');
+                    SerializeValue(pair.Value);
                 }
                 builder.Append('}');
                 depth--;
