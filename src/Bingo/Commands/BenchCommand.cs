@@ -30,6 +30,7 @@ public static class BenchCommand
             times[times.Count / 2], times[0], times[^1]));
 
         MeasureAllocations(stdout);
+        JsonBench.Report(stdout);
         return 0;
     }
 

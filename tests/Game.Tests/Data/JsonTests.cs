@@ -24,8 +24,9 @@ public class JsonTests
     [InlineData("5", typeof(long))]
     [InlineData("5.0", typeof(double))]
     [InlineData("-5", typeof(long))]
-    [InlineData("5.", typeof(double))]
-    public void NumberKindFollowsTheDecimalPointAndToIntReadsBoth(string text, Type kind)
+    [InlineData("5e0", typeof(double))]
+    [InlineData("-5E+0", typeof(double))]
+    public void NumberKindFollowsTheDecimalPointAndExponentAndToIntReadsBoth(string text, Type kind)
     {
         var json = new JSON("{\"n\":" + text + "}");
 
@@ -37,25 +38,32 @@ public class JsonTests
     {
         { "0", 0L },
         { "-0", 0L },
+        { "255", 255L },
+        { "256", 256L },
+        { "-1", -1L },
         { "9223372036854775807", long.MaxValue },
         { "-9223372036854775808", long.MinValue },
-        { "9223372036854775808", 0L },      // does not fit: 0
-        { "1E+3", 1000L },                  // exponent without "." is still an integer
-        { "2e2", 200L },
-        { "1E-5", 0L },                     // not whole: 0
-        { "1E+20", 0L },                    // too large: 0
-        { "12abc", 0L },
-        { "-", 0L },
+        { "9223372036854775808", 9223372036854775808.0 },       // one past the 64-bit range: a double
+        { "-9223372036854775809", -9223372036854775809.0 },
+        { "18446744073709551616", 18446744073709551616.0 },     // past the unsigned range too
+        { "12345678901234567890123", 1.2345678901234568E+22 },
+        { "1E+3", 1000.0 },                                     // an exponent makes a double, point or not
+        { "2e2", 200.0 },
+        { "1E-5", 1e-5 },
+        { "1E-05", 1e-5 },
+        { "1E+20", 1e20 },
+        { "-1e-400", -0.0 },                                    // underflows to zero
         { "1.5", 1.5 },
         { "-0.25e1", -2.5 },
         { "1.0E+20", 1e20 },
-        { "1.2.3", 0.0 },
-        { "1.0e999", 0.0 },                 // overflows: 0
+        { "0.30000000000000004", 0.1 + 0.2 },
+        { "1.7976931348623157E+308", double.MaxValue },
+        { "5E-324", double.Epsilon },
     };
 
     [Theory]
     [MemberData(nameof(Numbers))]
-    public void NumbersReadAsLongWithoutPointAndDoubleWithIt(string text, object expected)
+    public void NumbersReadAsLongWhenWholeAndInRangeOtherwiseAsDouble(string text, object expected)
     {
         var value = ReadField(text);
 
@@ -73,6 +81,15 @@ public class JsonTests
         var list = Assert.IsType<List<object?>>(ReadField(array));
 
         Assert.Equal(new object?[] { 1L, 2L }, list);
+    }
+
+    [Theory]
+    [InlineData("{\"a\":1,,\"b\":2}")]
+    [InlineData("{\"a\":1 \"b\":2}")]
+    [InlineData("{,\"a\":1,\"b\":2,}")]
+    public void CommasBetweenFieldsAreOnlySkippedToo(string text)
+    {
+        Assert.Equal("{\"a\":1,\"b\":2}", new JSON(text).serialized);
     }
 
     [Fact]
@@ -96,8 +113,8 @@ public class JsonTests
         { @"""\b\f\n\r\t""", "\b\f\n\r\t" },
         { @"""\u0041\u00e9\u00E9\u20ac""", "Aéé€" },
         { @"""\ud83d\ude00""", "\U0001F600" },
-        { @"""a\qb\xc""", "abc" },           // unknown escapes are dropped with their backslash
-        { "\"tab\tand\u00e9raw\"", "tab\tand\u00e9raw" },
+        { "\"raw\u00e9\u20ac\"", "raw\u00e9\u20ac" },
+        { @"""""", "" },
     };
 
     [Theory]
@@ -107,26 +124,100 @@ public class JsonTests
         Assert.Equal(expected, ReadField(text));
     }
 
+    [Fact]
+    public void ALoneSurrogateEscapeIsKeptAsItIs()
+    {
+        Assert.Equal("a\ud800b", ReadField(@"""a\ud800b"""));
+    }
+
     // ---- reading: outcomes of malformed text ----
 
     [Theory]
     [InlineData(" ")]
     [InlineData(" \t\r\n")]
-    [InlineData("[1,2]")]                  // top level not an object
+    [InlineData("[1,2]")]                  // well-formed, but the top level is not an object
     [InlineData("\"text\"")]
     [InlineData("42")]
-    [InlineData("\"unterminated")]
-    [InlineData("{\"a\" 1}")]              // missing colon
-    [InlineData("{\"a\":1,nope}")]         // bare word where a name should be
-    [InlineData("{\"a\":1 ")]              // ends after whitespace: NONE, not an error
-    [InlineData("[:]")]                    // a stray colon fails the array instead of repeating
-    [InlineData("\u000b{}")]               // vertical tab is not whitespace here
-    public void MalformedTextThatDoesNotRunOffTheEndGivesAnEmptyObject(string text)
+    [InlineData("null")]
+    [InlineData(" true ")]
+    public void WhitespaceOrATopLevelThatIsNotAnObjectGivesAnEmptyObject(string text)
     {
         var json = new JSON(text);
 
         Assert.Empty(json.Keys);
         Assert.Null(JSON._JSON.Deserialize(text));
+    }
+
+    public static TheoryData<string, string> Malformed => new()
+    {
+        { "{\"a\":tru}", "expected a value but found 'tru' at line 1, column 6" },
+        { "{\"a\":tru,\"b\":1}", "expected a value but found 'tru'" },
+        { "{\"a\":true1}", "expected a value but found 'true1'" },
+        { "{\"a\":nul}", "expected a value but found 'nul'" },
+        { "{\"a\":}", "expected a value but found '}'" },
+        { "{\"a\":,\"b\":1}", "expected a value but found ','" },
+        { "{\"a\":[1,nope],\"b\":1}", "expected a value but found 'nope'" },
+        { "{\"a\":[1}", "expected a value but found '}'" },
+        { "[:]", "expected a value but found ':'" },
+        { "garbage", "expected a value but found 'garbage' at line 1, column 1" },
+        { "\u000b{}", "expected a value but found 'U+000B'" },   // vertical tab is not whitespace here
+        { "{\"a\" 1}", "expected ':' after a field name but found '1'" },
+        { "{\"a\":{\"x\" \"y\"},\"b\":1}", "expected ':' after a field name but found '\"'" },
+        { "{\"a\":1,nope}", "expected a field name but found 'nope'" },
+        { "{1:2}", "expected a field name but found '1'" },
+        { "{\"a\":1} trailing", "unexpected 'trailing' after the top-level value at line 1, column 9" },
+        { "{\"a\":1}}", "unexpected '}' after the top-level value" },
+        { "{}[]", "unexpected '[' after the top-level value" },
+        { "{\"a\":01}", "bad number '01'" },
+        { "{\"a\":-01}", "bad number '-01'" },
+        { "{\"a\":1.}", "bad number '1.'" },
+        { "{\"a\":-}", "bad number '-'" },
+        { "{\"a\":1.2.3}", "bad number '1.2.3'" },
+        { "{\"a\":12abc}", "bad number '12abc'" },
+        { "{\"a\":1e}", "bad number '1e'" },
+        { "{\"a\":1e+}", "bad number '1e+'" },
+        { "{\"a\":0x1F}", "bad number '0x1F'" },
+        { "{\"a\":.5}", "expected a value but found '.5'" },
+        { "{\"a\":+1}", "expected a value but found '+1'" },
+        { "{\"a\":1.0e999}", "number out of range '1.0e999'" },
+        { "{\"a\":-1e400}", "number out of range '-1e400'" },
+        { "{\"a\":1" + new string('0', 400) + "}", "number out of range '100000000000000000000000...'" },
+        { "{\"a\":\"b\\qc\"}", "unknown escape '\\q' in a string at line 1, column 8" },
+        { "{\"a\":\"tab\there\"}", "control character U+0009 in a string" },
+        { "{\"a\":\"line\nbreak\"}", "control character U+000A in a string at line 1, column 11" },
+        { "{\"a\\x\":1}", "unknown escape '\\x' in a string" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void MalformedTextRaisesAJsonExceptionSayingWhatAndWhere(string text, string message)
+    {
+        var error = Assert.Throws<JSONException>(() => new JSON(text));
+
+        Assert.Contains(message, error.Message);
+        Assert.Throws<JSONException>(() => JSON._JSON.Deserialize(text));
+    }
+
+    [Fact]
+    public void AJsonExceptionIsAFormatErrorWithThePlaceOfTheFault()
+    {
+        const string text = "{\n  \"a\": 1,\n  \"b\": tru\n}";
+
+        FormatException error = Assert.Throws<JSONException>(() => new JSON(text));
+
+        var json = Assert.IsType<JSONException>(error);
+        Assert.Equal(text.IndexOf("tru", StringComparison.Ordinal), json.Offset);
+        Assert.Equal((3, 8), (json.Line, json.Column));
+        Assert.EndsWith("at line 3, column 8", json.Message);
+    }
+
+    [Fact]
+    public void SettingSerializedToMalformedTextRaisesAndKeepsTheFields()
+    {
+        var json = new JSON("{\"old\":1}");
+
+        Assert.Throws<JSONException>(() => json.serialized = "{\"new\":tru}");
+        Assert.Equal("{\"old\":1}", json.serialized);
     }
 
     [Theory]
@@ -136,38 +227,65 @@ public class JsonTests
     [InlineData("{\"a\"")]
     [InlineData("{\"a\":")]
     [InlineData("{\"a\":1")]
+    [InlineData("{\"a\":1 ")]
     [InlineData("{\"a\":\"b")]
+    [InlineData("{\"a\":\"b\\")]
     [InlineData("{\"a\":\"\\u12")]
     [InlineData("{\"a\":[1,2]")]
-    public void TextEndingBeforeTheReaderIsDoneRaisesAFormatError(string text)
+    [InlineData("\"unterminated")]
+    public void TextEndingBeforeTheReaderIsDoneRaisesAJsonException(string text)
     {
-        var error = Assert.Throws<FormatException>(() => new JSON(text));
+        var error = Assert.Throws<JSONException>(() => new JSON(text));
         Assert.Contains("ended early", error.Message);
+        Assert.Equal(text.Length, error.Offset);
     }
 
     [Theory]
     [InlineData("{\"a\":\"\\uzzzz\"}")]
     [InlineData("{\"a\":\"\\u12\"}\"}")]
     [InlineData("{\"a\":\"\\u-123\"}")]
-    public void NonHexUnicodeEscapeRaisesAFormatError(string text)
+    public void NonHexUnicodeEscapeRaisesAJsonException(string text)
     {
-        var error = Assert.Throws<FormatException>(() => new JSON(text));
+        var error = Assert.Throws<JSONException>(() => new JSON(text));
         Assert.Contains("\\u escape", error.Message);
     }
 
-    [Theory]
-    [InlineData("{\"a\":tru,\"b\":1}", "{\"a\":null,\"b\":1}")]   // an unknown word as a value is held as null
-    [InlineData("{\"a\":[1,nope],\"b\":1} ", "{}")]                 // a failed array takes its object down
-    [InlineData("{\"a\":{\"x\" \"y\"},\"b\":1}", "{}")]
-    public void UnknownWordsAndFailedContainersInsideAnObject(string text, string expected)
-    {
-        Assert.Equal(expected, new JSON(text).serialized);
-    }
-
     [Fact]
-    public void TrailingTextAfterTheTopLevelObjectIsIgnored()
+    public void EveryDamagedCopyOfADocumentReadsOrRaisesAJsonException()
     {
-        Assert.Equal("{\"a\":[1,2]}", new JSON("{\"a\":[1,2]} trailing ] garbage").serialized);
+        const string document = "{\"id\":12,\"name\":\"P\\u00e9 \\\"x\\\"\",\"r\":-0.5e-3,\"ok\":true,\"no\":null," +
+                                "\"list\":[1,[2,{}],[],\"s\"],\"o\":{\"k\":false}}";
+        var random = new System.Random(20240611);
+        const string pieces = "{}[],:\"\\ -+.eE0123456789truefalsenullu\t\n\u000b\u00e9";
+        var outcomes = new HashSet<string>();
+        for (var i = 0; i < 5000; i++)
+        {
+            var damaged = new System.Text.StringBuilder(document);
+            for (var edits = random.Next(1, 4); edits > 0; edits--)
+            {
+                var at = random.Next(damaged.Length);
+                switch (random.Next(3))
+                {
+                    case 0: damaged.Remove(at, 1); break;
+                    case 1: damaged.Insert(at, pieces[random.Next(pieces.Length)]); break;
+                    default: damaged[at] = pieces[random.Next(pieces.Length)]; break;
+                }
+                if (damaged.Length == 0) break;
+            }
+            try
+            {
+                var written = new JSON(damaged.ToString()).serialized;
+                outcomes.Add("read");
+                // Once written, text reads back to itself (the first writing may turn -0.0 into 0).
+                var again = new JSON(written).serialized;
+                Assert.Equal(again, new JSON(again).serialized);
+            }
+            catch (JSONException)
+            {
+                outcomes.Add("raised");
+            }
+        }
+        Assert.Equal(["raised", "read"], outcomes.Order());
     }
 
     [Fact]
@@ -206,8 +324,8 @@ public class JsonTests
     {
         string text = open == '[' ? "{\"a\":" + new string('[', levels - 1) : string.Concat(Enumerable.Repeat("{\"a\":", levels));
 
-        var error = Assert.Throws<FormatException>(() => new JSON(text));
-        Assert.Equal("JSON nested too deep", error.Message);
+        var error = Assert.Throws<JSONException>(() => new JSON(text));
+        Assert.StartsWith("JSON nested too deep at line 1", error.Message);
     }
 
     [Fact]
@@ -261,15 +379,21 @@ public class JsonTests
         { 1.5, "1.5" },
         { 5.0, "5" },
         { -0.25, "-0.25" },
-        { 0.1 + 0.2, "0.3" },                       // 15 significant digits
-        { 1.0 / 3, "0.333333333333333" },
-        { 123456789.123456789, "123456789.123457" },
+        { 0.1 + 0.2, "0.30000000000000004" },       // the shortest text that reads back the same
+        { 1.0 / 3, "0.3333333333333333" },
+        { 123456789.123456789, "123456789.12345679" },
         { 1e20, "1E+20" },
         { 1e-5, "1E-05" },
+        { double.MaxValue, "1.7976931348623157E+308" },
+        { double.Epsilon, "5E-324" },
+        { double.NaN, "null" },                     // no JSON form
+        { double.PositiveInfinity, "null" },
+        { double.NegativeInfinity, "null" },
         { 1.5f, "1.5" },
-        { 0.1f, "0.1" },                            // 7 significant digits
-        { 1f / 3, "0.3333333" },
-        { 123456789f, "1.234568E+08" },
+        { 0.1f, "0.1" },
+        { 1f / 3, "0.33333334" },
+        { 123456789f, "123456790" },
+        { float.NaN, "null" },
         { 12.50m, "12.50" },
         { -0.001m, "-0.001" },
         { new Version(1, 2), "\"1.2\"" },
@@ -316,6 +440,7 @@ public class JsonTests
     [InlineData("{\"a\":[1,2.5,\"x\\u00e9\\n\\\"/\",true,false,null,{\"b\":{}}],\"c\":-9223372036854775808}")]
     [InlineData("{\"\":\"\",\"nested\":[[[]],[{}],{\"k\":[-1.25,0.001]}]}")]
     [InlineData("{\"z\":1,\"y\":2,\"x\":3}")]
+    [InlineData("{\"a\":[1,{\"b\":[2,[3,{\"c\":4}],5],\"d\":6},7],\"e\":{\"f\":[],\"g\":{}},\"h\":8}")]
     public void CompactTextReadsAndWritesBackUnchanged(string text)
     {
         Assert.Equal(text, new JSON(text).serialized);
@@ -334,17 +459,157 @@ public class JsonTests
     }
 
     [Theory]
-    [InlineData(1e20, 0.0)]          // written as 1E+20, read back as an integer that does not fit
-    [InlineData(1e-5, 0.0)]          // written as 1E-05, not whole
-    [InlineData(5.0, 5.0)]           // written as 5, comes back as a long
-    [InlineData(2.5, 2.5)]
-    public void DoublesComeBackByTheFormTheyWereWrittenIn(double written, double readBack)
+    [InlineData(1e20)]
+    [InlineData(-1e-5)]
+    [InlineData(0.1 + 0.2)]
+    [InlineData(1.0 / 3)]
+    [InlineData(123456789.123456789)]
+    [InlineData(1e15)]
+    [InlineData(9007199254740993.0)]
+    [InlineData(1.2345678901234567e300)]
+    [InlineData(double.MaxValue)]
+    [InlineData(double.MinValue)]
+    [InlineData(double.Epsilon)]
+    [InlineData(5.0)]
+    public void DoublesKeepTheirValueThroughWritingAndReading(double written)
     {
-        var json = new JSON { ["d"] = written };
+        var back = new JSON(new JSON { ["d"] = written }.serialized)["d"];
 
-        var back = new JSON(json.serialized)["d"];
+        Assert.Equal(written, Convert.ToDouble(back, System.Globalization.CultureInfo.InvariantCulture));
+    }
 
-        Assert.Equal(readBack, Convert.ToDouble(back, System.Globalization.CultureInfo.InvariantCulture));
+    [Fact]
+    public void AnyFiniteDoubleOrSingleKeepsItsValueThroughWritingAndReading()
+    {
+        var random = new System.Random(7);
+        Span<byte> bits = stackalloc byte[8];
+        for (var i = 0; i < 20_000; i++)
+        {
+            random.NextBytes(bits);
+            var real = BitConverter.ToDouble(bits);
+            var single = BitConverter.ToSingle(bits);
+            var json = new JSON { ["d"] = real, ["f"] = single };
+
+            var back = new JSON(json.serialized);
+
+            if (double.IsFinite(real))
+                Assert.Equal(real, Convert.ToDouble(back["d"], System.Globalization.CultureInfo.InvariantCulture));
+            else
+                Assert.Null(back["d"]);
+            if (float.IsFinite(single))
+                Assert.Equal(single, Convert.ToSingle(back["f"], System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    [Theory]
+    [InlineData(long.MaxValue)]
+    [InlineData(long.MinValue)]
+    [InlineData(0L)]
+    [InlineData(-255L)]
+    public void IntegersStayIntegersThroughWritingAndReading(long written)
+    {
+        var back = new JSON(new JSON { ["n"] = written }.serialized)["n"];
+
+        Assert.Equal(written, Assert.IsType<long>(back));
+    }
+
+    // ---- fields ----
+
+    private static string ObjectOf(IEnumerable<string> names) =>
+        "{" + string.Join(",", names.Select((name, i) => $"\"{name}\":{i}")) + "}";
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(200)]
+    public void ObjectsOfAnySizeFindReplaceAndAddFieldsInOrder(int size)
+    {
+        var names = Enumerable.Range(0, size).Select(i => "f" + i).ToList();
+        var json = new JSON(ObjectOf(names));
+
+        Assert.Equal(names, json.Keys);
+        Assert.All(names, (name, i) => Assert.Equal((long)i, json[name]));
+        Assert.False(json.HasField("f" + size));
+
+        json["f0"] = "first";
+        json["added"] = true;
+        json["f" + (size - 1)] = "last";
+
+        Assert.Equal([.. names, "added"], json.Keys);
+        Assert.Equal("first", json["f0"]);
+        Assert.Equal("last", json["f" + (size - 1)]);
+        Assert.Equal(true, json["added"]);
+        Assert.Equal(size + 1, json.Count);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(40)]
+    public void ARepeatedNameKeepsItsFirstPlaceInSmallAndLargeObjects(int size)
+    {
+        var names = Enumerable.Range(0, size).Select(i => "f" + i).ToList();
+        var text = ObjectOf([.. names, "f0", "f1"]);
+
+        var json = new JSON(text);
+
+        Assert.Equal(names, json.Keys);
+        Assert.Equal((long)size, json["f0"]);
+        Assert.Equal((long)size + 1, json["f1"]);
+    }
+
+    [Theory]
+    [InlineData("{\"a\":1,\"\\u0061\":2}")]
+    [InlineData("{\"\\u0061\":1,\"a\":2}")]
+    [InlineData("{\"\\u0061\":1,\"\\u0061\":2}")]
+    public void NamesWrittenWithEscapesAreTheSameNames(string text)
+    {
+        var json = new JSON(text);
+
+        Assert.Equal(["a"], json.Keys);
+        Assert.Equal(2L, json["a"]);
+    }
+
+    [Fact]
+    public void ObjectsReadFromOneTextShareNothingButTheirNames()
+    {
+        var json = new JSON("{\"list\":[{\"a\":1,\"b\":[]},{\"a\":1,\"b\":[]}]}");
+        var items = json.ToArray<JSON>("list");
+
+        items[0]["a"] = 5;
+        ((List<object?>)items[0]["b"]!).Add(1L);
+
+        Assert.Equal("{\"list\":[{\"a\":5,\"b\":[1]},{\"a\":1,\"b\":[]}]}", json.serialized);
+    }
+
+    [Fact]
+    public void FieldsViewShowsTheCurrentFieldsInOrder()
+    {
+        var json = new JSON("{\"b\":1,\"a\":null}");
+        var fields = json.fields;
+
+        json["c"] = "x";
+
+        Assert.Equal(3, fields.Count);
+        Assert.Equal(["b", "a", "c"], fields.Keys);
+        Assert.Equal(new object?[] { 1L, null, "x" }, fields.Values);
+        Assert.Equal(new KeyValuePair<string, object?>("c", "x"), fields.Last());
+        Assert.True(fields.ContainsKey("a"));
+        Assert.True(fields.TryGetValue("a", out var held) && held is null);
+        Assert.False(fields.TryGetValue("z", out _));
+        Assert.Throws<KeyNotFoundException>(() => fields["z"]);
+    }
+
+    [Fact]
+    public void AFieldsViewOrAnyReadOnlyMapPutInAsAValueIsWrittenAsAnObject()
+    {
+        var inner = new JSON("{\"x\":1}");
+        IReadOnlyDictionary<string, object?> map = new System.Collections.ObjectModel.ReadOnlyDictionary<string, object?>(
+            new Dictionary<string, object?> { ["y"] = null });
+
+        var json = new JSON { ["view"] = inner.fields, ["map"] = map };
+
+        Assert.Equal("{\"view\":{\"x\":1},\"map\":{\"y\":null}}", json.serialized);
     }
 
     // ---- accessors ----

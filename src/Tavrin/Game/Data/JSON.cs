@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using Engine;
@@ -10,55 +12,103 @@ namespace Tavrin.Game.Data;
 /// that every stored or downloaded document of the game goes through.
 /// Values held: <see cref="JSON"/>, <see cref="List{T}"/> of object?, string, long, double, bool, null.
 /// </summary>
+/// <remarks>
+/// The fields are kept in one array in the order they were first added: most objects are small and a
+/// scan beats hashing, and documents of many records stay a few times the size of their text.
+/// </remarks>
 public sealed class JSON
 {
-    /// <summary>The fields in the order they were first added.</summary>
-    public OrderedDictionary<string, object?> fields { get; private set; }
+    /// <summary>Objects with more fields than this get a name index on their first lookup.</summary>
+    private const int ScanLimit = 16;
+
+    private KeyValuePair<string, object?>[] entries;
+    private int count;
+    private Dictionary<string, int>? index;
 
     public JSON()
     {
-        fields = new OrderedDictionary<string, object?>();
+        entries = [];
     }
 
     /// <summary>
-    /// Parses <paramref name="jsonString"/>; anything but an object at the top level leaves this
-    /// object empty. Reader errors (text ending early, bad \u escape, too deep) are not caught here.
+    /// Parses <paramref name="jsonString"/>; a top level that is not an object (or no value at all, in
+    /// text of only whitespace) leaves this object empty. Reader errors are not caught here: malformed
+    /// text raises <see cref="JSONException"/>.
     /// </summary>
     public JSON(string? jsonString)
+        : this()
     {
-        fields = _JSON.Deserialize(jsonString)?.fields ?? new OrderedDictionary<string, object?>();
+        var parsed = _JSON.Deserialize(jsonString);
+        if (parsed is not null)
+            TakeFieldsOf(parsed);
     }
 
-    public IReadOnlyList<string> Keys => fields.Keys;
+    /// <summary>An object over fields the reader collected; the names are distinct.</summary>
+    private JSON(KeyValuePair<string, object?>[] entries, int count, Dictionary<string, int>? index)
+    {
+        this.entries = entries;
+        this.count = count;
+        this.index = index;
+    }
 
-    public int Count => fields.Count;
+    /// <summary>A view of the fields in the order they were first added; change them through the indexer.</summary>
+    public IReadOnlyDictionary<string, object?> fields => new FieldView(this);
 
+    /// <summary>The field names in order (a copy).</summary>
+    public IReadOnlyList<string> Keys
+    {
+        get
+        {
+            var names = new string[count];
+            for (var i = 0; i < count; i++)
+                names[i] = entries[i].Key;
+            return names;
+        }
+    }
+
+    public int Count => count;
+
+    /// <summary>The value, or null when the field is missing; setting replaces in place or appends.</summary>
     public object? this[string fieldName]
     {
-        get => fields.TryGetValue(fieldName, out var value) ? value : null;
-        set => fields[fieldName] = value;
+        get => TryGetValue(fieldName, out var value) ? value : null;
+        set
+        {
+            var at = IndexOf(fieldName);
+            if (at >= 0)
+                entries[at] = new(entries[at].Key, value);
+            else
+                Append(fieldName, value);
+        }
     }
 
-    public bool HasField(string fieldName) => fields.ContainsKey(fieldName);
+    public bool HasField(string fieldName) => IndexOf(fieldName) >= 0;
+
+    public bool TryGetValue(string fieldName, out object? value)
+    {
+        var at = IndexOf(fieldName);
+        value = at >= 0 ? entries[at].Value : null;
+        return at >= 0;
+    }
 
     public string ToString(string fieldName) =>
-        fields.TryGetValue(fieldName, out var value) ? Convert.ToString(value, CultureInfo.InvariantCulture) ?? "" : "";
+        TryGetValue(fieldName, out var value) ? Convert.ToString(value, CultureInfo.InvariantCulture) ?? "" : "";
 
     public int ToInt(string fieldName) =>
-        fields.TryGetValue(fieldName, out var value) ? Convert.ToInt32(value, CultureInfo.InvariantCulture) : 0;
+        TryGetValue(fieldName, out var value) ? Convert.ToInt32(value, CultureInfo.InvariantCulture) : 0;
 
     public bool ToBoolean(string fieldName) =>
-        fields.TryGetValue(fieldName, out var value) && Convert.ToBoolean(value, CultureInfo.InvariantCulture);
+        TryGetValue(fieldName, out var value) && Convert.ToBoolean(value, CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The nested object; a missing field is created empty first so callers can fill it in place.
     /// </summary>
     public JSON? ToJSON(string fieldName)
     {
-        if (!fields.TryGetValue(fieldName, out var value))
+        if (!TryGetValue(fieldName, out var value))
         {
             var created = new JSON();
-            fields[fieldName] = created;
+            Append(fieldName, created);
             return created;
         }
         return value switch
@@ -75,7 +125,7 @@ public sealed class JSON
     /// </summary>
     public T[] ToArray<T>(string fieldName)
     {
-        if (!fields.TryGetValue(fieldName, out var value))
+        if (!TryGetValue(fieldName, out var value))
             return [];
 
         IEnumerable? sequence = value switch
@@ -135,7 +185,7 @@ public sealed class JSON
                 return;
             var parsed = _JSON.Deserialize(value);
             if (parsed is not null)
-                fields = parsed.fields;
+                TakeFieldsOf(parsed);
         }
     }
 
@@ -155,6 +205,78 @@ public sealed class JSON
 
     private byte Byte(string fieldName) => Convert.ToByte(this[fieldName], CultureInfo.InvariantCulture);
 
+    // ---- field storage ----
+
+    private ReadOnlySpan<KeyValuePair<string, object?>> Entries => entries.AsSpan(0, count);
+
+    private int IndexOf(string fieldName)
+    {
+        ArgumentNullException.ThrowIfNull(fieldName);
+        if (index is null && count > ScanLimit)
+        {
+            index = new Dictionary<string, int>(count, StringComparer.Ordinal);
+            for (var i = 0; i < count; i++)
+                index.Add(entries[i].Key, i);
+        }
+        if (index is not null)
+            return index.TryGetValue(fieldName, out var at) ? at : -1;
+        for (var i = 0; i < count; i++)
+        {
+            if (string.Equals(entries[i].Key, fieldName, StringComparison.Ordinal))
+                return i;
+        }
+        return -1;
+    }
+
+    private void Append(string fieldName, object? value)
+    {
+        if (count == entries.Length)
+            Array.Resize(ref entries, System.Math.Max(4, count * 2));
+        entries[count] = new(fieldName, value);
+        index?.Add(fieldName, count);
+        count++;
+    }
+
+    private void TakeFieldsOf(JSON other)
+    {
+        entries = other.entries;
+        count = other.count;
+        index = other.index;
+    }
+
+    private sealed class FieldView(JSON owner) : IReadOnlyDictionary<string, object?>
+    {
+        public int Count => owner.count;
+
+        public object? this[string key] =>
+            owner.TryGetValue(key, out var value) ? value : throw new KeyNotFoundException($"no field '{key}'");
+
+        public IEnumerable<string> Keys => owner.Keys;
+
+        public IEnumerable<object?> Values
+        {
+            get
+            {
+                var values = new object?[owner.count];
+                for (var i = 0; i < owner.count; i++)
+                    values[i] = owner.entries[i].Value;
+                return values;
+            }
+        }
+
+        public bool ContainsKey(string key) => owner.HasField(key);
+
+        public bool TryGetValue(string key, [MaybeNullWhen(false)] out object? value) => owner.TryGetValue(key, out value);
+
+        public IEnumerator<KeyValuePair<string, object?>> GetEnumerator()
+        {
+            for (var i = 0; i < owner.count; i++)
+                yield return owner.entries[i];
+        }
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
     public static class _JSON
     {
         /// <summary>
@@ -163,11 +285,19 @@ public sealed class JSON
         /// </summary>
         public const int MaxDepth = 1000;
 
-        /// <summary>The top-level object, or null for null text or a top level that is not an object.</summary>
+        /// <summary>
+        /// The top-level object; null for null text, text of only whitespace, or a top level that is
+        /// not an object. Malformed text raises <see cref="JSONException"/>.
+        /// </summary>
         public static JSON? Deserialize(string? json) => json is null ? null : Parser.Parse(json);
 
         public static string Serialize(object? obj) => Serializer.Serialize(obj);
 
+        /// <summary>
+        /// A strict reader with three leniencies the game's own files rely on: commas are separators
+        /// only by being skipped (so missing and doubled ones are accepted), text of only whitespace
+        /// holds no value, and a repeated name replaces the earlier value in the first one's place.
+        /// </summary>
         public sealed class Parser
         {
             public enum TOKEN
@@ -186,24 +316,55 @@ public sealed class JSON
                 NULL = 11,
             }
 
+            /// <summary>Where a string's plain run ends: its closing quote, an escape, or a raw control character.</summary>
+            private static readonly SearchValues<char> StringStops =
+                SearchValues.Create("\"\\" + new string([.. Enumerable.Range(0, ' ').Select(c => (char)c)]));
+
+            private static readonly object True = true;
+            private static readonly object False = false;
+
+            /// <summary>Boxes of the small integers that counts, levels and flags are made of, shared by all reads.</summary>
+            private static readonly object[] SmallIntegers = Enumerable.Range(0, 256).Select(i => (object)(long)i).ToArray();
+
             private readonly string json;
             private int position;
+            private int tokenStart;
             private int depth;
 
-            private Parser(string json) => this.json = json;
+            // Values of the containers being read, innermost last; a finished container takes its
+            // values off the top, so each list and field array is made once at its exact size.
+            private object?[] stackValues = new object?[64];
+            private string[] stackNames = new string[64];
+            private int stackCount;
 
-            public static JSON? Parse(string json) => new Parser(json).ParseValue() as JSON;
+            // Field names are shared within one document: a file of records repeats the same few
+            // names thousands of times. Nothing outlives the read.
+            private readonly Dictionary<string, string> names = new(StringComparer.Ordinal);
+            private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> nameLookup;
+
+            private char[] unescaped = new char[64];
+
+            private Parser(string json)
+            {
+                this.json = json;
+                nameLookup = names.GetAlternateLookup<ReadOnlySpan<char>>();
+            }
+
+            public static JSON? Parse(string json)
+            {
+                var parser = new Parser(json);
+                var token = parser.NextToken();
+                // Whitespace alone holds no value; the empty text is cut short before anything.
+                if (token == TOKEN.NONE && parser.AtEnd && json.Length > 0)
+                    return null;
+                var value = parser.ParseByToken(token);
+                parser.EatWhitespace();
+                if (!parser.AtEnd)
+                    throw parser.Error("unexpected " + parser.Found(parser.position) + " after the top-level value", parser.position);
+                return value as JSON;
+            }
 
             private bool AtEnd => position >= json.Length;
-
-            // Peeking past the end is how truncated input surfaces as an error: the empty text and
-            // text that stops right after a token fail here, while trailing whitespace ends in NONE.
-            private char PeekChar => AtEnd ? throw EndOfText() : json[position];
-
-            private char NextChar => AtEnd ? throw EndOfText() : json[position++];
-
-            private FormatException EndOfText() =>
-                new($"JSON text ended early (at offset {position})");
 
             private static bool IsWhiteSpace(char c) => c is ' ' or '\t' or '\n' or '\r';
 
@@ -212,33 +373,31 @@ public sealed class JSON
 
             private void EatWhitespace()
             {
-                while (IsWhiteSpace(PeekChar))
-                {
+                while (position < json.Length && IsWhiteSpace(json[position]))
                     position++;
-                    if (AtEnd)
-                        break;
-                }
             }
 
-            private string NextWord()
+            private int WordEnd(int start)
             {
-                int start = position;
-                while (!IsWordBreak(PeekChar))
-                {
-                    position++;
-                    if (AtEnd)
-                        break;
-                }
-                return json[start..position];
+                var end = start;
+                while (end < json.Length && !IsWordBreak(json[end]))
+                    end++;
+                return end;
             }
 
+            /// <summary>
+            /// Skips whitespace and tells what comes next: NONE at the end of the text or before a word
+            /// that is not true, false or null. Closing brackets, commas and those three words are
+            /// consumed; opening brackets, quotes, colons and numbers are left for their readers.
+            /// </summary>
             private TOKEN NextToken()
             {
                 EatWhitespace();
+                tokenStart = position;
                 if (AtEnd)
                     return TOKEN.NONE;
 
-                switch (PeekChar)
+                switch (json[position])
                 {
                     case '{':
                         return TOKEN.CURLY_OPEN;
@@ -261,16 +420,20 @@ public sealed class JSON
                         return TOKEN.NUMBER;
                 }
 
-                return NextWord() switch
+                // Any other word is left where it is for the caller to report.
+                int start = position;
+                int end = WordEnd(start);
+                var token = json.AsSpan(start, end - start) switch
                 {
                     "true" => TOKEN.TRUE,
                     "false" => TOKEN.FALSE,
                     "null" => TOKEN.NULL,
                     _ => TOKEN.NONE,
                 };
+                if (token != TOKEN.NONE)
+                    position = end;
+                return token;
             }
-
-            private object? ParseValue() => ParseByToken(NextToken());
 
             private object? ParseByToken(TOKEN token) => token switch
             {
@@ -278,166 +441,315 @@ public sealed class JSON
                 TOKEN.SQUARED_OPEN => ParseArray(),
                 TOKEN.STRING => ParseString(),
                 TOKEN.NUMBER => ParseNumber(),
-                TOKEN.TRUE => true,
-                TOKEN.FALSE => false,
-                _ => null,
+                TOKEN.TRUE => True,
+                TOKEN.FALSE => False,
+                TOKEN.NULL => null,
+                _ => throw Unexpected("a value"),
             };
 
             private void Enter()
             {
                 if (++depth > MaxDepth)
-                    throw new FormatException("JSON nested too deep");
+                    throw Error("JSON nested too deep", position);
             }
 
-            private JSON? ParseObject()
+            private void Push(string name, object? value)
+            {
+                if (stackCount == stackValues.Length)
+                {
+                    Array.Resize(ref stackValues, stackCount * 2);
+                    Array.Resize(ref stackNames, stackCount * 2);
+                }
+                stackNames[stackCount] = name;
+                stackValues[stackCount] = value;
+                stackCount++;
+            }
+
+            private JSON ParseObject()
             {
                 Enter();
-                try
+                position++; // the '{'
+                int first = stackCount;
+                while (true)
                 {
-                    position++; // the '{'
-                    var result = new JSON();
-                    while (true)
-                    {
-                        switch (NextToken())
-                        {
-                            case TOKEN.COMMA:
-                                continue;
-                            case TOKEN.NONE:
-                                return null;
-                            case TOKEN.CURLY_CLOSE:
-                                return result;
-                        }
+                    var token = NextToken();
+                    if (token == TOKEN.COMMA)
+                        continue;
+                    if (token == TOKEN.CURLY_CLOSE)
+                        break;
+                    if (token != TOKEN.STRING)
+                        throw Unexpected("a field name");
 
-                        // Always consumes at least one character, so this loop cannot stall.
-                        string name = ParseString();
-                        if (NextToken() != TOKEN.COLON)
-                            return null;
-                        position++; // the ':'
-                        result.fields[name] = ParseValue();
+                    string name = ParseName();
+                    token = NextToken();
+                    if (token != TOKEN.COLON)
+                        throw Unexpected("':' after a field name");
+                    position++; // the ':'
+                    Push(name, ParseByToken(NextToken()));
+                }
+                depth--;
+                var result = CollectFields(first);
+                stackCount = first;
+                return result;
+            }
+
+            /// <summary>The fields pushed since <paramref name="first"/>, a repeated name keeping its first place.</summary>
+            private JSON CollectFields(int first)
+            {
+                int pushed = stackCount - first;
+                if (pushed == 0)
+                    return new JSON();
+                var fields = new KeyValuePair<string, object?>[pushed];
+                int count = 0;
+                Dictionary<string, int>? index = pushed > ScanLimit ? new Dictionary<string, int>(pushed, StringComparer.Ordinal) : null;
+                for (int i = first; i < stackCount; i++)
+                {
+                    string name = stackNames[i];
+                    int at = -1;
+                    if (index is not null)
+                    {
+                        if (!index.TryAdd(name, count))
+                            at = index[name];
                     }
-                }
-                finally
-                {
-                    depth--;
-                }
-            }
-
-            private List<object?>? ParseArray()
-            {
-                Enter();
-                try
-                {
-                    position++; // the '['
-                    var result = new List<object?>();
-                    while (true)
+                    else
                     {
-                        var token = NextToken();
-                        switch (token)
+                        // Names are shared within the read, so equal names are the same string.
+                        for (int j = 0; j < count; j++)
                         {
-                            case TOKEN.COMMA:
-                                continue;
-                            // A colon is never consumed by a value, so appending it would repeat forever.
-                            case TOKEN.NONE or TOKEN.COLON:
-                                return null;
-                            case TOKEN.SQUARED_CLOSE:
-                                return result;
-                            default:
-                                result.Add(ParseByToken(token));
+                            if (ReferenceEquals(fields[j].Key, name))
+                            {
+                                at = j;
                                 break;
+                            }
                         }
                     }
+                    if (at >= 0)
+                        fields[at] = new(name, stackValues[i]);
+                    else
+                        fields[count++] = new(name, stackValues[i]);
                 }
-                finally
+                return new JSON(fields, count, index);
+            }
+
+            private List<object?> ParseArray()
+            {
+                Enter();
+                position++; // the '['
+                int first = stackCount;
+                while (true)
                 {
-                    depth--;
+                    var token = NextToken();
+                    if (token == TOKEN.COMMA)
+                        continue;
+                    if (token == TOKEN.SQUARED_CLOSE)
+                        break;
+                    Push("", ParseByToken(token));
                 }
+                depth--;
+                var result = new List<object?>(stackCount - first);
+                result.AddRange(stackValues.AsSpan(first, stackCount - first));
+                stackCount = first;
+                return result;
             }
 
             private string ParseString()
             {
-                var builder = new StringBuilder();
-                position++; // the opening quote
-                while (!AtEnd)
+                int start = position + 1;
+                int stop = json.AsSpan(start).IndexOfAny(StringStops);
+                if (stop >= 0 && json[start + stop] == '"')
                 {
+                    position = start + stop + 1;
+                    return json.Substring(start, stop);
+                }
+                return new string(ParseEscapedString());
+            }
+
+            private string ParseName()
+            {
+                int start = position + 1;
+                int stop = json.AsSpan(start).IndexOfAny(StringStops);
+                ReadOnlySpan<char> name;
+                if (stop >= 0 && json[start + stop] == '"')
+                {
+                    position = start + stop + 1;
+                    name = json.AsSpan(start, stop);
+                }
+                else
+                {
+                    name = ParseEscapedString();
+                }
+                if (nameLookup.TryGetValue(name, out var shared))
+                    return shared;
+                shared = name.ToString();
+                names.Add(shared, shared);
+                return shared;
+            }
+
+            /// <summary>The string at the cursor with its escapes decoded, in a buffer reused by the next one.</summary>
+            private ReadOnlySpan<char> ParseEscapedString()
+            {
+                position++; // the opening quote
+                int length = 0;
+                while (true)
+                {
+                    var rest = json.AsSpan(position);
+                    int stop = rest.IndexOfAny(StringStops);
+                    if (stop < 0)
+                    {
+                        position = json.Length;
+                        throw EndOfText();
+                    }
+                    Unescaped(ref length, rest[..stop]);
+                    position += stop;
                     char c = json[position++];
                     if (c == '"')
-                        break;
+                        return unescaped.AsSpan(0, length);
                     if (c != '\\')
-                    {
-                        builder.Append(c);
-                        continue;
-                    }
+                        throw Error($"control character U+{(int)c:X4} in a string", position - 1);
                     if (AtEnd)
-                        break;
+                        throw EndOfText();
                     c = json[position++];
-                    switch (c)
+                    char decoded = c switch
                     {
-                        case '"' or '\\' or '/':
-                            builder.Append(c);
-                            break;
-                        case 'b':
-                            builder.Append('\b');
-                            break;
-                        case 'f':
-                            builder.Append('\f');
-                            break;
-                        case 'n':
-                            builder.Append('\n');
-                            break;
-                        case 'r':
-                            builder.Append('\r');
-                            break;
-                        case 't':
-                            builder.Append('\t');
-                            break;
-                        case 'u':
-                            builder.Append(ParseHexCodeUnit());
-                            break;
-                            // Any other escaped character is dropped along with its backslash.
-                    }
+                        '"' or '\\' or '/' => c,
+                        'b' => '\b',
+                        'f' => '\f',
+                        'n' => '\n',
+                        'r' => '\r',
+                        't' => '\t',
+                        'u' => ParseHexCodeUnit(),
+                        _ => throw Error($"unknown escape '\\{Printable(c)}' in a string", position - 2),
+                    };
+                    Unescaped(ref length, new ReadOnlySpan<char>(in decoded));
                 }
-                return builder.ToString();
+            }
+
+            private void Unescaped(ref int length, ReadOnlySpan<char> text)
+            {
+                if (length + text.Length > unescaped.Length)
+                    Array.Resize(ref unescaped, System.Math.Max(unescaped.Length * 2, length + text.Length));
+                text.CopyTo(unescaped.AsSpan(length));
+                length += text.Length;
             }
 
             private char ParseHexCodeUnit()
             {
-                int start = position;
+                int start = position - 2;
                 int code = 0;
                 for (int i = 0; i < 4; i++)
                 {
-                    char c = NextChar;
+                    if (AtEnd)
+                        throw EndOfText();
+                    char c = json[position++];
                     int digit = c switch
                     {
                         >= '0' and <= '9' => c - '0',
                         >= 'a' and <= 'f' => c - 'a' + 10,
                         >= 'A' and <= 'F' => c - 'A' + 10,
-                        _ => throw new FormatException($"bad \\u escape in JSON string (at offset {start})"),
+                        _ => throw Error("bad \\u escape in a string (it takes four hexadecimal digits)", start),
                     };
                     code = code * 16 + digit;
                 }
                 return (char)code;
             }
 
+            /// <summary>
+            /// A number as JSON writes it, ending at a word break. Without fraction and exponent it is a
+            /// 64-bit integer when it fits, otherwise a double; a double must be finite.
+            /// </summary>
             private object ParseNumber()
             {
-                string word = NextWord();
-                if (word.Contains('.'))
+                int start = position;
+                int i = start;
+                if (json[i] == '-')
+                    i++;
+                int digits = i;
+                ulong magnitude = 0;
+                while (i < json.Length && json[i] is >= '0' and <= '9')
                 {
-                    // Overflow to infinity counts as not parsing, so the writer never meets a non-finite value.
-                    if (!double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out double real)
-                        || !double.IsFinite(real))
-                        real = 0.0;
-                    return real;
+                    magnitude = unchecked(magnitude * 10 + (ulong)(json[i] - '0'));
+                    i++;
                 }
-                // Exponents are accepted here too: 1E+3 is 1000, while 1E-5 and 1E+20 are not whole
-                // 64-bit values and read as 0.
-                long.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out long whole);
-                return whole;
+                int digitCount = i - digits;
+                bool valid = digitCount > 0 && (json[digits] != '0' || digitCount == 1);
+                bool integral = true;
+                if (valid && i < json.Length && json[i] == '.')
+                {
+                    integral = false;
+                    i++;
+                    valid = SkipDigits(ref i);
+                }
+                if (valid && i < json.Length && json[i] is 'e' or 'E')
+                {
+                    integral = false;
+                    i++;
+                    if (i < json.Length && json[i] is '+' or '-')
+                        i++;
+                    valid = SkipDigits(ref i);
+                }
+                if (!valid || (i < json.Length && !IsWordBreak(json[i])))
+                    throw Error("bad number " + Found(start), start);
+                position = i;
+
+                bool negative = json[start] == '-';
+                // Up to 18 digits always fit; longer ones are checked against the range.
+                if (integral && (digitCount <= 18 || (digitCount == 19 && magnitude <= (negative ? 1UL << 63 : long.MaxValue))))
+                {
+                    if (!negative && magnitude < (ulong)SmallIntegers.Length)
+                        return SmallIntegers[magnitude];
+                    return negative ? unchecked(-(long)magnitude) : (long)magnitude;
+                }
+                double real = double.Parse(json.AsSpan(start, i - start), NumberStyles.Float, CultureInfo.InvariantCulture);
+                if (!double.IsFinite(real))
+                    throw Error("number out of range " + Found(start), start);
+                return real;
             }
+
+            private bool SkipDigits(ref int i)
+            {
+                int from = i;
+                while (i < json.Length && json[i] is >= '0' and <= '9')
+                    i++;
+                return i > from;
+            }
+
+            /// <summary>The error for the token just read when it is not what the reader needs there.</summary>
+            private JSONException Unexpected(string expected) =>
+                tokenStart >= json.Length ? EndOfText() : Error($"expected {expected} but found {Found(tokenStart)}", tokenStart);
+
+            private JSONException EndOfText() => Error("JSON text ended early", json.Length);
+
+            private JSONException Error(string what, int offset)
+            {
+                var before = json.AsSpan(0, offset);
+                int line = before.Count('\n') + 1;
+                int column = offset - (before.LastIndexOf('\n') + 1) + 1;
+                return new JSONException($"{what} at line {line}, column {column}", offset, line, column);
+            }
+
+            /// <summary>What stands at <paramref name="offset"/>, quoted for a message.</summary>
+            private string Found(int offset)
+            {
+                if (offset >= json.Length)
+                    return "the end of the text";
+                int end = IsWordBreak(json[offset]) ? offset + 1 : WordEnd(offset);
+                const int Longest = 24;
+                var shown = new StringBuilder();
+                foreach (char c in json.AsSpan(offset, System.Math.Min(end - offset, Longest)))
+                    shown.Append(Printable(c));
+                return "'" + shown + (end - offset > Longest ? "...'" : "'");
+            }
+
+            private static string Printable(char c) =>
+                c is >= ' ' and <= '~' ? c.ToString() : $"U+{(int)c:X4}";
         }
 
         public sealed class Serializer
         {
+            /// <summary>Characters written as they stand inside a string: printable ASCII but the quote and the backslash.</summary>
+            private static readonly SearchValues<char> Plain =
+                SearchValues.Create([.. Enumerable.Range(' ', '~' - ' ' + 1).Select(c => (char)c).Where(c => c is not ('"' or '\\'))]);
+
             private readonly StringBuilder builder = new();
             private int depth;
 
@@ -452,25 +764,38 @@ public sealed class JSON
 
             private void SerializeValue(object? value)
             {
+                // The kinds the reader produces come first.
                 switch (value)
                 {
-                    case null:
-                        builder.Append("null");
-                        break;
                     case string text:
                         SerializeString(text);
+                        break;
+                    case long whole:
+                        AppendNumber(whole);
+                        break;
+                    case JSON json:
+                        SerializeObject(json);
+                        break;
+                    case List<object?> list:
+                        SerializeList(list);
+                        break;
+                    case double real:
+                        AppendNumber(real);
                         break;
                     case bool flag:
                         builder.Append(flag ? "true" : "false");
                         break;
-                    case JSON json:
-                        SerializeObject(json.fields);
+                    case null:
+                        builder.Append("null");
                         break;
                     case IDictionary map:
-                        SerializeObject(map);
+                        SerializeMap(map);
                         break;
-                    case IList list:
-                        SerializeArray(list);
+                    case IReadOnlyDictionary<string, object?> view:
+                        SerializePairs(view);
+                        break;
+                    case IList other:
+                        SerializeArray(other);
                         break;
                     case char c:
                         SerializeString(c.ToString());
@@ -488,7 +813,25 @@ public sealed class JSON
                     throw new InvalidOperationException("JSON nested too deep to write (or it contains itself)");
             }
 
-            private void SerializeObject(IDictionary map)
+            private void SerializeObject(JSON json)
+            {
+                Enter();
+                builder.Append('{');
+                bool first = true;
+                foreach (var field in json.Entries)
+                {
+                    if (!first)
+                        builder.Append(',');
+                    first = false;
+                    SerializeString(field.Key);
+                    builder.Append(':');
+                    SerializeValue(field.Value);
+                }
+                builder.Append('}');
+                depth--;
+            }
+
+            private void SerializeMap(IDictionary map)
             {
                 Enter();
                 builder.Append('{');
@@ -503,6 +846,38 @@ public sealed class JSON
                     SerializeValue(entry.Value);
                 }
                 builder.Append('}');
+                depth--;
+            }
+
+            private void SerializePairs(IEnumerable<KeyValuePair<string, object?>> pairs)
+            {
+                Enter();
+                builder.Append('{');
+                bool first = true;
+                foreach (var pair in pairs)
+                {
+                    if (!first)
+                        builder.Append(',');
+                    first = false;
+                    SerializeString(pair.Key);
+                    builder.Append(':');
+                    SerializeValue(pair.Value);
+                }
+                builder.Append('}');
+                depth--;
+            }
+
+            private void SerializeList(List<object?> list)
+            {
+                Enter();
+                builder.Append('[');
+                for (int i = 0; i < list.Count; i++)
+                {
+                    if (i > 0)
+                        builder.Append(',');
+                    SerializeValue(list[i]);
+                }
+                builder.Append(']');
                 depth--;
             }
 
@@ -525,41 +900,78 @@ public sealed class JSON
             private void SerializeString(string text)
             {
                 builder.Append('"');
-                foreach (char c in text)
+                var rest = text.AsSpan();
+                while (true)
                 {
-                    switch (c)
+                    int stop = rest.IndexOfAnyExcept(Plain);
+                    if (stop < 0)
                     {
-                        case '"':
-                            builder.Append("\\\"");
-                            break;
-                        case '\\':
-                            builder.Append("\\\\");
-                            break;
-                        case '\b':
-                            builder.Append("\\b");
-                            break;
-                        case '\f':
-                            builder.Append("\\f");
-                            break;
-                        case '\n':
-                            builder.Append("\\n");
-                            break;
-                        case '\r':
-                            builder.Append("\\r");
-                            break;
-                        case '\t':
-                            builder.Append("\\t");
-                            break;
-                        case < ' ' or > '~':
-                            // Keeps the output plain ASCII whatever the text holds.
-                            builder.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                            break;
-                        default:
-                            builder.Append(c);
-                            break;
+                        builder.Append(rest);
+                        break;
                     }
+                    builder.Append(rest[..stop]);
+                    AppendEscape(rest[stop]);
+                    rest = rest[(stop + 1)..];
                 }
                 builder.Append('"');
+            }
+
+            private void AppendEscape(char c)
+            {
+                switch (c)
+                {
+                    case '"':
+                        builder.Append("\\\"");
+                        break;
+                    case '\\':
+                        builder.Append("\\\\");
+                        break;
+                    case '\b':
+                        builder.Append("\\b");
+                        break;
+                    case '\f':
+                        builder.Append("\\f");
+                        break;
+                    case '\n':
+                        builder.Append("\\n");
+                        break;
+                    case '\r':
+                        builder.Append("\\r");
+                        break;
+                    case '\t':
+                        builder.Append("\\t");
+                        break;
+                    default:
+                        // Keeps the output plain ASCII whatever the text holds.
+                        Span<char> hex = stackalloc char[6];
+                        "\\u".CopyTo(hex);
+                        ((int)c).TryFormat(hex[2..], out _, "x4", CultureInfo.InvariantCulture);
+                        builder.Append(hex);
+                        break;
+                }
+            }
+
+            private void AppendNumber(long whole)
+            {
+                Span<char> digits = stackalloc char[20];
+                whole.TryFormat(digits, out int written, default, CultureInfo.InvariantCulture);
+                builder.Append(digits[..written]);
+            }
+
+            /// <summary>
+            /// The shortest text that reads back as the same double; NaN and the infinities have no JSON
+            /// form and are written as null.
+            /// </summary>
+            private void AppendNumber(double real)
+            {
+                if (!double.IsFinite(real))
+                {
+                    builder.Append("null");
+                    return;
+                }
+                Span<char> digits = stackalloc char[32];
+                real.TryFormat(digits, out int written, "R", CultureInfo.InvariantCulture);
+                builder.Append(digits[..written]);
             }
 
             private void SerializeOther(object value)
@@ -567,16 +979,16 @@ public sealed class JSON
                 var inv = CultureInfo.InvariantCulture;
                 switch (value)
                 {
-                    case float single:
-                        builder.Append(single.ToString("G7", inv));
+                    case float single when !float.IsFinite(single):
+                        builder.Append("null");
                         break;
-                    case double real:
-                        builder.Append(real.ToString("G15", inv));
+                    case float single:
+                        builder.Append(single.ToString("R", inv));
                         break;
                     case decimal money:
                         builder.Append(money.ToString(inv));
                         break;
-                    case sbyte or byte or short or ushort or int or uint or long or ulong:
+                    case sbyte or byte or short or ushort or int or uint or ulong:
                         builder.Append(((IFormattable)value).ToString(null, inv));
                         break;
                     default:
