@@ -237,7 +237,9 @@ public sealed class ArenaStore : IDisposable
     public long RefillDue(Currency currency) => RefillDue(currency, null);
 
     /// <summary>Credits the free refill of every currency that cannot pay its cheapest paid entry; one transaction.</summary>
-    public IReadOnlyList<Amount> RefillIfNeeded()
+    public IReadOnlyList<Amount> RefillIfNeeded() => Guarded(nameof(RefillIfNeeded), RefillStep, []);
+
+    private IReadOnlyList<Amount> RefillStep()
     {
         RequireWritable();
         using var transaction = connection.BeginTransaction();
@@ -258,7 +260,10 @@ public sealed class ArenaStore : IDisposable
     // ---- matches
 
     /// <summary>Charges the entry fee and records the match as entered; one transaction. Nothing happens when the fee cannot be paid.</summary>
-    public EntryOutcome Enter(Tournament tournament, ulong seed)
+    public EntryOutcome Enter(Tournament tournament, ulong seed) =>
+        Guarded(nameof(Enter), () => EnterStep(tournament, seed), new EntryOutcome(EntryStatus.NotStored, null, Amount.Points(0)));
+
+    private EntryOutcome EnterStep(Tournament tournament, ulong seed)
     {
         ArgumentNullException.ThrowIfNull(tournament);
         RequireWritable();
@@ -292,7 +297,10 @@ public sealed class ArenaStore : IDisposable
     /// Stores the round's log and scores, ranks the field, and credits the player's prize (none for an
     /// unverified result); one transaction. A match that is no longer open is left as it is.
     /// </summary>
-    public FinishOutcome Finish(long matchId, MatchResult result)
+    public FinishOutcome Finish(long matchId, MatchResult result) =>
+        Guarded(nameof(Finish), () => FinishStep(matchId, result), new FinishOutcome(FinishStatus.NotStored, null));
+
+    private FinishOutcome FinishStep(long matchId, MatchResult result)
     {
         ArgumentNullException.ThrowIfNull(result);
         RequireWritable();
@@ -340,7 +348,9 @@ public sealed class ArenaStore : IDisposable
     }
 
     /// <summary>Closes an open match without a result and refunds its fee; one transaction. False when it was not open.</summary>
-    public bool Abandon(long matchId)
+    public bool Abandon(long matchId) => Guarded(nameof(Abandon), () => AbandonStep(matchId), false);
+
+    private bool AbandonStep(long matchId)
     {
         RequireWritable();
         using var transaction = connection.BeginTransaction();
@@ -356,7 +366,9 @@ public sealed class ArenaStore : IDisposable
     /// open; one transaction. Only the holder of the session lock can tell that, so other stores recover
     /// nothing. Running it again finds nothing more to do.
     /// </summary>
-    public IReadOnlyList<RecoveredMatch> RecoverAbandoned()
+    public IReadOnlyList<RecoveredMatch> RecoverAbandoned() => Guarded(nameof(RecoverAbandoned), RecoverStep, []);
+
+    private IReadOnlyList<RecoveredMatch> RecoverStep()
     {
         RequireWritable();
         if (!OwnsSession)
@@ -571,6 +583,23 @@ public sealed class ArenaStore : IDisposable
         if (!parse(code, out var value))
             Debug.LogWarning("ArenaStore - unknown " + typeof(T).Name + " \"" + code + "\" in the store; read as " + value);
         return value;
+    }
+
+    /// <summary>
+    /// Runs one step; when the database refuses it (a full disk, a lost file) the step's transaction is
+    /// rolled back, a log line says so, and the caller gets the failure value instead of an exception.
+    /// </summary>
+    private T Guarded<T>(string operation, Func<T> step, T failed)
+    {
+        try
+        {
+            return step();
+        }
+        catch (SqliteException e)
+        {
+            Debug.LogError("ArenaStore." + operation + "() - nothing was stored: " + e.Message);
+            return failed;
+        }
     }
 
     private SqliteCommand Command(string sql, SqliteTransaction? transaction, params (string Name, object? Value)[] arguments)

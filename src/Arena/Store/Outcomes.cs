@@ -6,6 +6,9 @@ public enum EntryStatus
 
     /// <summary>The balance does not cover the fee; nothing was charged.</summary>
     CannotAfford,
+
+    /// <summary>The store could not write; nothing was charged.</summary>
+    NotStored,
 }
 
 /// <summary>A paid entry: the match to hand the game, its store id and the fee taken.</summary>
@@ -24,6 +27,9 @@ public enum FinishStatus
     NotOpen,
 
     UnknownMatch,
+
+    /// <summary>The store could not write; the match is still open.</summary>
+    NotStored,
 }
 
 public sealed record FinishOutcome(FinishStatus Status, MatchRecord? Match)
