@@ -8,7 +8,7 @@ namespace Arena.Stress;
 /// abandons, refills, and now and then leaves a match open and starts over as a restarted program would.
 /// After each committed step it prints "ack LEDGER MATCH STATE": the newest ledger row and the match the
 /// step touched, so whoever kills it knows what must have survived.
-/// Usage: arena-stress FOLDER SEED
+/// Usage: Arena.Stress FOLDER SEED
 /// </summary>
 public static class Program
 {
@@ -16,7 +16,7 @@ public static class Program
     {
         if (args.Length != 2 || !int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
         {
-            Console.Error.WriteLine("usage: arena-stress FOLDER SEED");
+            Console.Error.WriteLine("usage: Arena.Stress FOLDER SEED");
             return 2;
         }
         Engine.Debug.ConsoleEnabled = false;

@@ -1,3 +1,4 @@
+using System.Collections.ObjectModel;
 using System.Globalization;
 
 namespace Arena;
@@ -20,7 +21,7 @@ public static class MatchParameters
         "power_up_min", "themes",
     ];
 
-    public static readonly IReadOnlyDictionary<string, string> Defaults = new Dictionary<string, string>(StringComparer.Ordinal)
+    public static readonly IReadOnlyDictionary<string, string> Defaults = new ReadOnlyDictionary<string, string>(new Dictionary<string, string>(StringComparer.Ordinal)
     {
         ["match_duration"] = "120",
         ["ball_count"] = "35",
@@ -44,7 +45,7 @@ public static class MatchParameters
         ["empty_space"] = "0",
         ["power_up_min"] = "0",
         ["themes"] = "0,1,2,3",
-    };
+    });
 
     /// <summary>The defaults with the given entries changed; an unknown key is a mistake in the table.</summary>
     public static IReadOnlyDictionary<string, string> With(params (string Key, string Value)[] changes)

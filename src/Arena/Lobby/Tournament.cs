@@ -1,3 +1,5 @@
+using System.Collections.ObjectModel;
+
 namespace Arena;
 
 public enum TournamentKind
@@ -38,7 +40,7 @@ public sealed record Tournament
         EntryFee = entryFee;
         Prizes = prizes.ToArray();
         FieldSize = fieldSize;
-        Parameters = new Dictionary<string, string>(parameters, StringComparer.Ordinal);
+        Parameters = new ReadOnlyDictionary<string, string>(new Dictionary<string, string>(parameters, StringComparer.Ordinal));
     }
 
     public string Id { get; }
