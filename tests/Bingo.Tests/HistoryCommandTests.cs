@@ -74,7 +74,9 @@ public sealed class HistoryCommandTests : IDisposable
         Assert.Equal(1, duel.GetProperty("rank").GetInt32());
         Assert.Equal((1000, 1200), (duel.GetProperty("wallet_before").GetInt32(), duel.GetProperty("wallet_after").GetInt32()));
         Assert.Equal("finished", duel.GetProperty("state").GetString());
-        Assert.True(DateTimeOffset.TryParse(duel.GetProperty("date").GetString(), out _));
+        var date = duel.GetProperty("date").GetString()!;
+        Assert.EndsWith("Z", date);
+        Assert.InRange(DateTimeOffset.Parse(date, System.Globalization.CultureInfo.InvariantCulture), DateTimeOffset.UtcNow.AddMinutes(-5), DateTimeOffset.UtcNow.AddMinutes(1));
 
         var cash = lines[0];
         Assert.Equal(("abandoned", "play_money"), (cash.GetProperty("state").GetString(), cash.GetProperty("currency").GetString()));

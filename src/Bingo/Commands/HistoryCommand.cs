@@ -77,7 +77,8 @@ public static class HistoryCommand
             if (match.WalletAfter is { } after) json.WriteNumber("wallet_after", after.Value);
             else json.WriteNull("wallet_after");
             json.WriteString("state", match.State.Code());
-            json.WriteString("date", match.EnteredAt.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+            // UTC with a "Z": an offset's "+" would come out escaped
+            json.WriteString("date", match.EnteredAt.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
