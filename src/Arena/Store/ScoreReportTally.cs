@@ -1,0 +1,58 @@
+namespace Arena;
+
+/// <summary>
+/// Counts the score reports the game sends the platform during one match, for the match's stored result.
+/// Attach it when the match begins and dispose it once the result is taken.
+/// </summary>
+public sealed class ScoreReportTally : IDisposable
+{
+    private bool attached;
+
+    private ScoreReportTally()
+    {
+        ArenaPlatform.CurrentScoreReported += OnLive;
+        ArenaPlatform.FinalScoreReported += OnFinal;
+        attached = true;
+    }
+
+    public static ScoreReportTally Attach() => new();
+
+    public int LiveReports { get; private set; }
+
+    public int? LastLiveScore { get; private set; }
+
+    public int? FinalScore { get; private set; }
+
+    public bool ReportedFinal => FinalScore.HasValue;
+
+    /// <summary>
+    /// The result to finish the match with. The claimed score is the final report, or the last live one
+    /// when the final never came.
+    /// </summary>
+    public MatchResult ToResult(string inputLog, int? verifiedScore, IReadOnlyList<OpponentScore> opponents) => new()
+    {
+        ClaimedScore = FinalScore ?? LastLiveScore ?? 0,
+        VerifiedScore = verifiedScore,
+        InputLog = inputLog ?? "",
+        LiveReports = LiveReports,
+        LastLiveScore = LastLiveScore,
+        ReportedFinal = ReportedFinal,
+        Opponents = opponents ?? [],
+    };
+
+    public void Dispose()
+    {
+        if (!attached) return;
+        attached = false;
+        ArenaPlatform.CurrentScoreReported -= OnLive;
+        ArenaPlatform.FinalScoreReported -= OnFinal;
+    }
+
+    private void OnLive(int score)
+    {
+        LiveReports++;
+        LastLiveScore = score;
+    }
+
+    private void OnFinal(int score) => FinalScore ??= score;
+}

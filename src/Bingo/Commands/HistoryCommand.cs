@@ -1,0 +1,101 @@
+using System.CommandLine;
+using System.Text;
+using System.Text.Json;
+using Arena;
+using Engine;
+
+namespace Bingo.Commands;
+
+/// <summary>
+/// `history [--limit N]`: prints the player's stored matches from the data folder, newest first, one line
+/// of compact JSON each. It only reads: a match still being played elsewhere is neither shown nor touched.
+/// Amounts are in their currency: whole points, or play money in dollars.
+/// </summary>
+public static class HistoryCommand
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    public static int Run(string folder, int? limit, TextWriter stdout, TextWriter stderr)
+    {
+        if (limit is < 0)
+        {
+            stderr.Write("history: --limit must not be negative\n");
+            return ExitUsage;
+        }
+        var matches = ArenaStore.ReadHistory(folder, limit ?? int.MaxValue);
+        try
+        {
+            foreach (var match in matches) stdout.Write(ToJson(match) + "\n");
+            stdout.Flush();
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+        {
+            try { stderr.Write("history: cannot write output: " + ex.Message + "\n"); }
+            catch (Exception inner) when (inner is IOException or ObjectDisposedException) { }
+            return ExitFailed;
+        }
+        return ExitOk;
+    }
+
+    public static string ToJson(MatchRecord match)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = false }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("match_id", match.Id);
+            json.WriteString("tournament", match.TournamentId);
+            json.WriteNumber("seed", match.Seed);
+            json.WriteStartObject("params");
+            foreach (var (key, value) in match.Parameters) json.WriteString(key, value);
+            json.WriteEndObject();
+            json.WriteNumber("card_count", match.CardCount);
+            WriteNumberOrNull(json, "final_score", match.FinalScore);
+            json.WriteBoolean("reported_final", match.ReportedFinal);
+            json.WriteNumber("live_reports", match.LiveReports);
+            WriteNumberOrNull(json, "last_live", match.LastLiveScore);
+            json.WriteBoolean("verified", match.Verified);
+            WriteNumberOrNull(json, "verified_score", match.VerifiedScore);
+            json.WriteStartArray("standings");
+            foreach (var line in match.Standings)
+            {
+                json.WriteStartObject();
+                json.WriteString("name", line.Name);
+                json.WriteNumber("score", line.Score);
+                json.WriteBoolean("you", line.IsYou);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            WriteNumberOrNull(json, "rank", match.Rank);
+            json.WriteString("currency", match.Currency.Code());
+            json.WriteNumber("entry_fee", match.EntryFee.Value);
+            json.WriteNumber("prize", match.Prize.Value);
+            json.WriteNumber("wallet_before", match.WalletBefore.Value);
+            if (match.WalletAfter is { } after) json.WriteNumber("wallet_after", after.Value);
+            else json.WriteNull("wallet_after");
+            json.WriteString("state", match.State.Code());
+            // UTC with a "Z": an offset's "+" would come out escaped
+            json.WriteString("date", match.EnteredAt.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    private static void WriteNumberOrNull(Utf8JsonWriter json, string name, int? value)
+    {
+        if (value is { } v) json.WriteNumber(name, v);
+        else json.WriteNull(name);
+    }
+
+    /// <summary>The verb on the command line.</summary>
+    public static Command Verb()
+    {
+        var limit = new Option<int?>("--limit") { Description = "Print at most this many matches, the newest." };
+        var history = new Command("history", "Print the stored matches, newest first, one line of JSON each.") { limit };
+        history.SetAction(result => Run(Application.persistentDataPath, result.GetValue(limit), Console.Out, Console.Error));
+        return history;
+    }
+}

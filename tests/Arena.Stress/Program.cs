@@ -1,0 +1,94 @@
+using System.Globalization;
+using Arena;
+
+namespace Arena.Stress;
+
+/// <summary>
+/// Plays the platform's bookkeeping in a loop until it is killed: opens the store, enters, finishes,
+/// abandons, refills, and now and then leaves a match open and starts over as a restarted program would.
+/// After each committed step it prints "ack LEDGER MATCH STATE": the newest ledger row and the match the
+/// step touched, so whoever kills it knows what must have survived.
+/// Usage: Arena.Stress FOLDER SEED
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length != 2 || !int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+        {
+            Console.Error.WriteLine("usage: Arena.Stress FOLDER SEED");
+            return 2;
+        }
+        Engine.Debug.ConsoleEnabled = false;
+        var folder = args[0];
+        var random = new Random(seed);
+        var store = ArenaStore.Open(folder);
+        Ack(store, 0, "open");
+        while (true)
+        {
+            var roll = random.Next(20);
+            if (roll == 0)
+            {
+                // a restart: whatever is open is left to the next store's recovery
+                store.Dispose();
+                store = ArenaStore.Open(folder);
+                Ack(store, 0, "open");
+            }
+            else if (roll == 1)
+            {
+                store.RefillIfNeeded();
+                Ack(store, 0, "refill");
+            }
+            else
+            {
+                PlayOne(store, random);
+            }
+        }
+    }
+
+    private static void PlayOne(ArenaStore store, Random random)
+    {
+        var catalog = store.Catalog.All;
+        var tournament = catalog[random.Next(catalog.Count)];
+        var seed = (ulong)random.NextInt64();
+        var outcome = store.Enter(tournament, seed);
+        if (!outcome.Succeeded)
+        {
+            store.RefillIfNeeded();
+            Ack(store, 0, "refill");
+            return;
+        }
+        var id = outcome.Entry!.MatchId;
+        Ack(store, id, MatchStateCodes.Entered);
+        var fate = random.Next(10);
+        if (fate == 0) return;
+        if (fate == 1)
+        {
+            store.Abandon(id);
+            Ack(store, id, MatchStateCodes.Abandoned);
+            return;
+        }
+        var claimed = random.Next(0, 8000);
+        var opponents = OpponentRoster.Field(tournament, seed)
+            .Select(o => new OpponentScore(o.Name, random.Next(3) == 0 ? claimed : random.Next(0, 8000))).ToList();
+        var result = new MatchResult
+        {
+            ClaimedScore = claimed,
+            VerifiedScore = random.Next(5) == 0 ? null : claimed,
+            InputLog = "daubs:" + random.Next(),
+            LiveReports = random.Next(5, 80),
+            LastLiveScore = claimed,
+            ReportedFinal = true,
+            Opponents = opponents,
+        };
+        store.Finish(id, result);
+        Ack(store, id, MatchStateCodes.Finished);
+    }
+
+    private static void Ack(ArenaStore store, long matchId, string state)
+    {
+        var newest = store.Ledger(1);
+        Console.Out.WriteLine("ack " + (newest.Count > 0 ? newest[0].Id : 0).ToString(CultureInfo.InvariantCulture) + " " +
+            matchId.ToString(CultureInfo.InvariantCulture) + " " + state);
+    }
+}
