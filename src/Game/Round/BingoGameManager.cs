@@ -567,14 +567,3 @@ public partial class BingoGameManager : GameStateManager, IGameScoreListener
 
     internal static void Vibrate(HapticFeedbackType type) => HapticFeedback.Instance.vibrate(type, HapticFeedbackLevel.GameAll);
 }
-
-/// <summary>The ids of the score registry's sub-scores.</summary>
-public static class ScoreIds
-{
-    public const string Score = "score";
-    public const string Speed = "speed";
-    public const string Bingo = "bingo";
-    public const string Penalty = "penalty";
-    public const string Missed = "missed";
-    public const string Complete = "complete";
-}

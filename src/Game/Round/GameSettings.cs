@@ -1,6 +1,7 @@
 using System.Globalization;
 using Arena;
 using Engine;
+using P = Arena.MatchParameters;
 
 /// <summary>
 /// Every tuning value of a round, process-wide. Class defaults hold until the first match begins; each
@@ -12,30 +13,31 @@ public class GameSettings : MonoBehaviour
 
     public static GameSettings? Instance { get; set; }
 
-    public static int match_duration = 120;
-    public static int card_count = 1;
-    public static int ball_count = 35;
-    public static int score_ball = 100;
-    public static int score_speed = 100;
-    public static int score_ball_fail = 25;
-    public static int score_bingo = 1000;
-    public static int score_super = 5000;
-    public static int score_bingo_fail = 50;
-    public static int score_mark_fail = 10;
-    public static int time_double_speed = 15;
-    public static int double_speed = 60;
-    public static int time_double_score = 15;
-    public static int time_freeze = 10;
-    public static int time_bonus = 10;
-    public static int time_bonus_view = 8;
-    public static int[] bonus_item_count = { 5, 5, 5, 5, 3, 5, 1, 2, 2, 3, 1 };
-    public static int[] chest_items = { 0, 1, 2, 3, 4, 5, 6, 7, 9 };
-    public static int time_scale = 100;
-    public static int empty_space = 6;
-    public static int power_up_min = 20;
+    // one set of defaults: the platform's parameter table, which a match without an entry also gets
+    public static int match_duration = P.MatchDuration.Default;
+    public static int card_count = P.CardCountParameter.Default;
+    public static int ball_count = P.BallCount.Default;
+    public static int score_ball = P.ScoreBall.Default;
+    public static int score_speed = P.ScoreSpeed.Default;
+    public static int score_ball_fail = P.ScoreBallFail.Default;
+    public static int score_bingo = P.ScoreBingo.Default;
+    public static int score_super = P.ScoreSuper.Default;
+    public static int score_bingo_fail = P.ScoreBingoFail.Default;
+    public static int score_mark_fail = P.ScoreMarkFail.Default;
+    public static int time_double_speed = P.TimeDoubleSpeed.Default;
+    public static int double_speed = P.DoubleSpeed.Default;
+    public static int time_double_score = P.TimeDoubleScore.Default;
+    public static int time_freeze = P.TimeFreeze.Default;
+    public static int time_bonus = P.TimeBonus.Default;
+    public static int time_bonus_view = P.TimeBonusView.Default;
+    public static int[] bonus_item_count = P.BonusItemCount.Default.ToArray();
+    public static int[] chest_items = P.ChestItems.Default.ToArray();
+    public static int time_scale = P.TimeScale.Default;
+    public static int empty_space = P.EmptySpace.Default;
+    public static int power_up_min = P.PowerUpMin.Default;
     public static int theme_season = 4;
     private static int[] theme_season_supported = { 0, 1, 2, 3, 4 };
-    public static int[] themes = { 0, 1, 2, 3 };
+    public static int[] themes = P.Themes.Default.ToArray();
     private static int _theme = -1;
 
     /// <summary>The round's theme number; −1 until a round has chosen one.</summary>
@@ -68,48 +70,59 @@ public class GameSettings : MonoBehaviour
 
     /// <summary>
     /// A comma-separated integer list. Unreadable pieces are skipped; a present entry with no readable
-    /// piece gives an empty list, not the default.
+    /// piece gives an empty list, not the default. Values past the list cap are cut off with one log line:
+    /// a list of a million entries once took half a minute and gigabytes to read.
     /// </summary>
     public static int[] GetGameParam(Match? matchInfo, string key, int[] defaultValue)
     {
         if (!TryGetEntry(matchInfo, key, out var text)) return defaultValue;
         var values = new List<int>();
-        foreach (var piece in text.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        var pieces = 0;
+        foreach (var range in text.AsSpan().Split(','))
         {
-            if (!TryParseInt(piece, out var value)) continue;
+            var piece = text.AsSpan()[range];
+            if (piece.IsEmpty) continue;
+            if (!int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)) continue;
+            if (++pieces > Arena.ListParameter.MaxEntries) continue;
             values.Add(value);
             Debug.Log("GetGameParam() - add: " + value.ToString(CultureInfo.InvariantCulture));
         }
+        if (pieces > Arena.ListParameter.MaxEntries)
+            Debug.Log("GetGameParam() - " + key + " has " + pieces + " values; using the first " + Arena.ListParameter.MaxEntries);
         return values.ToArray();
     }
+
+    public static int GetGameParam(Match? matchInfo, IntParameter p) => GetGameParam(matchInfo, p.Key, p.Default, p.Min, p.Max);
+
+    public static int[] GetGameParam(Match? matchInfo, ListParameter p) => GetGameParam(matchInfo, p.Key, p.Default.ToArray());
 
     /// <summary>The match-begin reading: every parameter-backed field, in this fixed order.</summary>
     public static void ApplyMatchParameters(Match? matchInfo)
     {
         if (matchInfo == null)
             Debug.Log("GameSettings.ApplyMatchParameters() - no match description; every setting takes its match default");
-        match_duration = GetGameParam(matchInfo, "match_duration", 120, 60, 600);
-        ball_count = GetGameParam(matchInfo, "ball_count", 35, 10, 75);
-        card_count = GetGameParam(matchInfo, "card_count", 1, 1, 3);
-        score_ball = GetGameParam(matchInfo, "score_ball", 100, 0, 1000);
-        score_speed = GetGameParam(matchInfo, "score_speed", 100, 0, 1000);
-        score_ball_fail = GetGameParam(matchInfo, "score_ball_fail", 25, 0, 1000);
-        score_bingo = GetGameParam(matchInfo, "score_bingo", 1000, 0, 5000);
-        score_super = GetGameParam(matchInfo, "score_super", 5000, 0, 10000);
-        score_bingo_fail = GetGameParam(matchInfo, "score_bingo_fail", 50, 0, 1000);
-        score_mark_fail = GetGameParam(matchInfo, "score_mark_fail", 10, 0, 100);
-        time_double_score = GetGameParam(matchInfo, "time_double_score", 15, 1, 60);
-        time_double_speed = GetGameParam(matchInfo, "time_double_speed", 15, 1, 60);
-        double_speed = GetGameParam(matchInfo, "double_speed", 60, 0, 200);
-        time_freeze = GetGameParam(matchInfo, "time_freeze", 10, 1, 60);
-        time_bonus = GetGameParam(matchInfo, "time_bonus", 10, 1, 60);
-        time_bonus_view = GetGameParam(matchInfo, "time_bonus_view", 8, 1, 30);
-        time_scale = GetGameParam(matchInfo, "time_scale", 100, 10, 200);
-        bonus_item_count = GetGameParam(matchInfo, "bonus_item_count", new[] { 5, 5, 5, 5, 3, 5, 1, 2, 1, 3, 1 });
-        chest_items = GetGameParam(matchInfo, "chest_items", new[] { 0, 1, 2, 3, 4, 5, 6, 7 });
-        empty_space = GetGameParam(matchInfo, "empty_space", 0, 0, 25);
-        power_up_min = GetGameParam(matchInfo, "power_up_min", 0, 0, 100);
-        themes = GetGameParam(matchInfo, "themes", new[] { 0, 1, 2, 3 });
+        match_duration = GetGameParam(matchInfo, P.MatchDuration);
+        ball_count = GetGameParam(matchInfo, P.BallCount);
+        card_count = GetGameParam(matchInfo, P.CardCountParameter);
+        score_ball = GetGameParam(matchInfo, P.ScoreBall);
+        score_speed = GetGameParam(matchInfo, P.ScoreSpeed);
+        score_ball_fail = GetGameParam(matchInfo, P.ScoreBallFail);
+        score_bingo = GetGameParam(matchInfo, P.ScoreBingo);
+        score_super = GetGameParam(matchInfo, P.ScoreSuper);
+        score_bingo_fail = GetGameParam(matchInfo, P.ScoreBingoFail);
+        score_mark_fail = GetGameParam(matchInfo, P.ScoreMarkFail);
+        time_double_score = GetGameParam(matchInfo, P.TimeDoubleScore);
+        time_double_speed = GetGameParam(matchInfo, P.TimeDoubleSpeed);
+        double_speed = GetGameParam(matchInfo, P.DoubleSpeed);
+        time_freeze = GetGameParam(matchInfo, P.TimeFreeze);
+        time_bonus = GetGameParam(matchInfo, P.TimeBonus);
+        time_bonus_view = GetGameParam(matchInfo, P.TimeBonusView);
+        time_scale = GetGameParam(matchInfo, P.TimeScale);
+        bonus_item_count = GetGameParam(matchInfo, P.BonusItemCount);
+        chest_items = GetGameParam(matchInfo, P.ChestItems);
+        empty_space = GetGameParam(matchInfo, P.EmptySpace);
+        power_up_min = GetGameParam(matchInfo, P.PowerUpMin);
+        themes = GetGameParam(matchInfo, P.Themes);
     }
 
     /// <summary>True when the tutorial was seen under this very version of the game.</summary>

@@ -16,17 +16,3 @@ public class TubeSlot : MonoBehaviour
         t.anchoredPosition = Vector2.LerpUnclamped(t.anchoredPosition, Vector2.zero, 0.1f);
     }
 }
-
-/// <summary>The tube's slots in order; AddBall shifts every ball one slot on and puts the new one first.</summary>
-public class BingoTube : MonoBehaviour
-{
-    public TubeSlot[] slots = [];
-
-    protected override void Awake() => slots = GetComponentsInChildren<TubeSlot>(includeInactive: true);
-
-    public void AddBall(BingoBall ball)
-    {
-        for (var i = slots.Length - 1; i > 0; i--) slots[i].ball = slots[i - 1].ball;
-        if (slots.Length > 0) slots[0].ball = ball;
-    }
-}

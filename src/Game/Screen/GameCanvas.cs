@@ -10,8 +10,6 @@ using Tavrin.Game.Utility;
 /// </summary>
 public class GameCanvas : MonoBehaviour
 {
-    public Button? pauseButton;
-    public Button? soundButton;
 
     protected override void Start() => CameraShader.Instance?.Fade(-1);
 

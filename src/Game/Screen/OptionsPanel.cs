@@ -10,9 +10,6 @@ public class OptionsPanel : UISimpleDialog
     public Image? background;
     /// <summary>While the background shows this picture the dialog refuses to close (the engine has no materials; a picture stands in).</summary>
     public Sprite? screenMaterial;
-    public Image? dialogImage;
-    public float changeValue;
-    public bool isChange;
 
     public override void Show(Action? action)
     {

@@ -57,9 +57,9 @@ public static class PanelBuilders
         var size = new Vector2(820, 1120);
         var (window, frame, card) = UiExtra.Window(root, size, new Vector2(0, 10), "PAUSED", Purple);
         panel.dialogBackground = frame;
-        panel.shadowImage = frame.gameObject;
         panel.background = root.Find("Backdrop")!.gameObject;
-        panel.theme = card.gameObject;
+        panel.header = card.Find("Header")?.GetComponent<Image>();
+        panel.theme = new BackgroundTheme { name = "PauseTheme", colors = ThemeAssets.Tints("panel_title", 0.82f) };
 
         var box = Ui.Panel("ScoreBox", window, new Vector2(0, 292), new Vector2(640, 172), Pale, 44).transform;
         var caption = Ui.Label("Caption", box, "YOUR SCORE", 34, Muted, new Vector2(0, 50), new Vector2(560, 44));
@@ -172,7 +172,6 @@ public static class PanelBuilders
 
         panel.bestToday = BestBox(window, "BestToday", "BEST TODAY", UiExtra.IconKind.Calendar, Blue, new Vector2(-202, -372));
         panel.bestAlltime = BestBox(window, "BestEver", "BEST EVER", UiExtra.IconKind.Trophy, Purple, new Vector2(202, -372));
-        panel.textLists = [panel.totalScore, panel.bestToday, panel.bestAlltime];
 
         var gauge = Ui.Rect("Gauge", window, new Vector2(0, -600), new Vector2(600, 196));
         var ring = UiExtra.Ring(600, 196, 90, 16);

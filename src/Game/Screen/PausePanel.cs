@@ -4,8 +4,9 @@ using Tavrin.Game.UI;
 /// <summary>The pause dialog: the score so far, resume, how to play, sound settings and quitting the round.</summary>
 public class PausePanel : UISimpleDialog
 {
-    public GameObject? theme;
-    public GameObject? shadowImage;
+    /// <summary>The header band's colour for each theme number.</summary>
+    public BackgroundTheme? theme;
+    public Image? header;
     public GameObject? background;
     public Image? dialogBackground;
     public Text? textScore;
@@ -19,6 +20,8 @@ public class PausePanel : UISimpleDialog
             var x = ((float)Screen.height / Screen.width - 1.3333334f) * 0.33333f + 1;
             dialogBackground.transform.localScale = new Vector3(x, 1, 1);
         }
+        // before the first round there is no theme number and the authored band stays
+        if (theme != null && header != null && GameSettings.theme >= 0) header.color = theme.GetColor(GameSettings.theme);
         if (textScore != null && data != null && data.TryGetValue("score", out var score))
             textScore.text = NumberToString(score?.ToString() ?? "");
         PanelFx.Sound("dialog");

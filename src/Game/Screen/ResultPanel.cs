@@ -32,7 +32,6 @@ public class ResultPanel : UISimpleDialog
     public Text? textMode;
     /// <summary>Colour of a line value below zero.</summary>
     public Color negativeColor = Color.FromHex("#E53935");
-    public UITextList[] textLists = [];
 
     private float time;
     private bool visible;

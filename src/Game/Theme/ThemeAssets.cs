@@ -26,6 +26,27 @@ public static class ThemeAssets
 
     public static string ThemeName(int number) => "Theme" + number;
 
+    /// <summary>One colour of every theme, in theme-number order, lightened towards white: authored lists for the theme-number components.</summary>
+    public static Color[] Tints(string colorId, float towardsWhite = 0)
+    {
+        var colors = new Color[Looks.Length];
+        for (var i = 0; i < Looks.Length; i++)
+        {
+            var hex = Looks[i].Colors.FirstOrDefault(c => c.id == colorId).hex;
+            colors[i] = Color.Lerp(Color.TryParseHex(hex ?? "", out var c) ? c : Color.white, Color.white, towardsWhite);
+        }
+        return colors;
+    }
+
+    /// <summary>Every theme's backdrop picture, in theme-number order.</summary>
+    public static Sprite?[] Backdrops()
+    {
+        var sprites = new Sprite?[Looks.Length];
+        for (var i = 0; i < Looks.Length; i++)
+            sprites[i] = Resources.Load<UITheme>(UIThemeManager.ThemeFolder + ThemeName(i))?.GetSprite(BackgroundSprite);
+        return sprites;
+    }
+
     public static void Register()
     {
         Resources.Register(UIThemeManager.ResourcePath, MakeManager);

@@ -59,6 +59,18 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Fact]
+    public void AListLongerThanTheCapIsCutWithOneLine()
+    {
+        var huge = string.Join(",", Enumerable.Repeat("3", 100_000));
+        using var log = new LogCapture();
+
+        var result = GameSettings.GetGameParam(With(("bonus_item_count", huge)), "bonus_item_count", [1]);
+
+        Assert.Equal(Enumerable.Repeat(3, ListParameter.MaxEntries), result);
+        Assert.Single(log.Lines, l => l.Contains("has 100000 values; using the first " + ListParameter.MaxEntries, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AnEmptyTableGivesTheMatchDefaults()
     {
         GameSettings.empty_space = 6;
