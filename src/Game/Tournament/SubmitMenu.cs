@@ -109,8 +109,8 @@ public static class SubmitSceneBuilder
         playText.shadowColor = new Color(0, 0, 0, 0.3f);
         play.gameObject.AddComponent<Button>().onClick.AddListener(menu.NextRound);
 
-        var fader = Ui.Canvas("FaderCanvas", sortingOrder: 100).transform;
-        var overlay = Ui.Image(Ui.Fill("Fade", fader), Color.black);
-        fader.gameObject.AddComponent<CameraShader>().overlay = overlay;
+        // on the dark end of the backdrop, where the glowing word reads
+        ParticleBuilders.ParticleLogo(canvas, new Vector2(0, -720), 2.8f);
+        ScreenEffectsBuilder.Build(roundEffects: false);
     }
 }
