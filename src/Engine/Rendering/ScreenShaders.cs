@@ -61,8 +61,8 @@ public static class ScreenShaders
                 m.SetFloat("_CenterX", 0.5f);
                 m.SetFloat("_CenterY", 0.5f);
                 m.SetFloat("_Radius", 0);
-                m.SetFloat("_Amount", 1.5f);
-                m.SetFloat("_WaveSize", 6);
+                m.SetFloat("_Amount", 1.1f);
+                m.SetFloat("_WaveSize", 7);
                 break;
             case Offset:
                 m.SetFloat("_OffsetU", 0);

@@ -35,7 +35,8 @@ public static class ParticleBuilders
         ps.playOnAwake = true;
         ps.duration = 0.05f;
         ps.burstCount = 28;
-        ps.startLifetime = new ParticleRange(0.4f, 0.8f);
+        // gone before the smoke that carries the system is
+        ps.startLifetime = new ParticleRange(0.3f, 0.65f);
         ps.startSpeed = new ParticleRange(260, 900);
         ps.startSize = new ParticleRange(16, 36);
         ps.startColor = Color.FromHex("#FFF59D");
@@ -88,9 +89,10 @@ public static class ParticleBuilders
         ps.drag = 1.6f;
         ps.sizeOverLifetime = AnimationCurve.Smooth(0, 1, 1, 0.35f);
         ps.alphaOverLifetime = AnimationCurve.Lines(0, 1, 0.45f, 1, 1, 0);
-        ps.sprite = EffectPictures.Spark(32);
+        // solid dots: the picture's own colours, not a glow
+        ps.sprite = Pictures.Disc(32);
         var effect = ps.gameObject.AddComponent<ParticleEffect>();
-        effect.StartSize = 15;
+        effect.StartSize = 18;
         effect.MinVelocity = 50;
         effect.MaxVelocity = 240;
         return effect;
@@ -106,10 +108,11 @@ public static class ParticleBuilders
         var logoCanvas = new GameObject("LogoCanvas");
         var c = logoCanvas.AddComponent<Canvas>();
         c.targetTexture = texture;
+        logoCanvas.AddComponent<OwnedTexture>().texture = texture;
         var scaler = logoCanvas.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(256, 64);
         var word = string.Concat(Palette.Letters.Select((l, i) => "<color=#" + Hex(Palette.Columns[i]) + ">" + l + "</color>"));
-        var label = Ui.FillLabel(logoCanvas.transform, word, 60, Color.white);
+        var label = Ui.FillLabel(logoCanvas.transform, word, 64, Color.white);
         label.bestFit = false;
 
         var ps = System("ParticleLogo", parent, position);

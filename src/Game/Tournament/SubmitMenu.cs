@@ -110,7 +110,7 @@ public static class SubmitSceneBuilder
         play.gameObject.AddComponent<Button>().onClick.AddListener(menu.NextRound);
 
         // on the dark end of the backdrop, where the glowing word reads
-        ParticleBuilders.ParticleLogo(canvas, new Vector2(0, -720), 2.8f);
+        ParticleBuilders.ParticleLogo(canvas, new Vector2(0, -715), 3.4f);
         ScreenEffectsBuilder.Build(roundEffects: false);
     }
 }

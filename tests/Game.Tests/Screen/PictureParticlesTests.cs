@@ -181,6 +181,24 @@ public sealed class PictureParticlesTests : IDisposable
         Assert.All(copy.GetPixels32(), c => Assert.Equal(255, c.a));
     }
 
+    [Fact]
+    public void TheParticleLogo_ReadsTheWordsCanvas_AndFreesItsTextureWhenTheCanvasGoes()
+    {
+        var parent = Ui.Canvas("Canvas").transform;
+        var logo = ParticleBuilders.ParticleLogo(parent, Vector2.zero, 2);
+        var canvas = World.AllBehaviours().OfType<Canvas>().Single(c => c.targetTexture != null);
+        Assert.Same(logo.renderTexture, canvas.targetTexture);
+        Assert.True(logo.System!.maxParticles >= 128 * 32);
+        host.StepSeconds(0.6f);
+        // nothing draws headless, so the cloud is there but black: additive, it shows nothing
+        Assert.Equal(128 * 32, logo.System.particleCount);
+        Assert.Equal(ParticleBlend.Additive, logo.System.blend);
+
+        EngineObject.Destroy(canvas.gameObject);
+        host.Step();
+        Assert.False(logo.renderTexture);
+    }
+
     private sealed class NearlyEqual(float within) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => (a - b).magnitude < within;
