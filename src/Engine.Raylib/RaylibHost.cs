@@ -97,7 +97,7 @@ public static class RaylibHost
         HostBridge.SetDpi(96f * Raylib.GetWindowScaleDPI().X);
         Screen.SetSafeArea(null);
 
-        using var renderer = new RaylibRenderer();
+        using var renderer = new RaylibRenderer { ClearColor = Background };
         var frames = 0;
         var drewThisFrame = false;
         string? captureTo = null;

@@ -12,7 +12,7 @@ namespace Engine.RaylibHost;
 /// from the top left, so every position is flipped against the window height of the current frame.
 /// Needs an open window: create it after InitWindow and dispose it before CloseWindow.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRenderTargetRenderer, IRenderTextureBackend, IDisposable
 {
     /// <summary>Glyphs are rasterised once at this size and scaled down with mipmaps.</summary>
     public const int FontBaseSize = 128;
@@ -42,11 +42,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly Dictionary<Font, LoadedFont> fonts = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, LoadedFont> fontsByPath = new(StringComparer.Ordinal);
     private readonly Stack<(int x, int y, int w, int h)> clips = new();
+    private readonly ScreenPasses screenPasses = new();
+    private readonly RenderTargets targets = new();
+    private RenderBlend currentBlend;
     private int frame;
     private int screenHeight;
     private bool disposed;
 
-    public RaylibRenderer() => screenHeight = Raylib.GetScreenHeight();
+    public RaylibRenderer()
+    {
+        screenHeight = Raylib.GetScreenHeight();
+        RenderTexture.Backend = this;
+    }
+
+    /// <summary>What a frame drawn off screen for full-screen passes starts from: the window's clear colour.</summary>
+    public RlColor ClearColor { get; set; } = new(18, 18, 26, 255);
 
     /// <summary>Textures currently held on the GPU (for tests and diagnostics).</summary>
     public int CachedTextureCount => textures.Count;
@@ -58,7 +68,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         screenHeight = Raylib.GetScreenHeight();
         // the engine's fans and mirrored quads come in both windings
         Rlgl.DisableBackfaceCulling();
-        if (frame % 60 == 0) Evict();
+        SetBlend(RenderBlend.Alpha);
+        if (frame % 60 == 0)
+        {
+            Evict();
+            targets.Evict();
+        }
     }
 
     /// <summary>Call before EndDrawing: closes clips the UI left open so the next frame starts unclipped.</summary>
@@ -69,6 +84,31 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             clips.Clear();
             Raylib.EndScissorMode();
         }
+        SetBlend(RenderBlend.Alpha);
+        // a frame cut short while drawing off screen still has to reach the window
+        if (screenPasses.Capturing) screenPasses.End();
+    }
+
+    public void SetBlend(RenderBlend blend)
+    {
+        if (blend == currentBlend) return;
+        currentBlend = blend;
+        if (blend == RenderBlend.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        else Raylib.EndBlendMode();
+    }
+
+    public bool BeginScreenPasses(IReadOnlyList<PostProcessPass> passes) =>
+        !screenPasses.Capturing && targets.Current == null && screenPasses.Begin(passes, ClearColor);
+
+    public void EndScreenPasses()
+    {
+        if (clips.Count > 0)
+        {
+            clips.Clear();
+            Raylib.EndScissorMode();
+        }
+        SetBlend(RenderBlend.Alpha);
+        screenPasses.End();
     }
 
     public void DrawTriangles(Texture2D? texture, ReadOnlySpan<UIVertex> vertices)
@@ -147,6 +187,61 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var p = clips.Peek();
         Raylib.BeginScissorMode(p.x, p.y, p.w, p.h);
     }
+
+    // ---- render textures
+
+    public bool BeginTarget(RenderTexture target)
+    {
+        if (screenPasses.Capturing || !targets.Begin(target)) return false;
+        screenHeight = target.height;
+        return true;
+    }
+
+    public void EndTarget()
+    {
+        if (clips.Count > 0)
+        {
+            clips.Clear();
+            Raylib.EndScissorMode();
+        }
+        SetBlend(RenderBlend.Alpha);
+        targets.End();
+        screenHeight = Raylib.GetScreenHeight();
+    }
+
+    public void Blit(Texture2D source, RenderTexture target)
+    {
+        if (targets.Current != null || screenPasses.Capturing)
+        {
+            Debug.LogWarning("RaylibRenderer - a picture cannot be copied into a render texture while drawing");
+            return;
+        }
+        if (!BeginTarget(target)) return;
+        try
+        {
+            float w = target.width, h = target.height;
+            Color32 white = Color.white;
+            ReadOnlySpan<UIVertex> quad =
+            [
+                new(new Vector2(0, 0), new Vector2(0, 0), white), new(new Vector2(w, 0), new Vector2(1, 0), white), new(new Vector2(w, h), new Vector2(1, 1), white),
+                new(new Vector2(0, 0), new Vector2(0, 0), white), new(new Vector2(w, h), new Vector2(1, 1), white), new(new Vector2(0, h), new Vector2(0, 1), white),
+            ];
+            // a copy replaces what was there, transparent pixels included
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            DrawTriangles(source, quad);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        finally
+        {
+            EndTarget();
+        }
+    }
+
+    public bool TryRead(RenderTexture source, Color32[] into) => targets.TryRead(source, into);
+
+    public void Release(RenderTexture texture) => targets.Release(texture);
 
     // ---- textures
 
@@ -260,6 +355,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (disposed) return;
         disposed = true;
+        if (ReferenceEquals(RenderTexture.Backend, this)) RenderTexture.Backend = null;
+        screenPasses.Dispose();
+        targets.Dispose();
         foreach (var e in textures.Values) Raylib.UnloadTexture(e.texture);
         textures.Clear();
         foreach (var f in fontsByPath.Values)

@@ -60,6 +60,8 @@ public static class World
         EventSystem.Reset();
         UISystem.Reset();
         Animator.ResetAll();
+        ParticleSystem.ResetAll();
+        PostProcessing.Reset();
         AudioSystem.Reset();
         Resources.Reset();
         Application.ResetForHost();
@@ -108,6 +110,7 @@ public static class World
                 if (b is not null && b.started && b.isActiveAndEnabled) Safe(b, static x => x.CallLateUpdate());
             }
             Animator.AdvanceAll();
+            ParticleSystem.AdvanceAll();
             AudioSystem.Advance(Time.unscaledDeltaTime);
             for (var i = 0; i < LateSystems.Count; i++) LateSystems[i].Advance();
             // 7. draw

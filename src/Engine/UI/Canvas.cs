@@ -4,6 +4,8 @@ namespace Engine;
 public sealed class Canvas : MonoBehaviour
 {
     public int sortingOrder;
+    /// <summary>A root canvas with a target draws into it instead of the screen, and takes no pointer events.</summary>
+    public RenderTexture? targetTexture;
 
     public float scaleFactor { get; private set; } = 1;
 
@@ -14,13 +16,15 @@ public sealed class Canvas : MonoBehaviour
     internal void Refresh()
     {
         if (transform.parent != null) return;
+        var target = targetTexture;
+        int w = target != null ? target.width : Screen.width, h = target != null ? target.height : Screen.height;
         var scaler = GetComponent<CanvasScaler>();
-        scaleFactor = scaler?.ComputeScale() ?? 1f;
+        scaleFactor = scaler?.ComputeScale(w, h) ?? 1f;
         var t = transform;
         t.anchorMin = t.anchorMax = Vector2.zero;
         t.pivot = Vector2.half;
-        t.anchoredPosition = new Vector2(Screen.width / 2f, Screen.height / 2f);
-        t.sizeDelta = new Vector2(Screen.width / scaleFactor, Screen.height / scaleFactor);
+        t.anchoredPosition = new Vector2(w / 2f, h / 2f);
+        t.sizeDelta = new Vector2(w / scaleFactor, h / scaleFactor);
         t.localScale = new Vector3(scaleFactor, scaleFactor, 1);
         t.localRotationZ = 0;
     }
@@ -33,10 +37,13 @@ public sealed class CanvasScaler : MonoBehaviour
     /// <summary>0 matches the width, 1 the height, values between blend in log space.</summary>
     public float matchWidthOrHeight = 0.5f;
 
-    public float ComputeScale()
+    public float ComputeScale() => ComputeScale(Screen.width, Screen.height);
+
+    /// <summary>The scale for a surface of the given size in pixels.</summary>
+    public float ComputeScale(int surfaceWidth, int surfaceHeight)
     {
-        var w = Math.Max(1, Screen.width) / referenceResolution.x;
-        var h = Math.Max(1, Screen.height) / referenceResolution.y;
+        var w = Math.Max(1, surfaceWidth) / referenceResolution.x;
+        var h = Math.Max(1, surfaceHeight) / referenceResolution.y;
         var log = Mathf.LerpUnclamped(MathF.Log2(w), MathF.Log2(h), Mathf.Clamp01(matchWidthOrHeight));
         return MathF.Pow(2, log);
     }

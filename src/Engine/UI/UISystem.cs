@@ -18,7 +18,7 @@ public static class UISystem
     {
         Sorted.Clear();
         foreach (var c in Canvases)
-            if (c.transform.parent == null && c.isActiveAndEnabled) Sorted.Add(c);
+            if (c.transform.parent == null && c.isActiveAndEnabled && c.targetTexture is null) Sorted.Add(c);
         // insertion sort keeps equal orders in creation order
         for (var i = 1; i < Sorted.Count; i++)
         {
@@ -30,16 +30,69 @@ public static class UISystem
         return Sorted;
     }
 
-    /// <summary>Draws every canvas, then the immediate-mode overlays.</summary>
+    /// <summary>
+    /// Draws every canvas and particle system by sorting order (canvases first at equal orders), through the
+    /// active full-screen passes when there are any, then the immediate-mode overlays, which no pass touches.
+    /// </summary>
     public static void Draw(IRenderer renderer)
     {
-        foreach (var canvas in RootCanvases())
+        renderer.SetBlend(RenderBlend.Alpha);
+        DrawTargets(renderer);
+        var passes = PostProcessing.ActivePasses();
+        var screenPasses = passes.Count > 0 ? renderer as IScreenPassRenderer : null;
+        var offScreen = screenPasses != null && screenPasses.BeginScreenPasses(passes);
+        var canvases = RootCanvases();
+        // every canvas first, so particles under a later canvas see this frame's layout
+        foreach (var canvas in canvases) canvas.Refresh();
+        var systems = SortedParticleSystems();
+        var next = 0;
+        foreach (var canvas in canvases)
         {
-            canvas.Refresh();
+            while (next < systems.Count && systems[next].sortingOrder < canvas.sortingOrder) systems[next++].Draw(renderer);
             DrawTree(renderer, canvas.transform, Matrix3x2.Identity, 1f);
         }
+        while (next < systems.Count) systems[next++].Draw(renderer);
+        if (offScreen) screenPasses!.EndScreenPasses();
         GuiEvents.Repaint();
         DrawGuiCommands(renderer);
+    }
+
+    // canvases that draw into render textures, before the screen's frame begins
+    private static void DrawTargets(IRenderer renderer)
+    {
+        if (renderer is not IRenderTargetRenderer targets) return;
+        for (var i = 0; i < Canvases.Count; i++)
+        {
+            var c = Canvases[i];
+            if (c.targetTexture is not { } rt || !rt || c.transform.parent != null || !c.isActiveAndEnabled) continue;
+            if (!targets.BeginTarget(rt)) continue;
+            try
+            {
+                c.Refresh();
+                DrawTree(renderer, c.transform, Matrix3x2.Identity, 1f);
+            }
+            finally
+            {
+                targets.EndTarget();
+            }
+        }
+    }
+
+    private static readonly List<ParticleSystem> SortedSystems = new();
+
+    private static List<ParticleSystem> SortedParticleSystems()
+    {
+        SortedSystems.Clear();
+        foreach (var s in ParticleSystem.Enabled)
+            if (s.particleCount > 0 && s.isActiveAndEnabled) SortedSystems.Add(s);
+        for (var i = 1; i < SortedSystems.Count; i++)
+        {
+            var x = SortedSystems[i];
+            var j = i - 1;
+            while (j >= 0 && SortedSystems[j].sortingOrder > x.sortingOrder) { SortedSystems[j + 1] = SortedSystems[j]; j--; }
+            SortedSystems[j + 1] = x;
+        }
+        return SortedSystems;
     }
 
     private static void DrawTree(IRenderer renderer, RectTransform t, Matrix3x2 parentWorld, float alpha)
@@ -152,6 +205,7 @@ public static class UISystem
     {
         Canvases.Clear();
         Sorted.Clear();
+        SortedSystems.Clear();
         ClipStack.Clear();
         hit = null;
     }

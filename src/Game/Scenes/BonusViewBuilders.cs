@@ -32,10 +32,10 @@ public static class BonusViewBuilders
         Caption(panel.transform, "TAP A NUMBER ON YOUR CARD", new Vector2(90, -60), 46, new Vector2(560, 120));
 
         var swing = Ui.Rect("Hammer", panel.transform, new Vector2(-320, -10), new Vector2(260, 260));
-        var spark = Sparks(swing, new Vector2(-110, -10), Color.FromHex("#FFD54F"));
         var head = Ui.Rect("Head", swing, Vector2.zero, new Vector2(220, 220));
         head.pivot = new Vector2(0.5f, 0.1f);
         Ui.Image(head, Color.white, ViewPictures.Hammer(256));
+        var spark = ParticleBuilders.HammerSparks(swing, new Vector2(-110, -10));
         var rect = swing.gameObject.AddComponent<HammerRect>();
         rect.ps = spark;
         Clips.Animate(swing.gameObject, new AnimatorController().Add(new AnimationClip("HammerSwing", 1.1f, loop: true)
@@ -262,18 +262,5 @@ public static class BonusViewBuilders
         clock.timerImage = hand.GetComponent<Image>();
         clock.tauluImage = elapsed;
         return clock;
-    }
-
-    private static SparkBurst Sparks(RectTransform parent, Vector2 pos, Color color)
-    {
-        var t = Ui.Rect("Sparks", parent, pos, new Vector2(10, 10));
-        var burst = t.gameObject.AddComponent<SparkBurst>();
-        burst.sparks = Enumerable.Range(0, 8).Select(i =>
-        {
-            var s = Ui.Image(Ui.Rect("Spark" + i, t, Vector2.zero, new Vector2(54, 54)), color, Pictures.Star(64));
-            s.gameObject.SetActive(false);
-            return s;
-        }).ToArray();
-        return burst;
     }
 }

@@ -57,7 +57,8 @@ public static class GameSceneBuilder
         PowerUpBuilders.Install(gm);
 
         PanelBuilders.BuildDialogGroup(canvas);
-        BuildFader();
+        var effects = ScreenEffectsBuilder.Build(roundEffects: true);
+        effects.AddComponent<AnchorFrost>().anchor = gm.anchorView;
     }
 
     private static void Themed(GameObject go, params (string id, UIThemeType type)[] bindings)
@@ -293,6 +294,14 @@ public static class GameSceneBuilder
                 .Track(AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0, 0.22f, 1.35f, 0.4f, 1, 1.3f, 1, 1.6f, 0.2f))
                 .Track(AnimatedProperty.RotationZ, AnimationCurve.Smooth(0, -30, 0.3f, 8, 0.5f, 0))
                 .EndsWith(nameof(SelfSwitch.Off));
+            if (c == 4)
+            {
+                // the last letter lands with a ring over the card
+                var impact = letterObject.gameObject.AddComponent<ScreenImpact>();
+                impact.origin = title;
+                impact.quake = false;
+                pop.Event(0.22f, nameof(ScreenImpact.Impact));
+            }
             Clips.Animate(letterObject.gameObject, new AnimatorController().Add(pop), "LetterPop", restartOnEnable: true);
             letterObject.gameObject.SetActive(false);
             letters.Add(letterObject.gameObject);
@@ -501,6 +510,8 @@ public static class GameSceneBuilder
         var smokeExplode = smoke.AddComponent<Explode>();
         smokeExplode.size = 1.6f;
         smokeExplode.speed = 1.4f;
+        ParticleBuilders.BlowDebris(smoke.transform);
+        smoke.AddComponent<ScreenImpact>().onStart = true;
         gm.hammerSmoke = smoke;
     }
 
@@ -543,19 +554,15 @@ public static class GameSceneBuilder
             .Track("Rays", AnimatedProperty.RotationZ, AnimationCurve.Lines(0, 0, 3.2f, -200))
             .Track("Star", AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0, 0.45f, 1.25f, 0.7f, 1, 2.9f, 1.05f, 3.2f, 0.6f))
             .Track("Title", AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0, 0.6f, 1.2f, 0.85f, 1))
+            .Event(0.45f, nameof(ScreenImpact.Impact))
             .Event(0.9f, "PlayBall").Event(1.3f, "PlayBall").Event(1.7f, "PlayBall")
             .EndsWith(nameof(SuperBingo.Stop));
         Clips.Animate(t.gameObject, new AnimatorController().Add(clip));
+        ParticleBuilders.Confetti(t);
+        t.gameObject.AddComponent<ScreenImpact>().origin = star;
         var show = t.gameObject.AddComponent<SuperBingo>();
         t.gameObject.SetActive(false);
         return show;
     }
 
-    private static void BuildFader()
-    {
-        var canvas = Ui.Canvas("FaderCanvas", sortingOrder: 100).transform;
-        var overlay = Ui.Image(Ui.Fill("Fade", canvas), Color.black);
-        var fader = canvas.gameObject.AddComponent<CameraShader>();
-        fader.overlay = overlay;
-    }
 }

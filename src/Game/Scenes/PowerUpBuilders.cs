@@ -14,7 +14,8 @@ public static class PowerUpBuilders
     public static void Install(BingoGameManager gm)
     {
         if (gm.bonusTube?.bingoItemList != null) return;
-        var items = BuildItemList();
+        var canvas = gm.transform.root;
+        var items = BuildItemList(ParticleBuilders.ItemDust(canvas));
         var meter = gm.bonusView;
         var row = meter != null ? meter.transform : gm.transform;
         BuildBonusTube(row, gm, items);
@@ -43,7 +44,7 @@ public static class PowerUpBuilders
     // ---- items
 
     /// <summary>The 11 item templates; the index is the item id of the counts, the chest list and the wheel.</summary>
-    public static BingoItemList BuildItemList()
+    public static BingoItemList BuildItemList(ParticleEffect? dust = null)
     {
         (BingoItemType type, Sprite picture, string? label)[] table =
         [
@@ -61,7 +62,7 @@ public static class PowerUpBuilders
         ];
         var clips = ItemClips();
         var hole = HoleEffect();
-        return new BingoItemList { items = table.Select(e => (BingoItem?)ItemTemplate(e.type, e.picture, e.label, clips, hole)).ToArray() };
+        return new BingoItemList { items = table.Select(e => (BingoItem?)ItemTemplate(e.type, e.picture, e.label, clips, hole, dust)).ToArray() };
     }
 
     private static AnimatorController ItemClips()
@@ -74,13 +75,14 @@ public static class PowerUpBuilders
             .Track("Body", AnimatedProperty.GraphicAlpha, AnimationCurve.Lines(0, 1, 0.12f, 1, 0.35f, 0))
             .Track("Body/Label", AnimatedProperty.GraphicAlpha, AnimationCurve.Lines(0, 1, 0.12f, 1, 0.35f, 0))
             .Track("Glow", AnimatedProperty.GraphicAlpha, AnimationCurve.Lines(0, 0.6f, 0.2f, 0))
+            .Event(0.1f, nameof(ItemDissolve.Dissolve))
             .EndsWith(nameof(BingoItem.Delete));
         var c = new AnimatorController().Add(show).Add(hide);
         c.defaultState = show.name;
         return c;
     }
 
-    private static BingoItem ItemTemplate(BingoItemType type, Sprite picture, string? label, AnimatorController clips, GameObject hole)
+    private static BingoItem ItemTemplate(BingoItemType type, Sprite picture, string? label, AnimatorController clips, GameObject hole, ParticleEffect? dust)
     {
         var root = GameObject.CreateTemplate("Item" + type);
         root.transform.sizeDelta = new Vector2(ItemSize, ItemSize);
@@ -91,7 +93,13 @@ public static class PowerUpBuilders
             .Track(AnimatedProperty.RotationZ, AnimationCurve.Lines(0, 0, 8, -360))), "Spin");
 
         var body = Ui.Rect("Body", root.transform, Vector2.zero, new Vector2(ItemSize, ItemSize));
-        Ui.Image(body, Color.white, picture, raycast: true);
+        var bodyImage = Ui.Image(body, Color.white, picture, raycast: true);
+        if (dust != null)
+        {
+            var dissolve = root.AddComponent<ItemDissolve>();
+            dissolve.dust = dust;
+            dissolve.picture = bodyImage;
+        }
         if (label != null)
         {
             var text = Ui.FillLabel(body, label, label.Length > 1 ? 40 : 56, Color.white);
@@ -253,8 +261,8 @@ public static class PowerUpBuilders
     /// </summary>
     public static BonusAnchorView BuildAnchorView(RectTransform parent)
     {
+        // the screen's frost is a full-screen blend (AnchorFrost); the overlay holds only the banner
         var t = Ui.Fill("AnchorView", parent);
-        Ui.Image(t, Color.FromHex("#0D47A1").WithAlpha(0.3f));
         t.gameObject.AddComponent<CanvasGroup>();
 
         var banner = Ui.Panel("Banner", t, new Vector2(0, -60), new Vector2(820, 150), Color.FromHex("#1A237E").WithAlpha(0.92f), 75);

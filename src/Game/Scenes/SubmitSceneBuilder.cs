@@ -53,8 +53,8 @@ public static class SubmitSceneBuilder
         playText.shadowColor = new Color(0, 0, 0, 0.3f);
         play.gameObject.AddComponent<Button>().onClick.AddListener(menu.NextRound);
 
-        var fader = Ui.Canvas("FaderCanvas", sortingOrder: 100).transform;
-        var overlay = Ui.Image(Ui.Fill("Fade", fader), Color.black);
-        fader.gameObject.AddComponent<CameraShader>().overlay = overlay;
+        // on the dark end of the backdrop, where the glowing word reads
+        ParticleBuilders.ParticleLogo(canvas, new Vector2(0, -715), 3.4f);
+        ScreenEffectsBuilder.Build(roundEffects: false);
     }
 }

@@ -164,6 +164,15 @@ public static class PanelBuilders
         totalValue.outlineColor = UiExtra.Shade(Gold, 0.55f);
         totalValue.outlineWidth = 4;
         UiExtra.Shadowed(totalValue, 0.3f, 6);
+        // a gleam fills across the total once it lands and rings
+        var gleam = Ui.Image(Ui.Fill("Gleam", total), Color.white.WithAlpha(0.35f), Pictures.RoundedPanel(56));
+        gleam.type = ImageType.Filled;
+        gleam.fillMethod = FillMethod.Horizontal;
+        gleam.fillOrigin = 0;
+        gleam.fillAmount = 0;
+        gleam.gameObject.AddComponent<StakeEffect>().image = gleam;
+        UiExtra.AddAnimator(gleam.gameObject, new AnimatorController().Add(new AnimationClip("Gleam", 0.3f).EndsWith(nameof(StakeEffect.Run))), "Gleam")
+            .restartOnEnable = true;
         var totalList = total.gameObject.AddComponent<UITextList>();
         totalList.textMeshes = [totalValue];
         var pop = new AnimationClip("TotalIn", 0.4f).Track(AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0.4f, 0.24f, 1.1f, 0.4f, 1));

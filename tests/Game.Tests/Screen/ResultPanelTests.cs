@@ -142,4 +142,21 @@ public sealed class ResultPanelTests : IDisposable
         screen.Settle();
         Assert.Equal(1, closed);
     }
+
+    [Fact]
+    public void TheTotal_GetsAGleamThatFillsAcrossItOnceAndEmpties()
+    {
+        Open();
+        StepUntilTotal();
+        var gleam = Panel.totalScore!.transform.Find("Gleam")!.GetComponent<StakeEffect>()!;
+        var fills = new List<float>();
+        for (var i = 0; i < 40; i++)
+        {
+            Host.Step();
+            fills.Add(gleam.image!.fillAmount);
+        }
+        Assert.Contains(fills, f => f is > 0.3f and < 0.9f);
+        Assert.False(gleam.running);
+        Assert.Equal(0, fills[^1]);
+    }
 }

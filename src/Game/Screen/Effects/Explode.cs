@@ -13,6 +13,12 @@ public class Explode : MonoBehaviour
         set => transform.localScale = new Vector3(value, value, 1);
     }
 
+    public Vector2 WorldPosition
+    {
+        get => transform.position;
+        set => transform.position = value;
+    }
+
     protected override void Update()
     {
         angle = Mathf.Clamp01(angle + Time.deltaTime * speed);
