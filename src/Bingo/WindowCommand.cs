@@ -7,7 +7,8 @@ namespace Bingo;
 /// <summary>Opens the game window, optionally played by a bot and captured at given frames.</summary>
 public static class WindowCommand
 {
-    public sealed record Options(string? ScreenshotPath, int Frames, ulong? Seed, int? Cards, string? Autoplay, string? Script, string? Shots, bool FixedStep, IReadOnlyList<string> Parameters, string? CaptureViews = null);
+    public sealed record Options(string? ScreenshotPath, int Frames, ulong? Seed, int? Cards, string? Autoplay, string? Script, string? Shots, bool FixedStep, IReadOnlyList<string> Parameters, string? CaptureViews = null,
+        string? ContentServer = null, string? OpenScene = null);
 
     /// <summary>The window's options and action on the root command.</summary>
     public static void Configure(RootCommand root)
@@ -22,12 +23,15 @@ public static class WindowCommand
         var captureViews = new Option<string?>("--capture-views") { Description = "With --autoplay: save a picture of every bonus view into this folder." };
         var windowParams = new Option<string[]>("--param") { Description = "A match parameter for the practice rounds, as key=value.", DefaultValueFactory = _ => [] };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance every frame by 1/60 s whatever the real time (repeatable captures)." };
+        var contentServer = new Option<string?>("--content-server") { Description = "The content server's address (default: the stored preference, else http://127.0.0.1:5080/)." };
+        var openScene = new Option<string?>("--open-scene") { Hidden = true, Description = "Open this scene after the start (for captures of the content screens)." };
 
-        foreach (var option in new Option[] { screenshot, frames, seedForWindow, cardsForWindow, autoplay, script, shots, fixedStep, windowParams, captureViews })
+        foreach (var option in new Option[] { screenshot, frames, seedForWindow, cardsForWindow, autoplay, script, shots, fixedStep, windowParams, captureViews, contentServer, openScene })
             root.Options.Add(option);
         root.SetAction(result => Run(new WindowCommand.Options(
             result.GetValue(screenshot), result.GetValue(frames), result.GetValue(seedForWindow), result.GetValue(cardsForWindow),
-            result.GetValue(autoplay), result.GetValue(script), result.GetValue(shots), result.GetValue(fixedStep), result.GetValue(windowParams) ?? [], result.GetValue(captureViews))));
+            result.GetValue(autoplay), result.GetValue(script), result.GetValue(shots), result.GetValue(fixedStep), result.GetValue(windowParams) ?? [], result.GetValue(captureViews),
+            result.GetValue(contentServer), result.GetValue(openScene))));
     }
 
     public static int Run(Options o)
@@ -59,7 +63,9 @@ public static class WindowCommand
         };
         return RaylibHost.Run(options, () =>
         {
+            ContentServices.Start(o.ContentServer);
             GameBoot.Start(o.Seed, o.Cards, table);
+            if (o.OpenScene != null) Engine.SceneManager.LoadScene(o.OpenScene);
             Autoplay.CaptureFolder = o.CaptureViews;
             if (bot is { } b || o.Script != null) Autoplay.Install(bot ?? RoundBot.Kind.Idle, o.Seed ?? 1, o.Script);
         });

@@ -56,6 +56,14 @@ public static class World
         Animator.ResetAll();
         AudioSystem.Reset();
         Resources.Reset();
+        MainThread.Reset();
+        AssetBundle.Reset();
+        RemoteSettings.Reset();
+        RemoteConfigService.Reset();
+        ContentService.Reset();
+        AnalyticsLog.Reset();
+        AppAnalytics.Reset();
+        QualitySettings.Reset();
         Application.ResetForHost();
         Time.Reset();
         Drawing = null;
