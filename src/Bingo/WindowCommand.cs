@@ -42,6 +42,7 @@ public static class WindowCommand
             if (!RoundBot.TryParse(o.Autoplay, out var kind)) { Console.Error.WriteLine("bingo: unknown bot '" + o.Autoplay + "'"); return 2; }
             bot = kind;
         }
+        if (o.ContentServer != null && !Engine.ContentService.TryNormalise(o.ContentServer, out _)) { Console.Error.WriteLine("bingo: --content-server must be an http or https address"); return 2; }
         if (o.Cards is < 1 or > 3) { Console.Error.WriteLine("bingo: --cards must be 1, 2 or 3"); return 2; }
         if (!Commands.DealCommand.TryParseParameters(o.Parameters, out var table, out var error)) { Console.Error.WriteLine("bingo: " + error); return 2; }
         var extra = new List<int>();

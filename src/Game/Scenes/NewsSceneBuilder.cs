@@ -31,13 +31,15 @@ public static class NewsSceneBuilder
         var root = GameObject.CreateTemplate("NewsPanel").transform;
         root.sizeDelta = PanelSize;
         var panel = root.gameObject.AddComponent<NewsPanel>();
-        Ui.Image(Ui.Rect("Shadow", root, new Vector2(0, -12), PanelSize), new Color(0, 0, 0, 0.25f), Pictures.RoundedPanel(56));
+        var shadow = Ui.Fill("Shadow", root);
+        shadow.anchoredPosition = new Vector2(0, -12);
+        Ui.Image(shadow, new Color(0, 0, 0, 0.25f), Pictures.RoundedPanel(56));
         var card = Ui.Image(Ui.Fill("Card", root), ContentSkin.Default(ContentBundle.Role.Card), Pictures.RoundedPanel(56, outline: 8, outlineShade: 0.9f));
         var stripe = Ui.Rect("Stripe", card.transform, new Vector2(0, -22), new Vector2(PanelSize.x - 44, 12), new Vector2(0.5f, 1));
         stripe.pivot = new Vector2(0.5f, 1);
         var stripeImage = Ui.Image(stripe, ContentSkin.Default(ContentBundle.Role.Accent), Pictures.RoundedPanel(6));
 
-        var title = Ui.Label("Title", root, "", 54, ContentScreens.Ink, new Vector2(0, -92), new Vector2(PanelSize.x - 90, 70), TextAnchor.MiddleLeft, new Vector2(0.5f, 1));
+        var title = Ui.Label("Title", root, "", 54, ContentScreens.Ink, new Vector2(-70, -92), new Vector2(PanelSize.x - 230, 70), TextAnchor.MiddleLeft, new Vector2(0.5f, 1));
         panel.mTextTitle = title;
 
         var dateRow = Ui.Rect("DateRow", root, new Vector2(0, -150), new Vector2(PanelSize.x - 90, 44), new Vector2(0.5f, 1));
@@ -52,6 +54,13 @@ public static class NewsSceneBuilder
 
         var buttons = Ui.Rect("Buttons", root, new Vector2(0, 78), new Vector2(PanelSize.x - 60, 100), new Vector2(0.5f, 0));
         panel.buttons = buttons;
+        panel.buttonRowHeight = 120;
+
+        var tag = Ui.Rect("NewTag", root, new Vector2(-100, -92), new Vector2(120, 54), new Vector2(1, 1));
+        var tagFace = Ui.Image(tag, ContentSkin.Default(ContentBundle.Role.Badge), Pictures.RoundedPanel(26));
+        ContentSkin.Colour(tagFace, ContentBundle.Role.Badge);
+        Ui.FillLabel(tag, "NEW", 32, Color.white);
+        panel.newTag = tag.gameObject;
         panel.newsButton = ButtonTemplate();
 
         ContentSkin.Colour(card, ContentBundle.Role.Card);

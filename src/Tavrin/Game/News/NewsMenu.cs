@@ -18,6 +18,7 @@ public class NewsMenu : MonoBehaviour
     protected override void Start()
     {
         var items = NewsService.GetNewsItems();
+        var lastVisit = NewsService.Instance?.LastNewsTime ?? DateTime.MaxValue;
         if (newsContent != null && panelTemplate != null)
         {
             foreach (var item in items)
@@ -28,6 +29,8 @@ public class NewsMenu : MonoBehaviour
                 panel.Story = item.Story;
                 panel.Date = item.Date == DateTime.MinValue ? "" : item.Date.ToString("dd MMM yyyy", DateCulture);
                 foreach (var link in item.Links) panel.AddButton(link);
+                panel.IsNew = item.Date > lastVisit;
+                panel.FitHeight();
             }
         }
         if (emptyNotice != null) emptyNotice.SetActive(items.Length == 0);

@@ -11,6 +11,24 @@ public class NewsPanel : MonoBehaviour
     public RectTransform? buttons;
     public NewsButton? newsButton;
     public float buttonSpacing = 24;
+    /// <summary>Marks an item the player has not seen yet.</summary>
+    public GameObject? newTag;
+    /// <summary>Height the panel loses when it has no link buttons.</summary>
+    public float buttonRowHeight;
+
+    public bool IsNew
+    {
+        get => newTag != null && newTag.activeSelf;
+        set { if (newTag != null) newTag.SetActive(value); }
+    }
+
+    /// <summary>Drops the empty button row, so a story without links takes less room in the list.</summary>
+    public void FitHeight()
+    {
+        if (buttons == null || buttons.childCount > 0 || buttonRowHeight <= 0) return;
+        transform.sizeDelta = new Vector2(transform.sizeDelta.x, transform.sizeDelta.y - buttonRowHeight);
+        buttons.gameObject.SetActive(false);
+    }
 
     public string Title
     {

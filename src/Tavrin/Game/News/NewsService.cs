@@ -128,22 +128,15 @@ public class NewsService : MonoBehaviour
     {
         ArgumentNullException.ThrowIfNull(json);
         if (!json.HasField(news_key)) return;
-        if (json[news_key] is not IList)
+        if (json[news_key] is not IList entries)
         {
             Debug.LogWarning("NewsService.FromJson() - \"news\" is not a list; the items stay as they were");
             return;
         }
-        JSON?[] entries;
-        try { entries = json.ToArray<JSON>(news_key); }
-        catch (InvalidCastException e)
-        {
-            Debug.LogWarning("NewsService.FromJson() - " + e.Message + "; the items stay as they were");
-            return;
-        }
         var accepted = new List<NewsItem>();
-        foreach (var entry in entries)
+        foreach (var element in entries)
         {
-            if (entry == null) continue;
+            if (element is not JSON entry) continue;
             try
             {
                 var item = ReadItem(entry);
