@@ -138,10 +138,17 @@ public class PromotionManager : MonoBehaviour
         }, "PromotionManager.LoadGameData()", MaxDescriptionBytes);
     }
 
+    /// <summary>A description is usable when it is an object and this store's entry, if any, has the right types (a disabled game is a usable answer).</summary>
     private static string? CheckDescription(byte[] body)
     {
         var json = new JSON(System.Text.Encoding.UTF8.GetString(body));
-        return json.Count == 0 ? "the description is not a JSON object" : null;
+        if (json.Count == 0) return "the description is not a JSON object";
+        var store = StoreUtility.StoreToString(StoreUtility.SelectedStore);
+        if (!json.HasField(store)) return null;
+        if (json[store] is not JSON entry) return "\"" + store + "\" is not an object";
+        if (entry.HasField("enabled")) entry.ToBoolean("enabled");
+        foreach (var key in new[] { "name", "tag", "button", "id", "icon" }) Text(entry, key, "");
+        return null;
     }
 
     /// <summary>Fills the data from a description; a missing or disabled entry for this store, or wrong types, fail the game.</summary>
