@@ -28,7 +28,8 @@ public static class ServeCommand
         {
             await stdout.WriteLineAsync("Content server listening on " + host.Address + " (content: " + host.Content.Root + ")").ConfigureAwait(false);
             await stdout.FlushAsync(cancel).ConfigureAwait(false);
-            try { await Task.Delay(Timeout.Infinite, cancel).ConfigureAwait(false); }
+            // Ctrl+C and SIGTERM stop the host; the verb's own cancellation does too
+            try { await host.WaitForShutdownAsync(cancel).ConfigureAwait(false); }
             catch (OperationCanceledException) { }
         }
         return 0;

@@ -47,7 +47,8 @@ public static class NewsSceneBuilder
         var date = Ui.Label("Date", dateRow, "", 34, ContentSkin.Default(ContentBundle.Role.Date), new Vector2(30, 0), new Vector2(PanelSize.x - 160, 44), TextAnchor.MiddleLeft);
         panel.mTextDate = date;
 
-        var story = Ui.Label("Story", root, "", 38, ContentScreens.Ink.WithAlpha(0.85f), new Vector2(0, -20), new Vector2(PanelSize.x - 90, 170), TextAnchor.UpperLeft, bold: false);
+        // hung from the top, like the title, so a panel without links shrinks from the bottom
+        var story = Ui.Label("Story", root, "", 38, ContentScreens.Ink.WithAlpha(0.85f), new Vector2(0, -255), new Vector2(PanelSize.x - 90, 170), TextAnchor.UpperLeft, new Vector2(0.5f, 1), bold: false);
         story.wrap = true;
         story.resizeTextMinSize = 26;
         panel.mTextStory = story;
