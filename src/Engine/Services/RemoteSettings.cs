@@ -20,8 +20,10 @@ public static class RemoteSettings
     /// <summary>A fetch is under way.</summary>
     public static bool IsFetching => running != null;
 
+    private static ConfigOrigin origin;
+
     /// <summary>Where the values come from now.</summary>
-    public static ConfigOrigin Origin { get; private set; }
+    public static ConfigOrigin Origin { get { _ = Values; return origin; } }
 
     private static Dictionary<string, string> Values => values ??= LoadCached();
 
@@ -52,14 +54,14 @@ public static class RemoteSettings
         running = null;
         if (!r.IsRemote) return;
         values = FlatDocument.Parse(r.data!, textsOnly: true, out _) ?? values;
-        Origin = ConfigOrigin.Remote;
+        origin = ConfigOrigin.Remote;
         Updated?.Invoke();
     }
 
     private static Dictionary<string, string> LoadCached()
     {
         var copy = CachedFetch.ReadCached(CacheName, Check);
-        Origin = copy != null ? ConfigOrigin.Cached : ConfigOrigin.Default;
+        origin = copy != null ? ConfigOrigin.Cached : ConfigOrigin.Default;
         return copy != null ? FlatDocument.Parse(copy, textsOnly: true, out _)! : new Dictionary<string, string>(StringComparer.Ordinal);
     }
 
@@ -67,7 +69,7 @@ public static class RemoteSettings
     public static void SetValues(IReadOnlyDictionary<string, string> newValues)
     {
         values = new Dictionary<string, string>(newValues, StringComparer.Ordinal);
-        Origin = ConfigOrigin.Remote;
+        origin = ConfigOrigin.Remote;
         Updated?.Invoke();
     }
 
@@ -76,6 +78,6 @@ public static class RemoteSettings
         values = null;
         running = null;
         Updated = null;
-        Origin = ConfigOrigin.Default;
+        origin = ConfigOrigin.Default;
     }
 }
