@@ -108,6 +108,22 @@ public sealed partial class ContentFolder
         }
     }
 
+    /// <summary>Paints every icon that has no picture file, so the first visitor does not wait; a broken art description is reported and skipped.</summary>
+    public IReadOnlyList<string> PaintIcons()
+    {
+        var problems = new List<string>();
+        foreach (var id in GameIds())
+        {
+            var text = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            try { Icon(text, "icon.png"); }
+            catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or KeyNotFoundException)
+            {
+                problems.Add("promo/" + text + "/art.json: " + e.Message);
+            }
+        }
+        return problems;
+    }
+
     /// <summary>A game's entry for a store in its description, as a JSON object, or null.</summary>
     public JsonObject? Entry(int id, string store)
     {

@@ -17,7 +17,7 @@ namespace ContentServer;
 /// GET /config                   remote configuration: keys to texts, numbers and booleans
 /// GET /settings                 remote settings: keys to texts
 /// GET /promo/{id}/promo.json    a game's description
-/// GET /promo/{id}/{name}.png    a game's picture (icon.png is painted when the folder has none)
+/// GET /promo/{id}/{name}.png    a game's picture (icon.png is painted at start when the folder has none)
 /// GET /game/{appId}             the game's page on the tournament platform
 /// GET /                         the maker's page of all games
 /// </code>
@@ -47,6 +47,7 @@ public sealed class ContentServerHost : IAsyncDisposable
     public static async Task<ContentServerHost> StartAsync(string contentFolder, int port = DefaultPort, IPAddress? address = null, CancellationToken cancel = default)
     {
         var content = new ContentFolder(contentFolder);
+        foreach (var problem in content.PaintIcons()) Console.Error.WriteLine("serve: " + problem);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = content.Root, WebRootPath = content.Root });
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k =>
@@ -85,12 +86,22 @@ public sealed class ContentServerHost : IAsyncDisposable
         app.MapGet("/settings", () => Document(content, "settings.json", textsOnly: true, self()));
         app.MapGet("/promo/{id}/promo.json", (string id) =>
             content.PromoFile(id, "promo.json") is { } path ? Results.File(path, "application/json") : Results.NotFound());
-        app.MapGet("/promo/{id}/{file}", (string id, string file) =>
-            file.EndsWith(".png", StringComparison.Ordinal) && content.Icon(id, file) is { } png ? Results.Bytes(png, "image/png") : Results.NotFound());
+        app.MapGet("/promo/{id}/{file}", (string id, string file) => Picture(content, id, file));
         app.MapGet("/game/{appId}", (string appId) =>
             ContentFolder.IsAppId(appId) && Pages.Game(content, appId, self()) is { } page ? Results.Content(page, "text/html", Encoding.UTF8) : Results.NotFound());
         app.MapGet("/", () => Results.Content(Pages.AllGames(content, self()), "text/html", Encoding.UTF8));
         app.MapFallback(() => Results.NotFound());
+    }
+
+    private static IResult Picture(ContentFolder content, string id, string file)
+    {
+        if (!file.EndsWith(".png", StringComparison.Ordinal)) return Results.NotFound();
+        try { return content.Icon(id, file) is { } png ? Results.Bytes(png, "image/png") : Results.NotFound(); }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or InvalidOperationException or KeyNotFoundException)
+        {
+            Console.Error.WriteLine("serve: promo/" + id + "/art.json cannot be read: " + e.Message);
+            return Results.StatusCode(StatusCodes.Status500InternalServerError);
+        }
     }
 
     private static IResult Document(ContentFolder content, string file, bool textsOnly, string server)

@@ -26,8 +26,8 @@ public class PromotionSceneFade : MonoBehaviour
         {
             if (mat == null) return;
             mat.color = mat.color.WithAlpha(value);
-            // taps do not reach the scene while it is covered
-            mat.raycastTarget = value > 0.01f;
+            // taps do not reach the scene while it is mostly covered
+            mat.raycastTarget = value > 0.5f;
         }
     }
 

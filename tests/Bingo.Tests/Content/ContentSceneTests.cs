@@ -119,6 +119,8 @@ public sealed class ContentSceneTests
         Assert.All(banners, b => Assert.Equal(256, b.Icon!.texture.width));
         Assert.Single(game.Warnings, w => w.Contains("promo/3/promo.json", StringComparison.Ordinal) && w.Contains("HTTP 404", StringComparison.Ordinal));
 
+        // the scene fades in first, and taps wait for it
+        game.Host.StepSeconds(1.5f);
         game.Host.Tap(banners[1].button!.gameObject);
         Assert.Equal(address + "game/word-tide", opened.Single());
 

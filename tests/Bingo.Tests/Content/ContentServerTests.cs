@@ -3,6 +3,78 @@ using System.Text.Json;
 
 namespace Bingo.Tests.Content;
 
+/// <summary>One server over the shipped content for the tests that only ask it questions, with a file beside the content folder.</summary>
+public sealed class ServedContent : IAsyncLifetime
+{
+    public ContentTestbed Bed { get; } = new();
+    public string Address { get; private set; } = "";
+
+    public async Task InitializeAsync()
+    {
+        await File.WriteAllTextAsync(Path.Combine(Bed.Root, "secret.png"), "outside the content folder");
+        Address = await Bed.StartServer();
+    }
+
+    public async Task DisposeAsync() => await Bed.DisposeAsync();
+}
+
+public sealed class ContentServerQuestions(ServedContent served) : IClassFixture<ServedContent>
+{
+    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+
+    [Fact]
+    public async Task NestedValuesAreSentAsTextsAndThePlaceholderNamesTheServer()
+    {
+        var address = served.Address;
+        var settings = JsonDocument.Parse(await Http.GetStringAsync(address + "settings")).RootElement;
+        Assert.All(settings.EnumerateObject(), p => Assert.Equal(JsonValueKind.String, p.Value.ValueKind));
+        Assert.Contains(address.TrimEnd('/'), settings.GetProperty("MoreLink_android").GetString(), StringComparison.Ordinal);
+        var config = JsonDocument.Parse(await Http.GetStringAsync(address + "config")).RootElement;
+        Assert.Equal(JsonValueKind.Number, config.GetProperty("theme_season").ValueKind);
+        Assert.Equal(JsonValueKind.String, config.GetProperty("game_promo").ValueKind);
+    }
+
+    [Theory]
+    [InlineData("POST")]
+    [InlineData("PUT")]
+    [InlineData("DELETE")]
+    public async Task OnlyGetIsAnswered(string method)
+    {
+        var address = served.Address;
+        using var request = new HttpRequestMessage(new HttpMethod(method), address + "config") { Content = new StringContent("{}") };
+        using var response = await Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, response.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("/config", HttpStatusCode.OK)]
+    [InlineData("/settings", HttpStatusCode.OK)]
+    [InlineData("/promo/12/promo.json", HttpStatusCode.OK)]
+    [InlineData("/promo/12/icon.png", HttpStatusCode.OK)]
+    [InlineData("/game/word-tide", HttpStatusCode.OK)]
+    [InlineData("/", HttpStatusCode.OK)]
+    [InlineData("/promo/12/art.json", HttpStatusCode.NotFound)]
+    [InlineData("/promo/99/promo.json", HttpStatusCode.NotFound)]
+    [InlineData("/promo/99/icon.png", HttpStatusCode.NotFound)]
+    [InlineData("/promo/abc/promo.json", HttpStatusCode.NotFound)]
+    [InlineData("/promo/..%2F..%2Fsecret/promo.json", HttpStatusCode.NotFound)]
+    [InlineData("/promo/12/..%2F..%2F..%2Fsecret.png", HttpStatusCode.NotFound)]
+    [InlineData("/promo/12/%2E%2E%2Fsecret.png", HttpStatusCode.NotFound)]
+    [InlineData("/promo/12/..%5C..%5Csecret.png", HttpStatusCode.NotFound)]
+    [InlineData("/game/..%2Fsecret", HttpStatusCode.NotFound)]
+    [InlineData("/game/unknown-game", HttpStatusCode.NotFound)]
+    [InlineData("/secret.png", HttpStatusCode.NotFound)]
+    public async Task OnlyTheContentIsServed(string path, HttpStatusCode expected)
+    {
+        var address = served.Address;
+
+        using var response = await Http.GetAsync(new Uri(address.TrimEnd('/') + path, UriKind.Absolute));
+
+        Assert.Equal(expected, response.StatusCode);
+        if (response.IsSuccessStatusCode) Assert.DoesNotContain("outside the content folder", await response.Content.ReadAsStringAsync());
+    }
+}
+
 public sealed class ContentServerTests
 {
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
@@ -85,59 +157,21 @@ public sealed class ContentServerTests
         Assert.Equal(2, log.Split('\n').Count(l => l.Contains("keeping the defaults", StringComparison.Ordinal)));
     }
 
-    [Theory]
-    [InlineData("/config", HttpStatusCode.OK)]
-    [InlineData("/settings", HttpStatusCode.OK)]
-    [InlineData("/promo/12/promo.json", HttpStatusCode.OK)]
-    [InlineData("/promo/12/icon.png", HttpStatusCode.OK)]
-    [InlineData("/game/word-tide", HttpStatusCode.OK)]
-    [InlineData("/", HttpStatusCode.OK)]
-    [InlineData("/promo/12/art.json", HttpStatusCode.NotFound)]
-    [InlineData("/promo/99/promo.json", HttpStatusCode.NotFound)]
-    [InlineData("/promo/99/icon.png", HttpStatusCode.NotFound)]
-    [InlineData("/promo/abc/promo.json", HttpStatusCode.NotFound)]
-    [InlineData("/promo/..%2F..%2Fsecret/promo.json", HttpStatusCode.NotFound)]
-    [InlineData("/promo/12/..%2F..%2F..%2Fsecret.png", HttpStatusCode.NotFound)]
-    [InlineData("/promo/12/%2E%2E%2Fsecret.png", HttpStatusCode.NotFound)]
-    [InlineData("/promo/12/..%5C..%5Csecret.png", HttpStatusCode.NotFound)]
-    [InlineData("/game/..%2Fsecret", HttpStatusCode.NotFound)]
-    [InlineData("/game/unknown-game", HttpStatusCode.NotFound)]
-    [InlineData("/secret.png", HttpStatusCode.NotFound)]
-    public async Task OnlyTheContentIsServed(string path, HttpStatusCode expected)
-    {
-        await using var bed = new ContentTestbed();
-        await File.WriteAllTextAsync(Path.Combine(bed.Root, "secret.png"), "outside the content folder");
-        var address = await bed.StartServer();
-
-        using var response = await Http.GetAsync(new Uri(address.TrimEnd('/') + path, UriKind.Absolute));
-
-        Assert.Equal(expected, response.StatusCode);
-        if (response.IsSuccessStatusCode) Assert.DoesNotContain("outside the content folder", await response.Content.ReadAsStringAsync());
-    }
-
-    [Theory]
-    [InlineData("POST")]
-    [InlineData("PUT")]
-    [InlineData("DELETE")]
-    public async Task OnlyGetIsAnswered(string method)
-    {
-        await using var bed = new ContentTestbed();
-        var address = await bed.StartServer();
-        using var request = new HttpRequestMessage(new HttpMethod(method), address + "config") { Content = new StringContent("{}") };
-        using var response = await Http.SendAsync(request);
-        Assert.Equal(HttpStatusCode.MethodNotAllowed, response.StatusCode);
-    }
-
     [Fact]
-    public async Task NestedValuesAreSentAsTextsAndThePlaceholderNamesTheServer()
+    public async Task ABrokenArtDescriptionCostsOnlyThatIcon()
     {
         await using var bed = new ContentTestbed();
+        await File.WriteAllTextAsync(Path.Combine(bed.ContentFolder, "promo", "7", "art.json"), "{\"motif\": [");
         var address = await bed.StartServer();
-        var settings = JsonDocument.Parse(await Http.GetStringAsync(address + "settings")).RootElement;
-        Assert.All(settings.EnumerateObject(), p => Assert.Equal(JsonValueKind.String, p.Value.ValueKind));
-        Assert.Contains(address.TrimEnd('/'), settings.GetProperty("MoreLink_android").GetString(), StringComparison.Ordinal);
-        var config = JsonDocument.Parse(await Http.GetStringAsync(address + "config")).RootElement;
-        Assert.Equal(JsonValueKind.Number, config.GetProperty("theme_season").ValueKind);
-        Assert.Equal(JsonValueKind.String, config.GetProperty("game_promo").ValueKind);
+
+        using var broken = await Http.GetAsync(address + "promo/7/icon.png");
+        using var fine = await Http.GetAsync(address + "promo/12/icon.png");
+        var (code, json, _) = bed.Content(address);
+
+        Assert.Equal(HttpStatusCode.InternalServerError, broken.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, fine.StatusCode);
+        Assert.Equal(0, code);
+        Assert.Equal(["Solitaire Sunrise", "Mahjong Garden", "Bubble Pop Blast", "Sudoku Stars"], Names(json, "promotions", "name"));
     }
+
 }
