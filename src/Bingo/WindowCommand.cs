@@ -11,6 +11,10 @@ public static class WindowCommand
     {
         /// <summary>Quit once this many rounds have ended; null plays on until the window closes.</summary>
         public int? Rounds { get; init; }
+        /// <summary>The content server's address; null uses the stored preference or the default.</summary>
+        public string? ContentServer { get; init; }
+        /// <summary>A scene to open after the start, for captures of the content screens.</summary>
+        public string? OpenScene { get; init; }
     }
 
     /// <summary>The window's options and action on the root command.</summary>
@@ -27,14 +31,18 @@ public static class WindowCommand
         var windowParams = new Option<string[]>("--param") { Description = "A match parameter for the practice rounds, as key=value.", DefaultValueFactory = _ => [] };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance every frame by 1/60 s whatever the real time (repeatable captures)." };
         var rounds = new Option<int?>("--rounds") { Description = "Quit after this many rounds have ended (each round's input log is kept)." };
+        var contentServer = new Option<string?>("--content-server") { Description = "The content server's address (default: the stored preference, else http://127.0.0.1:5080/)." };
+        var openScene = new Option<string?>("--open-scene") { Hidden = true, Description = "Open this scene after the start (for captures of the content screens)." };
 
-        foreach (var option in new Option[] { screenshot, frames, seedForWindow, cardsForWindow, autoplay, script, shots, fixedStep, windowParams, captureViews, rounds })
+        foreach (var option in new Option[] { screenshot, frames, seedForWindow, cardsForWindow, autoplay, script, shots, fixedStep, windowParams, captureViews, rounds, contentServer, openScene })
             root.Options.Add(option);
         root.SetAction(result => Run(new WindowCommand.Options(
             result.GetValue(screenshot), result.GetValue(frames), result.GetValue(seedForWindow), result.GetValue(cardsForWindow),
             result.GetValue(autoplay), result.GetValue(script), result.GetValue(shots), result.GetValue(fixedStep), result.GetValue(windowParams) ?? [], result.GetValue(captureViews))
         {
             Rounds = result.GetValue(rounds),
+            ContentServer = result.GetValue(contentServer),
+            OpenScene = result.GetValue(openScene),
         }));
     }
 
@@ -47,6 +55,7 @@ public static class WindowCommand
             if (!RoundBot.TryParse(o.Autoplay, out var kind)) { Console.Error.WriteLine("bingo: unknown bot '" + o.Autoplay + "'"); return 2; }
             bot = kind;
         }
+        if (o.ContentServer != null && !Engine.ContentService.TryNormalise(o.ContentServer, out _)) { Console.Error.WriteLine("bingo: --content-server must be an http or https address"); return 2; }
         if (o.Cards is < 1 or > 3) { Console.Error.WriteLine("bingo: --cards must be 1, 2 or 3"); return 2; }
         if (o.Rounds is < 1) { Console.Error.WriteLine("bingo: --rounds must be 1 or more"); return 2; }
         if (!Commands.DealCommand.TryParseParameters(o.Parameters, out var table, out var error)) { Console.Error.WriteLine("bingo: " + error); return 2; }
@@ -69,8 +78,10 @@ public static class WindowCommand
         };
         return RaylibHost.Run(options, () =>
         {
+            ContentServices.Start(o.ContentServer);
             GameBoot.Start(o.Seed, o.Cards, table);
             if (o.Rounds is { } limit) QuitAfterRounds(limit);
+            if (o.OpenScene != null) Engine.SceneManager.LoadScene(o.OpenScene);
             Autoplay.CaptureFolder = o.CaptureViews;
             if (bot is { } b || o.Script != null) Autoplay.Install(bot ?? RoundBot.Kind.Idle, o.Seed ?? 1, o.Script);
         });

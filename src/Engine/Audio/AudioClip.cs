@@ -45,42 +45,49 @@ public sealed class AudioClip : EngineObject
     {
         try
         {
-            using var r = new BinaryReader(File.OpenRead(path));
-            string Id() => System.Text.Encoding.ASCII.GetString(r.ReadBytes(4));
-            if (Id() != "RIFF") throw new InvalidDataException("not RIFF");
-            r.ReadInt32();
-            if (Id() != "WAVE") throw new InvalidDataException("not WAVE");
-            int channels = 0, rate = 0, bits = 0;
-            while (r.BaseStream.Position + 8 <= r.BaseStream.Length)
-            {
-                var id = Id();
-                var size = r.ReadInt32();
-                if (size < 0) throw new InvalidDataException("bad chunk size");
-                if (id == "fmt ")
-                {
-                    var format = (ushort)r.ReadInt16(); channels = r.ReadInt16(); rate = r.ReadInt32();
-                    r.ReadInt32(); r.ReadInt16(); bits = r.ReadInt16();
-                    // 0xFFFE is the extensible form, which carries plain PCM just as well
-                    if ((format != 1 && format != 0xFFFE) || bits != 16) throw new InvalidDataException("only 16-bit PCM is read");
-                    r.BaseStream.Seek(size - 16, SeekOrigin.Current);
-                }
-                else if (id == "data")
-                {
-                    if (channels == 0) throw new InvalidDataException("data before format");
-                    var count = (int)Math.Min(size / 2, (r.BaseStream.Length - r.BaseStream.Position) / 2);
-                    var data = new float[count - count % channels];
-                    var bytes = r.ReadBytes(data.Length * 2);
-                    for (var i = 0; i < data.Length; i++) data[i] = (short)(bytes[2 * i] | bytes[2 * i + 1] << 8) / 32768f;
-                    return Create(Path.GetFileNameWithoutExtension(path), data, channels, rate);
-                }
-                else r.BaseStream.Seek(size + (size & 1), SeekOrigin.Current);
-            }
-            throw new InvalidDataException("no data chunk");
+            using var stream = File.OpenRead(path);
+            return ReadWav(stream, Path.GetFileNameWithoutExtension(path));
         }
         catch (Exception e)
         {
             Debug.LogError("AudioClip.LoadWav() - cannot read " + path + ": " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>Reads a 16-bit PCM wave from a seekable stream; bad data raises an error.</summary>
+    public static AudioClip ReadWav(Stream stream, string name)
+    {
+        using var r = new BinaryReader(stream, System.Text.Encoding.ASCII, leaveOpen: true);
+        string Id() => System.Text.Encoding.ASCII.GetString(r.ReadBytes(4));
+        if (Id() != "RIFF") throw new InvalidDataException("not RIFF");
+        r.ReadInt32();
+        if (Id() != "WAVE") throw new InvalidDataException("not WAVE");
+        int channels = 0, rate = 0, bits = 0;
+        while (r.BaseStream.Position + 8 <= r.BaseStream.Length)
+        {
+            var id = Id();
+            var size = r.ReadInt32();
+            if (size < 0) throw new InvalidDataException("bad chunk size");
+            if (id == "fmt ")
+            {
+                var format = (ushort)r.ReadInt16(); channels = r.ReadInt16(); rate = r.ReadInt32();
+                r.ReadInt32(); r.ReadInt16(); bits = r.ReadInt16();
+                // 0xFFFE is the extensible form, which carries plain PCM just as well
+                if ((format != 1 && format != 0xFFFE) || bits != 16) throw new InvalidDataException("only 16-bit PCM is read");
+                r.BaseStream.Seek(size - 16, SeekOrigin.Current);
+            }
+            else if (id == "data")
+            {
+                if (channels == 0) throw new InvalidDataException("data before format");
+                var count = (int)Math.Min(size / 2, (r.BaseStream.Length - r.BaseStream.Position) / 2);
+                var data = new float[count - count % channels];
+                var bytes = r.ReadBytes(data.Length * 2);
+                for (var i = 0; i < data.Length; i++) data[i] = (short)(bytes[2 * i] | bytes[2 * i + 1] << 8) / 32768f;
+                return Create(name, data, channels, rate);
+            }
+            else r.BaseStream.Seek(size + (size & 1), SeekOrigin.Current);
+        }
+        throw new InvalidDataException("no data chunk");
     }
 }

@@ -64,6 +64,14 @@ public static class World
         PostProcessing.Reset();
         AudioSystem.Reset();
         Resources.Reset();
+        MainThread.Reset();
+        AssetBundle.Reset();
+        RemoteSettings.Reset();
+        RemoteConfigService.Reset();
+        ContentService.Reset();
+        AnalyticsLog.Reset();
+        AppAnalytics.Reset();
+        QualitySettings.Reset();
         Application.ResetForHost();
         Time.Reset();
         Screen.ResetEvents();

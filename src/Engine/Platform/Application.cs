@@ -70,6 +70,12 @@ public static class Application
     public static event Action<bool>? focusChanged;
     public static event Action? quitting;
 
+    /// <summary>
+    /// The package name of the store that installed this copy, as the operating system reports it; a desktop
+    /// copy has none.
+    /// </summary>
+    public static string? installerName { get; set; }
+
     /// <summary>Addresses the application asked to open (the headless host records instead of opening).</summary>
     public static Func<string, bool>? UrlOpener { get; set; }
 

@@ -92,3 +92,19 @@ public struct Vector4
     public static Vector4 zero => default;
     public static Vector4 Uniform(float v) => new(v, v, v, v);
 }
+
+/// <summary>Picture files to and from textures.</summary>
+public static class ImageConversion
+{
+    /// <summary>Replaces the texture's size and pixels with a PNG file's; false (texture unchanged) when the bytes are no such picture.</summary>
+    public static bool LoadImage(this Texture2D texture, ReadOnlySpan<byte> data)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var decoded = PngDecoder.Decode(data, out _);
+        if (decoded == null) return false;
+        texture.Resize(decoded.width, decoded.height);
+        texture.SetPixels32(decoded.GetPixels32());
+        texture.Apply();
+        return true;
+    }
+}

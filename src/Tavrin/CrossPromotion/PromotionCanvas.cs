@@ -1,0 +1,53 @@
+using System.Collections;
+using Engine;
+using Tavrin.Audio;
+
+namespace Tavrin.CrossPromotion;
+
+/// <summary>The more-games scene: one banner per promoted game in the configured order, a busy indicator and the way back.</summary>
+public class PromotionCanvas : MonoBehaviour
+{
+    public const string MenuScene = "menuScene";
+
+    public PromotionBanner? bannerTemplate;
+    public RectTransform? bannerContent;
+    public PromotionIndicator? indicator;
+    public bool closed;
+
+    protected override void Start()
+    {
+        PromotionSceneFade.Instance?.Fade(-0.75f, null);
+        StartCoroutine(ShowBanners());
+    }
+
+    private IEnumerator ShowBanners()
+    {
+        while (PromotionManager.Instance == null || !PromotionManager.Instance.HasGameIds) yield return null;
+        var manager = PromotionManager.Instance;
+        var ids = manager.GetGameIds()!;
+        for (var i = 0; i < ids.Length; i++)
+        {
+            var data = manager.GetPromotionData(ids[i]);
+            if (bannerTemplate == null || bannerContent == null) continue;
+            var banner = Instantiate(bannerTemplate, bannerContent);
+            banner.data = data;
+            banner.gameObject.SetActive(true);
+            banner.transform.SetSiblingIndex(i);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (indicator != null) indicator.Rotate = PromotionManager.Instance?.HasTask ?? false;
+        if (Input.GetKeyUp(KeyCode.Escape)) CloseWindow();
+    }
+
+    public void CloseWindow()
+    {
+        if (closed) return;
+        closed = true;
+        AudioManager.PlaySound("button", 1);
+        if (PromotionSceneFade.Instance != null) PromotionSceneFade.Instance.Fade(0.75f, () => SceneManager.LoadScene(MenuScene));
+        else SceneManager.LoadScene(MenuScene);
+    }
+}
