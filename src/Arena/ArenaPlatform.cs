@@ -32,9 +32,24 @@ public static class ArenaPlatform
     /// <summary>The music file the platform plays on its screens.</summary>
     public static string BackgroundMusic { get; set; } = "";
 
+    /// <summary>The game that launched the platform, told of every match and of the player leaving.</summary>
+    public static IArenaMatchHandler? Handler { get; private set; }
+
+    /// <summary>The platform takes over the screen: its screens listen here.</summary>
+    public static event Action<IArenaMatchHandler>? Launched;
+
     public static event Action<Match>? MatchBegan;
     public static event Action<int>? CurrentScoreReported;
     public static event Action<int>? FinalScoreReported;
+
+    /// <summary>Hands the screen to the platform, which later calls the handler for each match and when the player leaves.</summary>
+    public static void Launch(IArenaMatchHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        Handler = handler;
+        if (Launched == null) Debug.Log("ArenaPlatform.Launch() - the platform has no screens to show");
+        Launched?.Invoke(handler);
+    }
 
     /// <summary>Starts a match; its shared sequence begins fresh from the seed.</summary>
     public static void BeginMatch(Match match)

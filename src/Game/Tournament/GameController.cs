@@ -2,7 +2,7 @@ using Arena;
 using Engine;
 
 /// <summary>The match handler: a match's parameters become the round settings, then the round loads.</summary>
-public sealed class GameController
+public sealed class GameController : IArenaMatchHandler
 {
     public const string GameScene = "gameScene";
 
