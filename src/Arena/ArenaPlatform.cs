@@ -39,6 +39,9 @@ public static class ArenaPlatform
     public static event Action<IArenaMatchHandler>? Launched;
 
     public static event Action<Match>? MatchBegan;
+
+    /// <summary>The game handed over the input log of the round it played, for the platform to replay.</summary>
+    public static event Action<string>? InputLogReported;
     public static event Action<int>? CurrentScoreReported;
     public static event Action<int>? FinalScoreReported;
 
@@ -77,6 +80,13 @@ public static class ArenaPlatform
     public static int RandomRange(int min, int max) => SharedRandom.RangeFromValue(RandomValue(), min, max);
 
     public static float RandomRange(float min, float max) => SharedRandom.RangeFromValue(RandomValue(), min, max);
+
+    /// <summary>The input log of the round just played; the platform replays it to check the final score.</summary>
+    public static void ReportInputLog(string log)
+    {
+        if (string.IsNullOrEmpty(log)) return;
+        InputLogReported?.Invoke(log);
+    }
 
     /// <summary>Live score of the player; ignored (false) when no match is in progress.</summary>
     public static bool ReportCurrentScore(int score)

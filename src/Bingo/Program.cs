@@ -15,7 +15,7 @@ public static class Program
     {
         var root = new RootCommand("Tavrin Bingo: a skill-based, timed bingo game. With no verb it opens the game window.");
         WindowCommand.Configure(root);
-        Command[] verbs = [DealCommand.Verb(), JsonCommand.Verb(), SimulateCommand.Verb(), ReplayCommand.Verb(), BenchCommand.Verb(), HistoryCommand.Verb(), ServeCommand.Verb(), ContentCommand.Verb()];
+        Command[] verbs = [DealCommand.Verb(), JsonCommand.Verb(), SimulateCommand.Verb(), ReplayCommand.Verb(), BenchCommand.Verb(), HistoryCommand.Verb(), TourCommand.Verb(), ServeCommand.Verb(), ContentCommand.Verb()];
         foreach (var verb in verbs) root.Subcommands.Add(verb);
         return root;
     }

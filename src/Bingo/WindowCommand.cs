@@ -79,6 +79,8 @@ public static class WindowCommand
         return RaylibHost.Run(options, () =>
         {
             ContentServices.Start(o.ContentServer);
+            Arena.ArenaSession.Opponents = new Platform.ChildProcessOpponents();
+            Arena.ArenaSession.Verifier = new Platform.ChildProcessVerifier();
             GameBoot.Start(o.Seed, o.Cards, table);
             if (o.Rounds is { } limit) QuitAfterRounds(limit);
             if (o.OpenScene != null) Engine.SceneManager.LoadScene(o.OpenScene);

@@ -1,3 +1,4 @@
+using Arena;
 using Engine;
 using Tavrin.Audio;
 using Tavrin.Game.Utility;
@@ -20,6 +21,11 @@ public static class GameBoot
     {
         Setup(withMusic: true);
         RoundRecorder.SaveFolder = RoundLogFolder;
+        if (seed == null && cards == null && parameters is not { Count: > 0 })
+        {
+            Enter();
+            return;
+        }
         if (seed is { } s)
         {
             var first = true;
@@ -37,6 +43,21 @@ public static class GameBoot
         }
         PracticeMatch.Start();
     }
+
+    public const string MenuScene = "menuScene";
+
+    /// <summary>The button of the main menu that starts the way into the platform.</summary>
+    public const string PlayButton = "Play";
+
+    /// <summary>Where a player comes in: the main menu when there is one, else straight into the platform.</summary>
+    public static void Enter()
+    {
+        if (SceneManager.IsRegistered(MenuScene)) SceneManager.LoadScene(MenuScene);
+        else ArenaPlatform.Launch(Controller);
+    }
+
+    /// <summary>The one match handler the platform is launched with.</summary>
+    public static readonly GameController Controller = new();
 
     /// <summary>Where the window keeps the input log of every round played.</summary>
     public static string RoundLogFolder => Path.Combine(Application.persistentDataPath, "rounds");
@@ -58,5 +79,6 @@ public static class GameBoot
 
         GameSceneBuilder.Register();
         SubmitSceneBuilder.Register();
+        ArenaScreens.Register();
     }
 }

@@ -64,7 +64,7 @@ public sealed class HistoryCommandTests : IDisposable
         Assert.Equal(MatchParameters.Keys.Count, duel.GetProperty("params").EnumerateObject().Count());
         Assert.Equal(2, duel.GetProperty("card_count").GetInt32());
         Assert.Equal(4321, duel.GetProperty("final_score").GetInt32());
-        Assert.True(duel.GetProperty("reported_final").GetBoolean());
+        Assert.Equal(duel.GetProperty("final_score").GetInt32(), duel.GetProperty("reported_final").GetInt32());
         Assert.Equal(9, duel.GetProperty("live_reports").GetInt32());
         Assert.Equal(4321, duel.GetProperty("last_live").GetInt32());
         Assert.True(duel.GetProperty("verified").GetBoolean());

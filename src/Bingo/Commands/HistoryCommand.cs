@@ -54,7 +54,8 @@ public static class HistoryCommand
             json.WriteEndObject();
             json.WriteNumber("card_count", match.CardCount);
             WriteNumberOrNull(json, "final_score", match.FinalScore);
-            json.WriteBoolean("reported_final", match.ReportedFinal);
+            // what the platform received as the final score: the claimed score, when the final report came
+            WriteNumberOrNull(json, "reported_final", match.ReportedFinal ? match.ClaimedScore : null);
             json.WriteNumber("live_reports", match.LiveReports);
             WriteNumberOrNull(json, "last_live", match.LastLiveScore);
             json.WriteBoolean("verified", match.Verified);

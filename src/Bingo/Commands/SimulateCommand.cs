@@ -18,6 +18,10 @@ public static class SimulateCommand
     public sealed record Settings(ulong Seed, IReadOnlyDictionary<string, string> Parameters, RoundBot.Kind Bot)
     {
         public int Fps { get; init; } = DefaultFps;
+        /// <summary>How the "profile" bot plays.</summary>
+        public BotStyle? Style { get; init; }
+        /// <summary>Seeds the bot's own choices; the match seed when not set.</summary>
+        public ulong? BotSeed { get; init; }
         /// <summary>Wraps each step (benchmarks measure it); null steps plainly.</summary>
         public Action<Action>? StepWrapper { get; init; }
     }
@@ -37,12 +41,18 @@ public static class SimulateCommand
     }
 
     public static int Run(ulong seed, int? cards, IReadOnlyList<string> parameters, string bot, TextWriter stdout, TextWriter stderr,
-        int fps = DefaultFps, string? record = null)
+        int fps = DefaultFps, string? record = null, string? style = null, ulong? botSeed = null)
     {
         Product.Apply();
         if (!RoundBot.TryParse(bot, out var kind))
         {
-            stderr.WriteLine("simulate: unknown bot '" + bot + "' (use perfect, casual or idle)");
+            stderr.WriteLine("simulate: unknown bot '" + bot + "' (use perfect, casual, idle or profile)");
+            return 2;
+        }
+        BotStyle? botStyle = null;
+        if (style != null && !BotStyle.TryParse(style, out botStyle))
+        {
+            stderr.WriteLine("simulate: --style takes five numbers: reaction-min,reaction-max,miss-rate,item-delay,claim-delay");
             return 2;
         }
         if (!DealCommand.TryParseParameters(parameters, out var table, out var error))
@@ -56,7 +66,7 @@ public static class SimulateCommand
             table["card_count"] = n.ToString(CultureInfo.InvariantCulture);
         }
         if (fps is < 10 or > 1000) { stderr.WriteLine("simulate: --fps must be 10 to 1000"); return 2; }
-        var result = Play(new Settings(seed, table, kind) { Fps = fps });
+        var result = Play(new Settings(seed, table, kind) { Fps = fps, Style = botStyle, BotSeed = botSeed });
         if (result == null)
         {
             stderr.WriteLine("simulate: the round did not end within " + MaxSeconds + " seconds of play");
@@ -125,7 +135,7 @@ public static class SimulateCommand
             PracticeMatch.NextSeed = () => settings.Seed;
             PracticeMatch.Parameters = settings.Parameters;
             PracticeMatch.Start();
-            var bot = new RoundBot(host, settings.Bot, settings.Seed);
+            var bot = new RoundBot(host, settings.Bot, settings.BotSeed ?? settings.Seed, settings.Style);
             var frames = 0;
             var maxFrames = MaxSeconds * settings.Fps;
             var playSeconds = 0.0;
@@ -230,12 +240,14 @@ public static class SimulateCommand
         var seed = new Option<ulong>("--seed") { Description = "The match's shared random seed.", Required = true };
         var cards = new Option<int?>("--cards") { Description = "Cards to play: 1, 2 or 3." };
         var parameters = new Option<string[]>("--param") { Description = "A match parameter as key=value; repeat for more.", DefaultValueFactory = _ => [] };
-        var bot = new Option<string>("--bot") { Description = "perfect, casual or idle.", DefaultValueFactory = _ => "perfect" };
+        var bot = new Option<string>("--bot") { Description = "perfect, casual, idle or profile (with --style).", DefaultValueFactory = _ => "perfect" };
         var fps = new Option<int>("--fps") { Description = "Steps a second: the round is the same at any rate.", DefaultValueFactory = _ => DefaultFps };
         var record = new Option<string?>("--record") { Description = "Write the round's input log to this file (replay reads it)." };
-        var simulate = new Command("simulate", "Play one whole round headless with a bot and print the outcome as one line of JSON.") { seed, cards, parameters, bot, fps, record };
+        var style = new Option<string?>("--style") { Description = "How the profile bot plays: reaction-min,reaction-max,miss-rate,item-delay,claim-delay." };
+        var botSeed = new Option<ulong?>("--bot-seed") { Description = "Seeds the bot's own choices (the match seed by default)." };
+        var simulate = new Command("simulate", "Play one whole round headless with a bot and print the outcome as one line of JSON.") { seed, cards, parameters, bot, fps, record, style, botSeed };
         simulate.SetAction(result => Run(result.GetValue(seed), result.GetValue(cards), result.GetValue(parameters) ?? [], result.GetValue(bot)!, Console.Out, Console.Error,
-            result.GetValue(fps), result.GetValue(record)));
+            result.GetValue(fps), result.GetValue(record), result.GetValue(style), result.GetValue(botSeed)));
         return simulate;
     }
 }

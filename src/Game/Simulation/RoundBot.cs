@@ -3,11 +3,12 @@ using Engine;
 /// <summary>
 /// A player for headless rounds: it presses and releases the slot views and the BINGO button through the
 /// host's pointer, like a finger would. "perfect" daubs each new ball within 0.3 s and claims every new
-/// line at once; "casual" reacts in 0.6 to 2 s, sometimes misses, and claims late; "idle" does nothing.
+/// line at once; "casual" reacts in 0.6 to 2 s, sometimes misses, and claims late; "idle" does nothing;
+/// "profile" plays as an opponent of the platform is graded (its reaction times, misses and delays).
 /// </summary>
 public sealed class RoundBot
 {
-    public enum Kind { Perfect, Casual, Idle }
+    public enum Kind { Perfect, Casual, Idle, Profile }
 
     private readonly Action<Vector2> pointerDown;
     private readonly Action<Vector2> pointerUp;
@@ -18,6 +19,7 @@ public sealed class RoundBot
     private double itemDecisionAt = -1;
     private bool viewDecided;
     private readonly Kind kind;
+    private readonly BotStyle style;
     private readonly System.Random random;
     private readonly Queue<PlannedTap> plan = new();
     private BingoBall? lastBall;
@@ -26,17 +28,21 @@ public sealed class RoundBot
 
     private sealed record PlannedTap(double at, Func<GameObject?> target, Func<bool> stillWanted);
 
-    public RoundBot(HeadlessHost host, Kind kind, ulong seed) : this(host.PointerDown, host.PointerUp, host.MovePointer, kind, seed) { }
+    public RoundBot(HeadlessHost host, Kind kind, ulong seed, BotStyle? style = null) : this(host.PointerDown, host.PointerUp, host.MovePointer, kind, seed, style) { }
 
     /// <summary>A bot that presses through any input path: the headless host's, or a window's frame input.</summary>
-    public RoundBot(Action<Vector2> pointerDown, Action<Vector2> pointerUp, Action<Vector2> pointerMove, Kind kind, ulong seed)
+    public RoundBot(Action<Vector2> pointerDown, Action<Vector2> pointerUp, Action<Vector2> pointerMove, Kind kind, ulong seed, BotStyle? style = null)
     {
         this.pointerDown = pointerDown;
         this.pointerUp = pointerUp;
         this.pointerMove = pointerMove;
         this.kind = kind;
+        this.style = style ?? BotStyle.Regular;
         random = new System.Random(unchecked((int)(seed ^ (seed >> 32))));
     }
+
+    // the perfect bot and the platform's stronger opponents choose the best of what a view offers
+    private bool PicksWell => kind == Kind.Perfect || (kind == Kind.Profile && style.PicksWell);
 
     public static bool TryParse(string name, out Kind kind) => Enum.TryParse(name, ignoreCase: true, out kind);
 
@@ -96,7 +102,13 @@ public sealed class RoundBot
         foreach (var slot in tube.bonusSlots)
             if (slot.bingoItem is { used: false } candidate && candidate.gameObject.activeInHierarchy) { item = candidate; break; }
         if (item == null) { itemDecisionAt = -1; return false; }
-        if (itemDecisionAt < 0) itemDecisionAt = now + (kind == Kind.Perfect ? 0.3 : 1 + random.NextDouble() * 3);
+        if (itemDecisionAt < 0)
+            itemDecisionAt = now + kind switch
+            {
+                Kind.Perfect => 0.3,
+                Kind.Profile => style.ItemDelay * (0.5 + random.NextDouble()),
+                _ => 1 + random.NextDouble() * 3,
+            };
         if (now < itemDecisionAt) return false;
         itemDecisionAt = -1;
         Tap(item.gameObject);
@@ -107,11 +119,17 @@ public sealed class RoundBot
     private void PlayView(GameState state, double now)
     {
         if (viewDecided) return;
-        var wait = kind == Kind.Perfect ? 0.7 : 1.2 + random.NextDouble() * 2;
+        var wait = kind switch
+        {
+            Kind.Perfect => 0.7,
+            Kind.Profile => 0.5 + style.ReactionMax + random.NextDouble(),
+            _ => 1.2 + random.NextDouble() * 2,
+        };
         if (now - stateSince < wait) return;
         viewDecided = true;
         // the casual player sometimes lets the view run out
         if (kind == Kind.Casual && state != GameState.Prophecy && random.NextDouble() < 0.25) return;
+        if (kind == Kind.Profile && state != GameState.Prophecy && random.NextDouble() < style.MissRate) return;
         var card = BingoCardManager.Instance?.ActiveCard;
         switch (state)
         {
@@ -119,24 +137,24 @@ public sealed class RoundBot
             case GameState.TwoChoice:
                 var balls = EngineObject.FindObjectsOfType<BonusBall>();
                 var good = balls.FirstOrDefault(b => card != null && card.balls.Any(c => c.number == b.Number && c.GetState(card.Id) == MarkState.NotMarked));
-                var pick = kind == Kind.Perfect ? good ?? balls.FirstOrDefault() : balls.ElementAtOrDefault(random.Next(Math.Max(1, balls.Count)));
+                var pick = PicksWell ? good ?? balls.FirstOrDefault() : balls.ElementAtOrDefault(random.Next(Math.Max(1, balls.Count)));
                 if (pick != null) Tap(pick.gameObject);
                 break;
             case GameState.Hammer:
                 var slots = BingoCardManager.Instance?.bingoSlots ?? [];
                 var open = slots.Where(s => s.State == MarkState.NotMarked).ToList();
-                if (open.Count > 0) Tap(open[kind == Kind.Perfect ? 0 : random.Next(open.Count)].gameObject);
+                if (open.Count > 0) Tap(open[PicksWell ? 0 : random.Next(open.Count)].gameObject);
                 break;
             case GameState.Flash:
-                var column = kind == Kind.Perfect ? WaitingColumn(card) : random.Next(5);
+                var column = PicksWell ? WaitingColumn(card) : random.Next(5);
                 if (column >= 0 && GameObject("Column" + Palette.Letters[column]) is { } button) Tap(button);
                 break;
             case GameState.Chest:
                 var offered = EngineObject.FindObjectOfType<JokerView>()?.Offered;
-                if (offered is { Count: > 0 }) Tap(offered[kind == Kind.Perfect ? 0 : random.Next(offered.Count)].gameObject);
+                if (offered is { Count: > 0 }) Tap(offered[PicksWell ? 0 : random.Next(offered.Count)].gameObject);
                 break;
             case GameState.FortuneWheel:
-                if (EngineObject.FindObjectOfType<WheelController>() is { } wheel) Pull(wheel, kind == Kind.Perfect ? 170 : 60 + random.Next(120));
+                if (EngineObject.FindObjectOfType<WheelController>() is { } wheel) Pull(wheel, PicksWell ? 170 : 60 + random.Next(120));
                 break;
         }
     }
@@ -181,8 +199,14 @@ public sealed class RoundBot
         var number = ball.Number;
         var cards = BingoCardManager.Instance;
         if (cards == null) return;
-        var delay = kind == Kind.Perfect ? 0.2 : 0.6 + random.NextDouble() * 1.4;
+        var delay = kind switch
+        {
+            Kind.Perfect => 0.2,
+            Kind.Profile => style.ReactionMin + random.NextDouble() * (style.ReactionMax - style.ReactionMin),
+            _ => 0.6 + random.NextDouble() * 1.4,
+        };
         if (kind == Kind.Casual && random.NextDouble() < 0.15) return;
+        if (kind == Kind.Profile && random.NextDouble() < style.MissRate) return;
         var at = now + delay;
         for (var id = 0; id < cards.bingoCards.Count; id++)
         {
@@ -203,7 +227,12 @@ public sealed class RoundBot
         var hasNewLine = false;
         for (var line = 0; line < active.lines.Length && !hasNewLine; line++) hasNewLine = active.CheckLine(line);
         if (!hasNewLine) return;
-        claimAt = kind == Kind.Perfect ? now : now + 0.5 + random.NextDouble() * 2.5;
+        claimAt = kind switch
+        {
+            Kind.Perfect => now,
+            Kind.Profile => now + style.ClaimDelay * (0.5 + random.NextDouble()),
+            _ => now + 0.5 + random.NextDouble() * 2.5,
+        };
     }
 
     private static GameObject? GameObject(string name)

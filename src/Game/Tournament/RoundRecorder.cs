@@ -121,6 +121,8 @@ public static class RoundRecorder
         log.Claimed = score;
         log.Steps = Time.frameCount - baseFrame;
         Save(log);
+        // the platform checks every result by replaying the round it was given
+        ArenaPlatform.ReportInputLog(log.Write());
         Finished?.Invoke(log);
     }
 

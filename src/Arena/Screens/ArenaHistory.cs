@@ -1,0 +1,111 @@
+using System.Globalization;
+using Engine;
+
+namespace Arena;
+
+/// <summary>The player's last matches, newest first, each with a rematch of the same round as practice.</summary>
+public sealed class ArenaHistory : MonoBehaviour
+{
+    public const int Rows = 8;
+    private static readonly CultureInfo Numbers = CultureInfo.GetCultureInfo("en-US");
+
+    public Line[] lines = [];
+    public Text? summary;
+    public Text? empty;
+
+    /// <summary>One stored match on screen.</summary>
+    public sealed class Line
+    {
+        public GameObject? root;
+        public Text? title;
+        public Text? details;
+        public Text? score;
+        public GameObject? rematch;
+        public MatchRecord? match;
+    }
+
+    protected override void Awake() => ArenaSounds.Ensure();
+
+    protected override void Start()
+    {
+        var history = ArenaSession.Store.History(Rows);
+        for (var i = 0; i < lines.Length; i++) Fill(lines[i], i < history.Count ? history[i] : null);
+        if (empty != null) empty.gameObject.SetActive(history.Count == 0);
+        var s = ArenaSession.Store.Summary();
+        if (summary != null)
+            summary.text = s.Finished.ToString(Numbers) + " PLAYED   " + s.Wins.ToString(Numbers) + " WON   BEST " + (s.BestScore ?? 0).ToString("n0", Numbers);
+    }
+
+    private static void Fill(Line line, MatchRecord? match)
+    {
+        line.match = match;
+        if (line.root == null) return;
+        line.root.SetActive(match != null);
+        if (match == null) return;
+        var when = match.EnteredAt.ToLocalTime().ToString("d MMM HH:mm", Numbers);
+        if (line.title != null) line.title.text = match.TournamentName.ToUpperInvariant();
+        var result = match.State == MatchState.Abandoned ? "ABANDONED - FEE REFUNDED"
+            : match.Verified ? "RANK " + match.Rank + " OF " + match.FieldSize + (match.Prize.IsZero ? "" : "   WON " + match.Prize.Display)
+            : "NOT VERIFIED";
+        if (line.details != null) line.details.text = when + "   SEED " + match.Seed.ToString(Numbers) + "   " + result;
+        if (line.score != null) line.score.text = match.ClaimedScore is { } score ? score.ToString("n0", Numbers) : "-";
+        line.rematch?.SetActive(match.State == MatchState.Finished);
+    }
+
+    public void Rematch(int index)
+    {
+        if (index < 0 || index >= lines.Length || lines[index].match is not { } match) return;
+        var outcome = ArenaSession.Rematch(match);
+        if (outcome.Succeeded) ArenaSounds.StopMusic();
+    }
+
+    public void Back() => SceneManager.LoadScene(ArenaSession.LobbyScene);
+}
+
+/// <summary>Builds the history scene.</summary>
+public static class ArenaHistoryScreen
+{
+    public static void Register() => SceneManager.Register(ArenaSession.HistoryScene, _ => Build());
+
+    public static void Build()
+    {
+        var canvas = ArenaUi.Canvas("ArenaHistoryCanvas");
+        ArenaUi.Backdrop(canvas);
+        var history = canvas.gameObject.AddComponent<ArenaHistory>();
+        ArenaUi.Logo(canvas, new Vector2(0, 830), 0.75f);
+        ArenaUi.Title(canvas, "YOUR MATCHES", new Vector2(0, 700));
+        history.summary = ArenaUi.Label("Summary", canvas, "", 34, Color.white.WithAlpha(0.8f), new Vector2(0, 630), new Vector2(980, 50));
+
+        var lines = new List<ArenaHistory.Line>();
+        for (var i = 0; i < ArenaHistory.Rows; i++)
+        {
+            var index = i;
+            var face = ArenaUi.Panel("Match" + i, canvas, new Vector2(0, 510 - i * 160f), new Vector2(1000, 144), ArenaUi.Card, 40);
+            var t = face.transform;
+            var line = new ArenaHistory.Line
+            {
+                root = face.gameObject,
+                title = ArenaUi.Label("Title", t, "", 38, ArenaUi.Ink, new Vector2(-180, 28), new Vector2(580, 56), TextAnchor.MiddleLeft),
+                details = ArenaUi.Label("Details", t, "", 24, ArenaUi.Muted, new Vector2(-180, -26), new Vector2(580, 40), TextAnchor.MiddleLeft, bold: false),
+                score = ArenaUi.Label("Score", t, "", 44, ArenaUi.Violet, new Vector2(190, 0), new Vector2(180, 70), TextAnchor.MiddleRight),
+            };
+            line.rematch = ArenaUi.Button(t, "Rematch_" + i, "REMATCH", ArenaUi.Orange, new Vector2(390, 0), new Vector2(190, 90), () => history.Rematch(index), 30).gameObject;
+            lines.Add(line);
+        }
+        history.lines = lines.ToArray();
+        history.empty = ArenaUi.Label("Empty", canvas, "NO MATCHES YET - PICK A TOURNAMENT IN THE LOBBY", 36, Color.white.WithAlpha(0.8f), new Vector2(0, 300), new Vector2(980, 60));
+        ArenaUi.Button(canvas, "Back", "LOBBY", ArenaUi.Blue, new Vector2(0, -830), new Vector2(460, 120), history.Back, 46);
+    }
+}
+
+/// <summary>The platform's scenes, registered with the engine.</summary>
+public static class ArenaScreens
+{
+    public static void Register()
+    {
+        ArenaSession.Install();
+        ArenaLobbyScreen.Register();
+        ArenaResultsScreen.Register();
+        ArenaHistoryScreen.Register();
+    }
+}

@@ -1,0 +1,215 @@
+using System.Globalization;
+using Engine;
+
+namespace Arena;
+
+/// <summary>The platform's lobby: the player's wallet and the tournaments to enter, with history, sound and the way back to the game.</summary>
+public sealed class ArenaLobby : MonoBehaviour
+{
+    public Text? points;
+    public Text? playMoney;
+    public Text? notice;
+    public GameObject? soundPanel;
+    public Slider? musicVolume;
+    public Slider? effectsVolume;
+    private float noticeLeft;
+    private bool dirty = true;
+
+    protected override void Awake()
+    {
+        ArenaSession.Changed += MarkDirty;
+        ArenaSounds.Ensure();
+    }
+
+    protected override void OnDestroy() => ArenaSession.Changed -= MarkDirty;
+
+    private void MarkDirty() => dirty = true;
+
+    protected override void Update()
+    {
+        if (dirty)
+        {
+            dirty = false;
+            var wallet = ArenaSession.Store.Wallet();
+            if (points != null) points.text = wallet.Points.Display;
+            if (playMoney != null) playMoney.text = wallet.PlayMoney.Display;
+        }
+        if (notice != null && noticeLeft > 0)
+        {
+            noticeLeft -= Time.unscaledDeltaTime;
+            notice.color = notice.color.WithAlpha(Mathf.Clamp01(noticeLeft * 2));
+        }
+    }
+
+    public void Enter(Tournament tournament)
+    {
+        var outcome = ArenaSession.Enter(tournament);
+        switch (outcome.Status)
+        {
+            case EntryStatus.Entered:
+                ArenaSounds.StopMusic();
+                break;
+            case EntryStatus.CannotAfford:
+                Say("NOT ENOUGH " + (tournament.Currency == Currency.PlayMoney ? "PLAY MONEY" : "POINTS") + " FOR " + tournament.Name.ToUpperInvariant());
+                break;
+            default:
+                Say("THE MATCH COULD NOT BE ENTERED - TRY AGAIN");
+                break;
+        }
+        dirty = true;
+    }
+
+    public void ShowHistory() => SceneManager.LoadScene(ArenaSession.HistoryScene);
+
+    public void Leave() => ArenaSession.Leave();
+
+    public void ToggleSound()
+    {
+        if (soundPanel == null) return;
+        var open = !soundPanel.activeSelf;
+        soundPanel.SetActive(open);
+        if (!open) return;
+        musicVolume?.SetValueWithoutNotify(ArenaPlatform.MusicVolume);
+        effectsVolume?.SetValueWithoutNotify(ArenaPlatform.SoundVolume);
+    }
+
+    public void MusicChanged() { if (musicVolume != null) ArenaPlatform.MusicVolume = musicVolume.value; }
+
+    public void EffectsChanged()
+    {
+        if (effectsVolume == null) return;
+        ArenaPlatform.SoundVolume = effectsVolume.value;
+        ArenaSounds.Click();
+    }
+
+    private void Say(string text)
+    {
+        if (notice == null) return;
+        notice.text = text;
+        notice.color = notice.color.WithAlpha(1);
+        noticeLeft = 2.5f;
+    }
+
+    /// <summary>"250 / 125 / 75" or "none".</summary>
+    public static string PrizeLine(Tournament t)
+    {
+        if (t.Prizes.Count == 0) return "NO PRIZES";
+        var ordinal = new[] { "1ST", "2ND", "3RD", "4TH", "5TH", "6TH" };
+        var parts = t.Prizes.Select((p, i) => ordinal[Math.Min(i, ordinal.Length - 1)] + " " + new Amount(t.Currency, p).Display.Replace(" points", "", StringComparison.Ordinal));
+        return string.Join("   ", parts);
+    }
+
+    public static string FactsLine(Tournament t)
+    {
+        var seconds = t.Parameters.GetValueOrDefault(MatchParameters.MatchDuration.Key, MatchParameters.MatchDuration.DefaultText);
+        return t.FieldSize.ToString(CultureInfo.InvariantCulture) + " PLAYERS   " + t.CardCount.ToString(CultureInfo.InvariantCulture) +
+               (t.CardCount == 1 ? " CARD" : " CARDS") + "   " + seconds + " SECONDS";
+    }
+}
+
+/// <summary>Builds the lobby scene.</summary>
+public static class ArenaLobbyScreen
+{
+    public static void Register() => SceneManager.Register(ArenaSession.LobbyScene, _ => Build());
+
+    public static void Build()
+    {
+        var canvas = ArenaUi.Canvas("ArenaLobbyCanvas");
+        ArenaUi.Backdrop(canvas);
+        var lobby = canvas.gameObject.AddComponent<ArenaLobby>();
+
+        var top = ArenaUi.Rect("TopBar", canvas, new Vector2(0, -110), new Vector2(1040, 170), new Vector2(0.5f, 1));
+        ArenaUi.Logo(top, new Vector2(-230, 0), 0.9f);
+        lobby.points = ArenaUi.Chip(top, "Points", "POINTS", ArenaUi.Gold, new Vector2(250, 38), new Vector2(380, 74));
+        lobby.playMoney = ArenaUi.Chip(top, "PlayMoney", "PLAY MONEY", ArenaUi.Green, new Vector2(250, -44), new Vector2(380, 74));
+
+        ArenaUi.Title(canvas, "TOURNAMENTS", new Vector2(0, 752));
+        var tournaments = ArenaSession.Store.Catalog.All;
+        const float cardHeight = 206, gap = 16;
+        var firstY = 612f;
+        for (var i = 0; i < tournaments.Count; i++)
+            TournamentCard(canvas, tournaments[i], new Vector2(0, firstY - i * (cardHeight + gap)), new Vector2(1000, cardHeight), lobby);
+
+        var notice = ArenaUi.Label("Notice", canvas, "", 38, ArenaUi.Gold, new Vector2(0, -760), new Vector2(1000, 60));
+        notice.color = notice.color.WithAlpha(0);
+        lobby.notice = notice;
+
+        var bottom = -855f;
+        ArenaUi.Button(canvas, "History", "HISTORY", ArenaUi.Blue, new Vector2(-340, bottom), new Vector2(310, 120), lobby.ShowHistory, 46);
+        ArenaUi.Button(canvas, "Sound", "SOUND", ArenaUi.Violet, new Vector2(0, bottom), new Vector2(310, 120), lobby.ToggleSound, 46);
+        ArenaUi.Button(canvas, "Leave", "BACK TO GAME", ArenaUi.Red, new Vector2(340, bottom), new Vector2(310, 120), lobby.Leave, 40);
+
+        SoundPanel(canvas, lobby);
+    }
+
+    private static void TournamentCard(RectTransform canvas, Tournament t, Vector2 position, Vector2 size, ArenaLobby lobby)
+    {
+        var color = ArenaUi.KindColor(t.Kind);
+        var root = ArenaUi.Rect("Tournament_" + t.Id, canvas, position, size);
+        ArenaUi.Image(ArenaUi.Rect("Shadow", root, new Vector2(0, -10), size), new Color(0, 0, 0, 0.25f), Shapes.RoundedPanel(40));
+        ArenaUi.Image(ArenaUi.Fill("Face", root), ArenaUi.Card, Shapes.RoundedPanel(40));
+        var band = ArenaUi.Rect("Band", root, new Vector2(20, 0), new Vector2(40, size.y), new Vector2(0, 0.5f));
+        band.pivot = new Vector2(0, 0.5f);
+        band.anchoredPosition = Vector2.zero;
+        ArenaUi.Image(band, color, Shapes.RoundedPanel(20));
+
+        var kind = t.Kind switch
+        {
+            TournamentKind.Practice => "PRACTICE",
+            TournamentKind.HeadToHead => "HEAD TO HEAD",
+            TournamentKind.Cash => "CASH MATCH",
+            _ => "POINTS",
+        };
+        var kindLabel = ArenaUi.Label("Kind", root, kind, 24, ArenaUi.Shade(color, 0.75f), new Vector2(-130, 72), new Vector2(620, 32), TextAnchor.MiddleLeft);
+        kindLabel.bestFit = false;
+        var name = ArenaUi.Label("Name", root, t.Name.ToUpperInvariant(), 46, ArenaUi.Ink, new Vector2(-130, 34), new Vector2(620, 56), TextAnchor.MiddleLeft);
+        name.bestFit = false;
+        var summary = ArenaUi.Label("Summary", root, t.Summary, 26, ArenaUi.Muted, new Vector2(-130, -16), new Vector2(620, 40), TextAnchor.MiddleLeft, bold: false);
+        summary.bestFit = true;
+        var prizes = ArenaUi.Label("Prizes", root, ArenaLobby.PrizeLine(t), 26, ArenaUi.Ink, new Vector2(-130, -54), new Vector2(620, 34), TextAnchor.MiddleLeft);
+        prizes.bestFit = true;
+        var facts = ArenaUi.Label("Facts", root, ArenaLobby.FactsLine(t), 24, ArenaUi.Muted, new Vector2(-130, -86), new Vector2(620, 30), TextAnchor.MiddleLeft);
+        facts.bestFit = true;
+
+        var fee = t.IsFree ? "FREE" : t.EntryFee.Display.ToUpperInvariant();
+        ArenaUi.Button(root, "Enter_" + t.Id, "PLAY", color, new Vector2(350, 20), new Vector2(240, 100), () => lobby.Enter(t), 48);
+        var feeLabel = ArenaUi.Label("Fee", root, fee, 26, ArenaUi.Ink, new Vector2(350, -62), new Vector2(260, 36));
+        feeLabel.bestFit = true;
+    }
+
+    private static void SoundPanel(RectTransform canvas, ArenaLobby lobby)
+    {
+        var panel = ArenaUi.Rect("SoundPanel", canvas, Vector2.zero, new Vector2(1080, 1920));
+        ArenaUi.Image(panel, new Color(0, 0, 0, 0.55f), raycast: true);
+        var card = ArenaUi.Panel("Card", panel, new Vector2(0, 0), new Vector2(860, 600), ArenaUi.Card, 56).transform;
+        var title = ArenaUi.Label("Title", card, "PLATFORM SOUND", 52, ArenaUi.Ink, new Vector2(0, 220), new Vector2(760, 70));
+        title.bestFit = false;
+        lobby.musicVolume = VolumeRow(card, "Music", "MUSIC", new Vector2(0, 90), lobby.MusicChanged);
+        lobby.effectsVolume = VolumeRow(card, "Effects", "EFFECTS", new Vector2(0, -40), lobby.EffectsChanged);
+        ArenaUi.Button(card, "CloseSound", "DONE", ArenaUi.Green, new Vector2(0, -205), new Vector2(360, 110), lobby.ToggleSound, 46);
+        panel.gameObject.SetActive(false);
+        lobby.soundPanel = panel.gameObject;
+    }
+
+    private static Slider VolumeRow(RectTransform parent, string name, string caption, Vector2 position, Action changed)
+    {
+        var label = ArenaUi.Label(name + "Caption", parent, caption, 36, ArenaUi.Muted, position + new Vector2(-250, 0), new Vector2(220, 60), TextAnchor.MiddleLeft);
+        label.bestFit = false;
+        var root = ArenaUi.Rect(name, parent, position + new Vector2(110, 0), new Vector2(460, 90));
+        ArenaUi.Image(root, Color.clear, raycast: true);
+        var track = ArenaUi.Rect("Track", root, Vector2.zero, new Vector2(0, 34));
+        track.anchorMin = new Vector2(0, 0.5f);
+        track.anchorMax = new Vector2(1, 0.5f);
+        ArenaUi.Image(track, Color.FromHex("#E2DBF2"), Shapes.RoundedPanel(17));
+        var fill = ArenaUi.Fill("Fill", track);
+        ArenaUi.Image(fill, ArenaUi.Violet, Shapes.RoundedPanel(17));
+        var handle = ArenaUi.Rect("Handle", track, Vector2.zero, new Vector2(80, 80));
+        ArenaUi.Image(handle, Color.white, Shapes.Disc(128));
+        ArenaUi.Image(ArenaUi.Rect("Dot", handle, Vector2.zero, new Vector2(30, 30)), ArenaUi.Violet, Shapes.Disc(64));
+        var slider = root.gameObject.AddComponent<Slider>();
+        slider.fillRect = fill;
+        slider.handleRect = handle;
+        slider.onValueChanged.AddListener(changed);
+        return slider;
+    }
+}
