@@ -7,7 +7,10 @@ namespace Bingo.Commands;
 /// <summary>Figures of the headless round: wall time per simulated round and bytes allocated per frame of play.</summary>
 public static class BenchCommand
 {
-    public static int Run(int rounds, TextWriter stdout)
+    public static int Run(int rounds, TextWriter stdout) => Run(rounds, stdout, null, window: false);
+
+    /// <summary>The figures; with a baseline (an older build's Bingo.dll) each figure is also given as a ratio measured in this run.</summary>
+    public static int Run(int rounds, TextWriter stdout, string? baseline, bool window)
     {
         Product.Apply();
         rounds = Math.Clamp(rounds, 1, 100);
@@ -28,6 +31,8 @@ public static class BenchCommand
         times.Sort();
         stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "perfect-bot round wall time: median {0:0.0} ms, best {1:0.0} ms, worst {2:0.0} ms (target: well under 100 ms)",
             times[times.Count / 2], times[0], times[^1]));
+        if (baseline != null) BaselineBench.CompareRounds(baseline, rounds, times[times.Count / 2], stdout);
+        if (window) WindowBench.Report(baseline, stdout);
 
         MeasureAllocations(stdout);
         JsonBench.Report(stdout);
@@ -77,8 +82,10 @@ public static class BenchCommand
     public static Command Verb()
     {
         var rounds = new Option<int>("--rounds") { Description = "Rounds to time.", DefaultValueFactory = _ => 5 };
-        var bench = new Command("bench", "Time simulated rounds and measure the bytes allocated per frame of play.") { rounds };
-        bench.SetAction(result => Run(result.GetValue(rounds), Console.Out));
+        var baseline = new Option<string?>("--baseline") { Description = "An older build's Bingo.dll: every figure is also measured for it and given as a ratio." };
+        var window = new Option<bool>("--window") { Description = "Also measure the window: start-up time, frame time, processor share and peak memory (needs a display)." };
+        var bench = new Command("bench", "Time simulated rounds and measure the bytes allocated per frame of play.") { rounds, baseline, window };
+        bench.SetAction(result => Run(result.GetValue(rounds), Console.Out, result.GetValue(baseline), result.GetValue(window)));
         return bench;
     }
 }
