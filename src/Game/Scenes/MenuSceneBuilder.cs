@@ -35,6 +35,9 @@ public static class MenuSceneBuilder
         Caption(news.transform, "NEWS");
         var like = UiExtra.RoundButton(canvas, "LikeButton", MenuPictures.Icon(MenuPictures.IconKind.Heart), PanelBuilders.Pink, new Vector2(430, 840), 140, menu.LikeUs);
         Caption(like.transform, "LIKE US");
+        var more = Ui.Label("MoreFromUs", canvas, "MORE FROM TAVRIN", 32, Color.white.WithAlpha(0.85f), new Vector2(0, -608), new Vector2(700, 44));
+        more.bestFit = false;
+        UiExtra.Shadowed(more, 0.3f, 3);
         MenuContent.AddPromoButton(canvas, new Vector2(0, -700), 700);
 
         var version = Ui.Label("Version", canvas, "", 30, Color.white.WithAlpha(0.7f), new Vector2(-30, 34), new Vector2(400, 40), TextAnchor.MiddleRight, new Vector2(1, 0));
@@ -194,7 +197,7 @@ public static class MenuSceneBuilder
         var (window, _, _) = UiExtra.Window(root, new Vector2(920, 1320), new Vector2(0, 10), "SHARE", PanelBuilders.Orange);
 
         // the captured screen, framed like a phone
-        var frame = Ui.Panel("PictureFrame", window, new Vector2(-232, 232), new Vector2(300, 520), Palette.Ink, 34).transform;
+        var frame = Ui.Panel("PictureFrame", window, new Vector2(-232, 226), new Vector2(300, 510), Palette.Ink, 34).transform;
         sheet.picture = Ui.Image(Ui.Fill("Picture", frame, 14), Color.white);
         sheet.picture.preserveAspect = true;
 
@@ -202,22 +205,27 @@ public static class MenuSceneBuilder
         var subject = Ui.Label("Subject", window, "", 50, Palette.Ink, new Vector2(170, 396), new Vector2(460, 64), TextAnchor.MiddleLeft);
         sheet.textSubject = subject;
         Caption(window, "MessageCaption", "MESSAGE", new Vector2(170, 320));
-        var box = Ui.Panel("MessageBox", window, new Vector2(170, 150), new Vector2(460, 300), PanelBuilders.Pale, 30).transform;
-        var message = Ui.Label("Message", box, "", 36, Palette.Ink, Vector2.zero, new Vector2(416, 264), TextAnchor.UpperLeft, bold: false);
+        var box = Ui.Panel("MessageBox", window, new Vector2(170, 160), new Vector2(460, 270), PanelBuilders.Pale, 30).transform;
+        var message = Ui.Label("Message", box, "", 38, Palette.Ink, Vector2.zero, new Vector2(416, 236), TextAnchor.UpperLeft, bold: false);
         message.wrap = true;
         message.bestFit = false;
         message.lineSpacing = 1.1f;
         sheet.textMessage = message;
 
-        Caption(window, "PictureCaption", "PICTURE SAVED AS", new Vector2(0, -86), 800);
-        var path = Ui.Label("Path", window, "", 30, PanelBuilders.Muted, new Vector2(0, -150), new Vector2(800, 84), bold: false);
+        // an address has no spaces to wrap at: it gets the window's width
+        Caption(window, "LinkCaption", "LINK", new Vector2(0, -62), 800);
+        var link = Ui.Label("Link", window, "", 34, PanelBuilders.Blue, new Vector2(0, -106), new Vector2(800, 50), bold: false);
+        link.resizeTextMinSize = 20;
+        sheet.textLink = link;
+        Caption(window, "PictureCaption", "PICTURE SAVED AS", new Vector2(0, -172), 800);
+        var path = Ui.Label("Path", window, "", 30, PanelBuilders.Muted, new Vector2(0, -226), new Vector2(800, 76), bold: false);
         path.wrap = true;
         path.resizeTextMinSize = 20;
         sheet.textPath = path;
 
-        var copy = UiExtra.BigButton(window, "CopyButton", ShareSheet.CopyLabel, PanelBuilders.Blue, new Vector2(0, -322), new Vector2(600, 140), sheet.Copy, MenuPictures.Icon(MenuPictures.IconKind.Copy));
+        var copy = UiExtra.BigButton(window, "CopyButton", ShareSheet.CopyLabel, PanelBuilders.Blue, new Vector2(0, -372), new Vector2(600, 136), sheet.Copy, MenuPictures.Icon(MenuPictures.IconKind.Copy));
         sheet.textCopy = copy.transform.Find("Label")!.GetComponent<Text>();
-        UiExtra.BigButton(window, "Close", "DONE", PanelBuilders.Green, new Vector2(0, -500), new Vector2(440, 136), sheet.Close, UiExtra.Icon(UiExtra.IconKind.Check));
+        UiExtra.BigButton(window, "Close", "DONE", PanelBuilders.Green, new Vector2(0, -536), new Vector2(440, 130), sheet.Close, UiExtra.Icon(UiExtra.IconKind.Check));
         return sheet;
     }
 

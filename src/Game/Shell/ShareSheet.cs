@@ -13,6 +13,8 @@ public class ShareSheet : UISimpleDialog
 
     public Text? textSubject;
     public Text? textMessage;
+    /// <summary>The message's link, on a line of its own: an address has no spaces to wrap at.</summary>
+    public Text? textLink;
     public Text? textPath;
     public Text? textCopy;
     public Image? picture;
@@ -45,13 +47,26 @@ public class ShareSheet : UISimpleDialog
         Message = Read(data, "text");
         PicturePath = data != null && data.TryGetValue("path", out var p) ? p as string : null;
         if (textSubject != null) textSubject.text = Subject;
+        var (words, link) = SplitLink(Message);
         // the window's fonts hold no emoji: the heart is drawn as a glyph they have
-        if (textMessage != null) textMessage.text = Message.Replace("💖", "<color=#EC407A>♥</color>", StringComparison.Ordinal);
+        if (textMessage != null) textMessage.text = words.Replace("💖", "<color=#EC407A>♥</color>", StringComparison.Ordinal);
+        if (textLink != null) textLink.text = link;
         if (textPath != null) textPath.text = PicturePath ?? "no picture was saved";
         if (textCopy != null) textCopy.text = CopyLabel;
         ShowPicture();
         PanelFx.Sound("dialog");
         ShowAnimation(PanelFx.ShowState);
+    }
+
+    /// <summary>The words, and the address they end with (none when they end otherwise).</summary>
+    public static (string words, string link) SplitLink(string message)
+    {
+        var trimmed = message.TrimEnd();
+        var cut = trimmed.LastIndexOf(' ');
+        var last = trimmed[(cut + 1)..];
+        return Uri.TryCreate(last, UriKind.Absolute, out _) && last.Contains("://", StringComparison.Ordinal)
+            ? (trimmed[..Math.Max(0, cut)], last)
+            : (message, "");
     }
 
     private static string Read(Dictionary<string, object>? data, string key) =>

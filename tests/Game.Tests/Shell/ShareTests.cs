@@ -5,10 +5,12 @@ namespace Game.Tests.Shell;
 
 public sealed class ShareTests : IDisposable
 {
-    private MenuScreen screen = null!;
+    private MenuScreen? opened;
     private readonly Window window = new();
 
-    public void Dispose() => screen.Dispose();
+    public void Dispose() => opened?.Dispose();
+
+    private MenuScreen Shown => opened ?? throw new InvalidOperationException("open the menu first");
 
     /// <summary>A drawn screen of the host's size whose every pixel tells where it is and how many frames were drawn.</summary>
     private sealed class Window : IScreenReader
@@ -30,7 +32,7 @@ public sealed class ShareTests : IDisposable
 
     private void Open(StoreUtility.Store store)
     {
-        screen = new MenuScreen(store: store);
+        opened = new MenuScreen(store: store);
         ScreenCapture.Reader = window;
         World.Drawing += () =>
         {
@@ -41,8 +43,8 @@ public sealed class ShareTests : IDisposable
 
     private void ShareAndSettle()
     {
-        screen.Tap("ShareButton");
-        screen.Settle();
+        Shown.Tap("ShareButton");
+        Shown.Settle();
     }
 
     [Fact]
@@ -62,17 +64,19 @@ public sealed class ShareTests : IDisposable
         var drawnThen = picture.GetPixels32()[0].b;
         Assert.Equal(new Color32(10, 20, drawnThen, 255), picture.GetPixels32()[20 * picture.width + 10]);
 
-        var sheet = screen.Panel<ShareSheet>(ShareSheet.Key);
+        var sheet = Shown.Panel<ShareSheet>(ShareSheet.Key);
         Assert.True(sheet.IsActive);
         var link = StoreUtility.GetStoreUrl(StoreUtility.Store.Arena, GameLinks.ArenaGameId);
         Assert.Equal(GameLinks.Title, sheet.Subject);
         Assert.Equal("Play skill based Bingo game? You can win real world prizes! 💖 " + link, sheet.Message);
+        Assert.Equal(link, sheet.textLink!.text);
+        Assert.Equal("Play skill based Bingo game? You can win real world prizes! <color=#EC407A>♥</color>", sheet.textMessage!.text);
         Assert.Equal(path, sheet.PicturePath);
         Assert.Equal(path, sheet.textPath!.text);
         Assert.True(sheet.picture!.enabled);
         Assert.Equal(["engine/social {\"post\":\"media\"}", "app/share {}"], MenuScreen.EventNames());
-        Assert.Equal(0, screen.sounds.Played("button"));
-        Assert.Equal(1, screen.sounds.Played("dialog"));
+        Assert.Equal(0, Shown.sounds.Played("button"));
+        Assert.Equal(1, Shown.sounds.Played("dialog"));
     }
 
     [Fact]
@@ -80,10 +84,10 @@ public sealed class ShareTests : IDisposable
     {
         Open(StoreUtility.Store.Arena);
         ShareAndSettle();
-        var sheet = screen.Panel<ShareSheet>(ShareSheet.Key);
+        var sheet = Shown.Panel<ShareSheet>(ShareSheet.Key);
         Assert.Equal(ShareSheet.CopyLabel, sheet.textCopy!.text);
 
-        screen.Tap("CopyButton");
+        Shown.Tap("CopyButton");
 
         Assert.Equal(sheet.Message, GUIUtility.systemCopyBuffer);
         Assert.EndsWith("/game/" + GameLinks.ArenaGameId, GUIUtility.systemCopyBuffer, StringComparison.Ordinal);
@@ -99,7 +103,7 @@ public sealed class ShareTests : IDisposable
         Open(store);
         ShareAndSettle();
         var expected = store == StoreUtility.Store.AppleStore ? GameLinks.AppleStorePage : GameLinks.SamsungStorePage;
-        Assert.Equal(GameLinks.ShareText + expected, screen.Panel<ShareSheet>(ShareSheet.Key).Message);
+        Assert.Equal(GameLinks.ShareText + expected, Shown.Panel<ShareSheet>(ShareSheet.Key).Message);
     }
 
     [Theory]
@@ -110,7 +114,7 @@ public sealed class ShareTests : IDisposable
     {
         Open(store);
         ShareAndSettle();
-        Assert.False(screen.Group.IsActive);
+        Assert.False(Shown.Group.IsActive);
         Assert.True(File.Exists(MenuManager.SharedImagePath));
         Assert.Equal(["engine/social {\"post\":\"media\"}", "app/share {}"], MenuScreen.EventNames());
     }
@@ -120,8 +124,20 @@ public sealed class ShareTests : IDisposable
     {
         Open(StoreUtility.Store.Arena);
         ShareAndSettle();
-        screen.Tap("Close");
-        screen.Settle();
-        Assert.False(screen.Group.IsActive);
+        Shown.Tap("Close");
+        Shown.Settle();
+        Assert.False(Shown.Group.IsActive);
+    }
+
+    [Theory]
+    [InlineData("Come and play! https://example.com/game/x", "Come and play!", "https://example.com/game/x")]
+    [InlineData("Come and play! https://example.com/game/x  ", "Come and play!", "https://example.com/game/x")]
+    [InlineData("https://example.com/only", "", "https://example.com/only")]
+    [InlineData("No link at the end", "No link at the end", "")]
+    [InlineData("Ends with a word: example.com", "Ends with a word: example.com", "")]
+    [InlineData("", "", "")]
+    public void TheSheetShowsTheLinkApart_OnlyWhenTheMessageEndsWithAnAddress(string message, string words, string link)
+    {
+        Assert.Equal((words, link), ShareSheet.SplitLink(message));
     }
 }
