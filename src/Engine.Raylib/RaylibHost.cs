@@ -100,6 +100,8 @@ public static class RaylibHost
         using var renderer = new RaylibRenderer { ClearColor = Background };
         var frames = 0;
         var drewThisFrame = false;
+        // the drawn frame is shown only after the world's end of frame, so routines waiting for it can still read it
+        var presentPending = false;
         string? captureTo = null;
         var captureFailed = false;
         var captured = false;
@@ -114,27 +116,23 @@ public static class RaylibHost
                 captureTo = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(screenshotPath))!,
                     Path.GetFileNameWithoutExtension(screenshotPath) + "-" + frames + Path.GetExtension(screenshotPath));
             Raylib.BeginDrawing();
-            try
+            presentPending = true;
+            Raylib.ClearBackground(Background);
+            renderer.BeginFrame();
+            // a failing element must not cut the frame short: scene loads and saves follow the draw step
+            try { UISystem.Draw(renderer); }
+            catch (Exception e) { LogOnce(e); }
+            renderer.EndFrame();
+            Rlgl.DrawRenderBatchActive();
+            if (captureTo != null)
             {
-                Raylib.ClearBackground(Background);
-                renderer.BeginFrame();
-                // a failing element must not cut the frame short: scene loads and saves follow the draw step
-                try { UISystem.Draw(renderer); }
-                catch (Exception e) { LogOnce(e); }
-                renderer.EndFrame();
-                if (captureTo != null)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    var ok = SaveScreen(captureTo);
-                    if (captureTo == screenshotPath) { captured = true; captureFailed = !ok; }
-                    captureTo = null;
-                }
-            }
-            finally
-            {
-                Raylib.EndDrawing();
+                var ok = SaveScreen(captureTo);
+                if (captureTo == screenshotPath) { captured = true; captureFailed = !ok; }
+                captureTo = null;
             }
         };
+        ScreenCapture.Reader = new BackBufferReader();
+        GUIUtility.Clipboard = new WindowClipboard();
 
         try
         {
@@ -200,6 +198,14 @@ public static class RaylibHost
             {
                 LogOnce(e);
             }
+            finally
+            {
+                if (presentPending)
+                {
+                    presentPending = false;
+                    Raylib.EndDrawing();
+                }
+            }
             // Raylib reads the devices in EndDrawing: a frame that failed before drawing still has to present one
             if (!drewThisFrame)
             {
@@ -218,8 +224,53 @@ public static class RaylibHost
         }
 
         PlayerPrefs.Save();
+        ScreenCapture.Reader = null;
+        GUIUtility.Clipboard = null;
         if (screenshotPath != null && (!captured || captureFailed)) return ExitScreenshotFailed;
         return ExitOk;
+    }
+
+    /// <summary>Reads the back buffer, which holds the drawn frame until the host presents it after the end of the frame.</summary>
+    private sealed class BackBufferReader : IScreenReader
+    {
+        public unsafe Color32[]? ReadScreen(out int width, out int height)
+        {
+            width = height = 0;
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                if (image.Data == null || image.Width <= 0 || image.Height <= 0 || image.Format != PixelFormat.UncompressedR8G8B8A8)
+                {
+                    Debug.LogError("RaylibHost - cannot read the screen");
+                    return null;
+                }
+                width = image.Width;
+                height = image.Height;
+                var rgba = new ReadOnlySpan<byte>(image.Data, width * height * 4);
+                var pixels = new Color32[width * height];
+                // the window's rows come top first; the engine's pictures keep the bottom row first
+                for (var y = 0; y < height; y++)
+                {
+                    var row = rgba.Slice((height - 1 - y) * width * 4, width * 4);
+                    for (var x = 0; x < width; x++)
+                        pixels[y * width + x] = new Color32(row[x * 4], row[x * 4 + 1], row[x * 4 + 2], row[x * 4 + 3]);
+                }
+                return pixels;
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+    }
+
+    /// <summary>The desktop's clipboard, through the window.</summary>
+    private sealed class WindowClipboard : IClipboard
+    {
+        public string? GetText() => Raylib.GetClipboardText_();
+
+        public void SetText(string text) => Raylib.SetClipboardText(text);
     }
 
     private static readonly HashSet<string> Reported = new();

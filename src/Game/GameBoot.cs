@@ -3,80 +3,58 @@ using Engine;
 using Tavrin.Audio;
 using Tavrin.Game.Utility;
 
-/// <summary>Sets up the game's services and scenes, then starts the first round.</summary>
+/// <summary>Sets up the game's services and scenes; the window then opens the main menu.</summary>
 public static class GameBoot
 {
-    public const string MenuMusic = "TropicalHouse.mp3";
-
-    /// <summary>The options the haptic button cycles through.</summary>
-    public static readonly HapticOption[] HapticOptions =
-    [
-        new() { name = "OFF", value = HapticFeedbackLevel.None },
-        new() { name = "GAME ONLY", value = HapticFeedbackLevel.GameAll },
-        new() { name = "GAME/MENU", value = HapticFeedbackLevel.All },
-    ];
-
-    /// <summary>The window: services, scenes and a practice round (seed and cards may be fixed).</summary>
+    /// <summary>
+    /// The window: services, scenes and the main menu, which does the run's start-up work. The seed, cards
+    /// and parameters given are the first match's (<see cref="FirstMatch"/>); the cards are also the menu's first choice.
+    /// </summary>
     public static void Start(ulong? seed = null, int? cards = null, IReadOnlyDictionary<string, string>? parameters = null)
     {
-        Setup(withMusic: true);
+        RegisterServices();
         RoundRecorder.SaveFolder = RoundLogFolder;
-        if (seed == null && cards == null && parameters is not { Count: > 0 })
-        {
-            Enter();
-            return;
-        }
-        if (seed is { } s)
-        {
-            var first = true;
-            var fresh = PracticeMatch.NextSeed;
-            PracticeMatch.NextSeed = () => { if (!first) return fresh(); first = false; return s; };
-        }
-        if (parameters is { Count: > 0 }) PracticeMatch.Parameters = new Dictionary<string, string>(parameters);
-        if (cards is { } n)
-        {
-            var table = new Dictionary<string, string>(PracticeMatch.Parameters ?? new Dictionary<string, string>())
-            {
-                ["card_count"] = n.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            };
-            PracticeMatch.Parameters = table;
-        }
-        PracticeMatch.Start();
+        FirstMatch.Set(seed, cards, parameters);
+        if (FirstMatch.Cards is { } n) GameSettings.card_count = n;
+        // a seed, cards or parameters on the command line make the platform's first match a practice round of them
+        if (FirstMatch.IsSet) ArenaSession.QueueFirstMatch(FirstMatch.Seed, FirstMatch.Parameters);
+        ArenaSession.PracticeCards = () => GameSettings.card_count;
+        RegisterShell();
+        SceneManager.LoadScene(MenuManager.SceneName);
     }
 
-    public const string MenuScene = "menuScene";
-
-    /// <summary>The button of the main menu that starts the way into the platform.</summary>
-    public const string PlayButton = "Play";
-
-    /// <summary>Where a player comes in: the main menu when there is one, else straight into the platform.</summary>
-    public static void Enter()
+    /// <summary>The main menu and the connect screen, which lead a player into the platform.</summary>
+    public static void RegisterShell()
     {
-        if (SceneManager.IsRegistered(MenuScene)) SceneManager.LoadScene(MenuScene);
-        else ArenaPlatform.Launch(Controller);
+        MenuSceneBuilder.Register();
+        ConnectSceneBuilder.Register();
     }
-
-    /// <summary>The one match handler the platform is launched with.</summary>
-    public static readonly GameController Controller = new();
 
     /// <summary>Where the window keeps the input log of every round played.</summary>
     public static string RoundLogFolder => Path.Combine(Application.persistentDataPath, "rounds");
 
-    /// <summary>Everything a round needs, without starting one (headless runs start their own match).</summary>
+    /// <summary>
+    /// Everything a round needs, without starting one (headless runs start their own match). With no menu
+    /// to do it, the haptic options are installed here, and with <paramref name="withMusic"/> the menu
+    /// music is loaded and handed to the platform as the menu would.
+    /// </summary>
     public static void Setup(bool withMusic)
     {
-        ThemeAssets.Register();
-        SoundBank.Register();
-        HapticFeedback.InitOptions(HapticOptions);
-
-        new GameObject("GameSettings").AddComponent<GameSettings>();
-        AudioSetup.CreateAudioManager();
+        RegisterServices();
+        HapticFeedback.InitOptions(MenuManager.HapticOptions);
         if (withMusic)
         {
             AudioManager.LoadLocalMusic(MusicMaker.EnsureMusicFile());
-            ConnectMenu.OnArenaInit(MenuMusic);
+            ConnectMenu.OnArenaInit(MenuManager.MenuMusic);
         }
+    }
 
+    private static void RegisterServices()
+    {
+        ThemeAssets.Register();
+        SoundBank.Register();
+        new GameObject("GameSettings").AddComponent<GameSettings>();
+        AudioSetup.CreateAudioManager();
         GameSceneBuilder.Register();
         SubmitSceneBuilder.Register();
         ArenaScreens.Register();

@@ -17,6 +17,7 @@ public static class ArenaSession
 
     private static ArenaStore? store;
     private static bool installed;
+    private static (ulong? seed, IReadOnlyDictionary<string, string> parameters)? firstMatch;
 
     /// <summary>Plays the opponents; without one, a match has no opponents.</summary>
     public static IOpponentRunner? Opponents { get; set; }
@@ -29,6 +30,9 @@ public static class ArenaSession
 
     /// <summary>The seed of the next match: the platform draws one per match.</summary>
     public static Func<ulong> NextSeed { get; set; } = () => BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8)) >> 1;
+
+    /// <summary>The cards the player chose in the game's menu; free practice plays that many.</summary>
+    public static Func<int?> PracticeCards { get; set; } = () => null;
 
     /// <summary>The match entered last, while it plays and after its result is stored.</summary>
     public static ActiveMatch? Current { get; private set; }
@@ -57,9 +61,36 @@ public static class ArenaSession
         store = null;
     }
 
+    /// <summary>The next launch goes straight into a practice match with this seed and these parameters (a tool or a test asked for them).</summary>
+    public static void QueueFirstMatch(ulong? seed, IReadOnlyDictionary<string, string> parameters) => firstMatch = (seed, parameters);
+
+    /// <summary>Free practice with the standard rules and the cards the player chose.</summary>
+    public static Tournament Practice => PracticeWith(PracticeCards() is { } cards
+        ? new Dictionary<string, string> { [MatchParameters.CardCountParameter.Key] = cards.ToString(System.Globalization.CultureInfo.InvariantCulture) }
+        : new Dictionary<string, string>());
+
+    private static Tournament PracticeWith(IReadOnlyDictionary<string, string> changes)
+    {
+        var practice = Store.Catalog.Practice;
+        if (changes.Count == 0) return practice;
+        var parameters = new Dictionary<string, string>(practice.Parameters, StringComparer.Ordinal);
+        foreach (var (key, value) in changes) parameters[key] = value;
+        return new Tournament(practice.Id, practice.Name, practice.Kind, practice.EntryFee, practice.Prizes, practice.FieldSize, parameters)
+        {
+            Summary = practice.Summary,
+            WeakestOpponent = practice.WeakestOpponent,
+            StrongestOpponent = practice.StrongestOpponent,
+        };
+    }
+
     private static void OnLaunched(IArenaMatchHandler handler)
     {
         Store.RefillIfNeeded();
+        if (firstMatch is { } first)
+        {
+            firstMatch = null;
+            if (Enter(PracticeWith(first.parameters), first.seed ?? NextSeed(), null).Succeeded) return;
+        }
         SceneManager.LoadScene(LobbyScene);
     }
 

@@ -124,7 +124,7 @@ public static class ArenaLobbyScreen
         lobby.playMoney = ArenaUi.Chip(top, "PlayMoney", "PLAY MONEY", ArenaUi.Green, new Vector2(250, -44), new Vector2(380, 74));
 
         ArenaUi.Title(canvas, "TOURNAMENTS", new Vector2(0, 752));
-        var tournaments = ArenaSession.Store.Catalog.All;
+        var tournaments = ArenaSession.Store.Catalog.All.Select(t => t.Kind == TournamentKind.Practice ? ArenaSession.Practice : t).ToList();
         const float cardHeight = 206, gap = 16;
         var firstY = 612f;
         for (var i = 0; i < tournaments.Count; i++)

@@ -66,7 +66,8 @@ public static class TourCommand
             ArenaSession.Opponents = new ChildProcessOpponents();
             ArenaSession.Verifier = new ChildProcessVerifier();
             GameBoot.Setup(withMusic: false);
-            GameBoot.Enter();
+            GameBoot.RegisterShell();
+            SceneManager.LoadScene(MenuManager.SceneName);
 
             var budget = MaxFramesPerMatch * (matches + 1);
             var waited = System.Diagnostics.Stopwatch.StartNew();
@@ -109,10 +110,10 @@ public static class TourCommand
                 // the buttons show once the results are in; pressed until the next screen comes
                 Press(played < matches ? "PlayAgain" : "Leave");
             }
-            else if (scene == GameBoot.MenuScene)
+            else if (scene == MenuManager.SceneName)
             {
                 if (played >= matches) return true;
-                Press(GameBoot.PlayButton);
+                Press(MenuManager.PlayButton);
             }
             return false;
         }

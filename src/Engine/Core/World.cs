@@ -75,6 +75,7 @@ public static class World
         Application.ResetForHost();
         Time.Reset();
         Screen.ResetEvents();
+        GUIUtility.Reset();
         Drawing = null;
         InputHook = null;
         StepInput = null;

@@ -70,10 +70,30 @@ public static class Fonts
     }
 }
 
-/// <summary>Asks the host to save the next drawn frame as a PNG (hosts without a window ignore it).</summary>
+/// <summary>A drawing host's window: the frame it has drawn, read back before it is shown.</summary>
+public interface IScreenReader
+{
+    /// <summary>Every pixel of the drawn frame, bottom row first; null when there is none to read.</summary>
+    Color32[]? ReadScreen(out int width, out int height);
+}
+
+/// <summary>
+/// Reads and saves the drawn screen. Saving waits for the next drawn frame (hosts without a window ignore
+/// it); reading answers the frame drawn last, so it belongs at the end of a frame.
+/// </summary>
 public static class ScreenCapture
 {
     private static readonly Queue<string> Requests = new();
+
+    /// <summary>The drawing host's window; none headless, where nothing is drawn.</summary>
+    public static IScreenReader? Reader { get; set; }
+
+    /// <summary>The drawn frame, bottom row first; null without a drawing host.</summary>
+    public static Color32[]? ReadScreen(out int width, out int height)
+    {
+        width = height = 0;
+        return Reader?.ReadScreen(out width, out height);
+    }
 
     public static void CaptureScreenshot(string path) => Requests.Enqueue(path);
 

@@ -3,7 +3,7 @@ using System.IO.Compression;
 
 namespace Engine;
 
-/// <summary>Writes RGBA pixels (bottom row first) as a PNG file.</summary>
+/// <summary>Writes pixels (bottom row first) as a PNG file, with alpha or as 24-bit RGB.</summary>
 public static class PngEncoder
 {
     private static readonly uint[] CrcTable = BuildCrcTable();
@@ -21,7 +21,24 @@ public static class PngEncoder
                 raw[o++] = c.r; raw[o++] = c.g; raw[o++] = c.b; raw[o++] = c.a;
             }
         }
-        return EncodeRows(width, height, raw);
+        return EncodeRows(width, height, raw, ColourRgba);
+    }
+
+    /// <summary>Colour type 2: red, green and blue only; the alpha of the pixels is dropped.</summary>
+    public static byte[] EncodeRgb(int width, int height, ReadOnlySpan<Color32> pixels)
+    {
+        var raw = new byte[(width * 3 + 1) * height];
+        var o = 0;
+        for (var y = height - 1; y >= 0; y--)
+        {
+            raw[o++] = 0;
+            for (var x = 0; x < width; x++)
+            {
+                var c = pixels[y * width + x];
+                raw[o++] = c.r; raw[o++] = c.g; raw[o++] = c.b;
+            }
+        }
+        return EncodeRows(width, height, raw, ColourRgb);
     }
 
     /// <summary>Encodes RGBA rows already in top-to-bottom order.</summary>
@@ -33,17 +50,19 @@ public static class PngEncoder
             raw[y * (width * 4 + 1)] = 0;
             rgba.Slice(y * width * 4, width * 4).CopyTo(raw.AsSpan(y * (width * 4 + 1) + 1));
         }
-        return EncodeRows(width, height, raw);
+        return EncodeRows(width, height, raw, ColourRgba);
     }
 
-    private static byte[] EncodeRows(int width, int height, byte[] raw)
+    private const byte ColourRgb = 2, ColourRgba = 6;
+
+    private static byte[] EncodeRows(int width, int height, byte[] raw, byte colourType)
     {
         using var output = new MemoryStream();
         output.Write([137, 80, 78, 71, 13, 10, 26, 10]);
         var header = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8; header[9] = 6;
+        header[8] = 8; header[9] = colourType;
         WriteChunk(output, "IHDR", header);
         using (var compressed = new MemoryStream())
         {

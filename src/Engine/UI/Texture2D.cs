@@ -2,6 +2,9 @@ namespace Engine;
 
 public enum FilterMode { Point, Bilinear }
 
+/// <summary>How a texture's pixels are kept when written out: with alpha, or 24-bit colour without it.</summary>
+public enum TextureFormat { RGBA32, RGB24 }
+
 /// <summary>Pixels in memory, bottom row first; the host uploads them when the version changes.</summary>
 public sealed class Texture2D : EngineObject
 {
@@ -10,15 +13,22 @@ public sealed class Texture2D : EngineObject
     public int width { get; private set; }
     public int height { get; private set; }
     public FilterMode filterMode = FilterMode.Bilinear;
+    public TextureFormat format { get; }
     /// <summary>Raised by Apply; hosts re-upload the pixels when it changes.</summary>
     public int version { get; private set; }
 
-    public Texture2D(int width, int height)
+    public Texture2D(int width, int height) : this(width, height, TextureFormat.RGBA32, false) { }
+
+    /// <summary>A texture of a given format; textures here have no mipmaps, so <paramref name="mipChain"/> only documents the caller's wish.</summary>
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        _ = mipChain;
         this.width = width;
         this.height = height;
+        this.format = format;
         pixels = new Color32[width * height];
+        if (format == TextureFormat.RGB24) Array.Fill(pixels, new Color32(0, 0, 0, 255));
         name = "Texture2D";
     }
 
@@ -58,7 +68,38 @@ public sealed class Texture2D : EngineObject
 
     public void Apply() => version++;
 
-    public byte[] EncodeToPNG() => PngEncoder.Encode(width, height, pixels);
+    /// <summary>
+    /// Copies a rectangle of the last drawn screen (pixels, origin at the bottom left) into the texture at
+    /// (destX, destY). Call it at the end of a frame, once the frame is drawn; a host that draws nothing
+    /// leaves the pixels as they are, with one log line.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        var screen = ScreenCapture.ReadScreen(out var sw, out var sh);
+        if (screen == null)
+        {
+            Debug.Log("Texture2D.ReadPixels() - no drawn screen to read; the picture stays as it is");
+            return;
+        }
+        int sx = (int)source.x, sy = (int)source.y, w = (int)source.width, h = (int)source.height;
+        var opaque = format == TextureFormat.RGB24;
+        for (var y = 0; y < h; y++)
+        {
+            int fromY = sy + y, toY = destY + y;
+            if ((uint)fromY >= (uint)sh || (uint)toY >= (uint)height) continue;
+            for (var x = 0; x < w; x++)
+            {
+                int fromX = sx + x, toX = destX + x;
+                if ((uint)fromX >= (uint)sw || (uint)toX >= (uint)width) continue;
+                var c = screen[fromY * sw + fromX];
+                if (opaque) c.a = 255;
+                pixels[toY * width + toX] = c;
+            }
+        }
+    }
+
+    /// <summary>A PNG file of the pixels: RGBA, or 24-bit RGB for an RGB24 texture.</summary>
+    public byte[] EncodeToPNG() => format == TextureFormat.RGB24 ? PngEncoder.EncodeRgb(width, height, pixels) : PngEncoder.Encode(width, height, pixels);
 }
 
 /// <summary>A region of a texture drawn by images; the border (left, bottom, right, top, in pixels) makes nine-slice pictures.</summary>

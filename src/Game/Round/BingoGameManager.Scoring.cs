@@ -174,6 +174,7 @@ public partial class BingoGameManager
     {
         ConnectMenu.OnMoveGameToArena();
         SubmitMenu.score = score;
+        BeaconInit.PostScore(score);
         SceneManager.LoadScene(SubmitMenu.SceneName);
     }
 }

@@ -46,6 +46,16 @@ public sealed class RoundBot
 
     public static bool TryParse(string name, out Kind kind) => Enum.TryParse(name, ignoreCase: true, out kind);
 
+    /// <summary>A window opens on the main menu: the bot starts the match the way a player does.</summary>
+    private void PressPlayInTheMenu(double now)
+    {
+        if (MenuManager.Current is not { isPlay: false } menu || !menu.isActiveAndEnabled) return;
+        var play = menu.transform.Find("PlayPulse/PlayButton")?.gameObject;
+        if (play == null || !play.activeInHierarchy) return;
+        pointerDown(HeadlessHost.ScreenCentre(play));
+        pressing = new PlannedTap(now, () => play, () => true);
+    }
+
     /// <summary>Looks at the round and queues input for the next frame; call once before every frame.</summary>
     public void BeforeFrame()
     {
@@ -60,7 +70,11 @@ public sealed class RoundBot
             return;
         }
         if (gesture.Count > 0) { gesture.Dequeue()(); return; }
-        if (BingoGameManager.Instance == null) return;
+        if (BingoGameManager.Instance == null)
+        {
+            PressPlayInTheMenu(now);
+            return;
+        }
         var state = BingoGameManager.GameState;
         if (state != seenState) { seenState = state; stateSince = now; viewDecided = false; }
         WatchNewBall(now);

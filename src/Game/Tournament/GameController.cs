@@ -1,7 +1,7 @@
 using Arena;
 using Engine;
 
-/// <summary>The match handler: a match's parameters become the round settings, then the round loads.</summary>
+/// <summary>The match handler: a match's parameters become the round settings, its entry fee is counted, then the round loads.</summary>
 public sealed class GameController : IArenaMatchHandler
 {
     public const string GameScene = "gameScene";
@@ -10,13 +10,31 @@ public sealed class GameController : IArenaMatchHandler
     {
         RoundState.BeginMatch(matchInfo.Seed);
         GameSettings.ApplyMatchParameters(matchInfo);
+        SendEntryEvent(matchInfo);
         RoundRecorder.Begin(matchInfo);
         SceneManager.LoadScene(GameScene);
+    }
+
+    /// <summary>"cash" with the entry fee of a cash match, "match" with the entry points of any other; nothing when the fee is not known.</summary>
+    public static void SendEntryEvent(Match matchInfo)
+    {
+        if (matchInfo.IsCash is not { } isCash) return;
+        var data = new Dictionary<string, object?>();
+        if (isCash && matchInfo.EntryCash is { } cash)
+        {
+            data["revenue"] = cash;
+            Analytics.CustomEvent("cash", data);
+        }
+        else if (!isCash && matchInfo.EntryPoints is { } points)
+        {
+            data["points"] = points;
+            Analytics.CustomEvent("match", data);
+        }
     }
 
     public void OnArenaWillExit()
     {
         ConnectMenu.OnMoveArenaToGameVolume();
-        SceneManager.LoadScene("menuScene");
+        SceneManager.LoadScene(MenuManager.SceneName);
     }
 }

@@ -14,10 +14,11 @@ public static class PracticeMatch
     /// <summary>Parameters for the next practice match (none means the defaults).</summary>
     public static IReadOnlyDictionary<string, string>? Parameters { get; set; }
 
-    public static void Start()
+    /// <summary>Begins a practice match and tells the handler (the game's own when none is given).</summary>
+    public static void Start(IArenaMatchHandler? handler = null)
     {
         var match = new Match(NextSeed(), Parameters);
         ArenaPlatform.BeginMatch(match);
-        Controller.OnMatchWillBegin(match);
+        (handler ?? Controller).OnMatchWillBegin(match);
     }
 }

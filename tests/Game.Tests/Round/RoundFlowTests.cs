@@ -159,6 +159,10 @@ public sealed class RoundFlowTests
         FramesUntil(r, () => r.FinalScore != null);
         Assert.Equal(GameScoreUtility.Score, r.FinalScore);
         Assert.Equal(SubmitMenu.SceneName, SceneManager.GetActiveScene().name);
+        // the app analytics hear the same final score, once
+        var posted = File.ReadAllLines(AnalyticsLog.FilePath).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("name").GetString() == AppAnalytics.EventPostScore).ToArray();
+        Assert.Equal([r.FinalScore!.Value], posted.Select(e => e.GetProperty("parameters").GetProperty("Score").GetInt32()));
     }
 
     [Fact]
