@@ -19,6 +19,8 @@ public sealed class ArenaLobby : MonoBehaviour
     {
         ArenaSession.Changed += MarkDirty;
         ArenaSounds.Ensure();
+        // a player who can no longer pay any entry gets a free refill, so the platform never locks
+        ArenaSession.Store.RefillIfNeeded();
     }
 
     protected override void OnDestroy() => ArenaSession.Changed -= MarkDirty;

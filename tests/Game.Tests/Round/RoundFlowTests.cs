@@ -194,6 +194,14 @@ public sealed class RoundFlowTests
             Assert.Equal(7, reports.Count);
             Assert.Equal(GameScoreUtility.Score, reports.Last());
             Assert.True(reports.Last() > 0);
+
+            // a penalty larger than the total reports the clamped total, never a negative score
+            var before = reports.Count;
+            var notOut = r.Cards.ActiveCard!.balls.First(b => !BallManager.Instance.HasBallUsed(b.number) && b.GetState(0) == MarkState.NotMarked);
+            for (var i = 0; i < 20; i++) r.Tap(r.Cards.FindSlotByNumber(notOut.number)!.gameObject);
+            Assert.Equal(before + 20, reports.Count);
+            Assert.Equal(0, reports.Last());
+            Assert.All(reports, s => Assert.True(s >= 0));
         }
         finally { global::Arena.ArenaPlatform.CurrentScoreReported -= OnReport; }
     }
