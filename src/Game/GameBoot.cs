@@ -46,6 +46,7 @@ public static class GameBoot
     {
         ThemeAssets.Register();
         SoundBank.Register();
+        AudioSetup.RegisterPlayers();
         HapticFeedback.InitOptions(HapticOptions);
 
         new GameObject("GameSettings").AddComponent<GameSettings>();
