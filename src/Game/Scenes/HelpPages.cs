@@ -311,7 +311,9 @@ public static class HelpPages
             Ui.Image(Ui.Rect("Slot" + s, row, new Vector2(160 + s * 94, 0), new Vector2(82, 82)), new Color(0, 0, 0, 0.3f), Pictures.Disc(128));
         HelpArt.Item(row, ItemPictures.Car(), new Vector2(160, 0), 96, name: "Item").gameObject.SetActive(false);
         HelpArt.Tap(row, new Vector2(160, 0), 120, "TapItem").gameObject.SetActive(false);
-        HelpArt.Notice(picture, "DOUBLE SPEED", new Vector2(0, 50), new Vector2(560, 100), name: "Used").gameObject.SetActive(false);
+        HelpArt.Notice(picture, "DOUBLE SPEED", new Vector2(0, 75), new Vector2(560, 100), name: "Used").gameObject.SetActive(false);
+        var flow = Ui.Label("Flow", picture, "EVERY DAUB ADDS POWER", 34, Color.white.WithAlpha(0.85f), new Vector2(0, -20), new Vector2(700, 48));
+        flow.bestFit = false;
 
         int[] numbers = [9, 27, 58];
         for (var i = 0; i < 3; i++)
