@@ -53,6 +53,7 @@ public static class GameBoot
     {
         ThemeAssets.Register();
         SoundBank.Register();
+        AudioSetup.RegisterPlayers();
         new GameObject("GameSettings").AddComponent<GameSettings>();
         AudioSetup.CreateAudioManager();
         GameSceneBuilder.Register();

@@ -42,6 +42,26 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(seed, json.Value.GetProperty("seed").GetUInt64());
     }
 
+    [Theory]
+    [InlineData(16UL, RoundBot.Kind.Casual)]
+    [InlineData(17UL, RoundBot.Kind.Perfect)]
+    public void ARoundThatOpenedTheTutorial_ReplaysToItsClaimedScore(ulong seed, RoundBot.Kind bot)
+    {
+        var result = SimulateCommand.Play(new SimulateCommand.Settings(seed, new Dictionary<string, string> { ["match_duration"] = "60" }, bot) { NewPlayer = true });
+        Assert.NotNull(result);
+        var log = result.Log!;
+        Assert.False(log.HelpSeen);
+        // the bot's tap that closed the tutorial is in the log, seconds before the first ball could be daubed
+        Assert.InRange(log.Events.First(e => e.Pressed).Step, 60, 200);
+        var path = Path.Combine(temp.Path, "new-player.bingolog");
+        log.Save(path);
+
+        var (code, json, errors) = Replay(path);
+
+        Assert.True(code == 0, errors + json);
+        Assert.Equal(result.FinalScore, json!.Value.GetProperty("replayed").GetInt32());
+    }
+
     [Fact]
     public void AChangedClaimIsNotVerified()
     {

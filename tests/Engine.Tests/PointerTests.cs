@@ -78,4 +78,87 @@ public sealed class PointerTests : IDisposable
         host.Tap(new Vector2(135, 240));
         Assert.Contains("box down", clicks.seen);
     }
+
+    private sealed class Drags : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public readonly List<string> seen = new();
+        public float moved;
+        public void OnBeginDrag(PointerEventData e) => seen.Add("begin");
+        public void OnDrag(PointerEventData e) { seen.Add("drag"); moved += e.delta.x; }
+        public void OnEndDrag(PointerEventData e) => seen.Add("end");
+    }
+
+    private sealed class Tapped : MonoBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+    {
+        public readonly List<string> seen = new();
+        public void OnPointerDown(PointerEventData e) => seen.Add("down");
+        public void OnPointerUp(PointerEventData e) => seen.Add("up");
+        public void OnPointerClick(PointerEventData e) => seen.Add("click");
+    }
+
+    private (Drags drags, Tapped button) DragFixture()
+    {
+        var strip = Box("strip", canvas, Vector2.zero, new Vector2(1000, 600));
+        var drags = strip.AddComponent<Drags>();
+        var button = Box("button", strip.transform, Vector2.zero, new Vector2(300, 300)).AddComponent<Tapped>();
+        return (drags, button);
+    }
+
+    private void Press(Vector2 at, params float[] movesX)
+    {
+        host.PointerDown(at);
+        host.Step();
+        var p = at;
+        foreach (var dx in movesX)
+        {
+            p += new Vector2(dx, 0);
+            host.MovePointer(p);
+            host.Step();
+        }
+        host.PointerUp(p);
+        host.Step();
+    }
+
+    [Fact]
+    public void Drag_GoesToTheNearestDragHandler_AndTakesTheClickFromTheButtonItStartedOn()
+    {
+        var (drags, button) = DragFixture();
+        Press(new Vector2(540, 960), -4, -30, -60);
+        Assert.Equal(["begin", "drag", "drag", "end"], drags.seen);
+        // the drag starts where the finger went down, so the pages stay under it
+        Assert.Equal(-94, drags.moved, 3);
+        Assert.Equal(["down", "up", "up"], button.seen);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(6f)]
+    public void APressThatMovesLessThanTheThreshold_StaysATap(float wobble)
+    {
+        var (drags, button) = DragFixture();
+        Press(new Vector2(540, 960), wobble);
+        Assert.Empty(drags.seen);
+        Assert.Equal(["down", "up", "click"], button.seen);
+    }
+
+    [Fact]
+    public void ADragHandlerSwitchedOffMidDrag_HearsNoMore_AndTheNextPressStartsClean()
+    {
+        var (drags, button) = DragFixture();
+        host.PointerDown(new Vector2(540, 960));
+        host.Step();
+        host.MovePointer(new Vector2(500, 960));
+        host.Step();
+        drags.gameObject.SetActive(false);
+        host.MovePointer(new Vector2(400, 960));
+        host.Step();
+        host.PointerUp(new Vector2(400, 960));
+        host.Step();
+        Assert.Equal(["begin", "drag"], drags.seen);
+
+        drags.gameObject.SetActive(true);
+        button.seen.Clear();
+        host.Tap(new Vector2(540, 960));
+        Assert.Equal(["down", "up", "click"], button.seen);
+    }
 }

@@ -24,6 +24,8 @@ public static class SimulateCommand
         public ulong? BotSeed { get; init; }
         /// <summary>Wraps each step (benchmarks measure it); null steps plainly.</summary>
         public Action<Action>? StepWrapper { get; init; }
+        /// <summary>A player new to the game: the round opens the how-to-play screens first (the bot skips them).</summary>
+        public bool NewPlayer { get; init; }
     }
 
     public sealed record Result(ulong Seed, string Bot, int Cards, int FinalScore, IReadOnlyDictionary<string, int> Scores,
@@ -132,6 +134,9 @@ public static class SimulateCommand
         ArenaPlatform.FinalScoreReported += OnFinal;
         try
         {
+            // a simulated player has seen the how-to-play screens, unless it plays a new one
+            if (settings.NewPlayer) PlayerPrefs.DeleteKey(GameSettings.HowToPlayKey);
+            else GameSettings.HowToPlayWatched();
             PracticeMatch.NextSeed = () => settings.Seed;
             PracticeMatch.Parameters = settings.Parameters;
             PracticeMatch.Start();

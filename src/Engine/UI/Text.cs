@@ -7,7 +7,8 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 
 /// <summary>
 /// A text label: font, size, colour, alignment in its rectangle, line breaks, word wrap, shrink to fit,
-/// colour tags (&lt;color=#rrggbb&gt;…&lt;/color&gt;), and an optional outline and drop shadow.
+/// colour tags (&lt;color=#rrggbb&gt;…&lt;/color&gt;), an optional outline and drop shadow, and an alpha
+/// for each character (a typewriter reveals letters one by one with it).
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -33,8 +34,23 @@ public sealed class Text : Graphic
         public readonly string text;
         public readonly Vector2 offset;
         public readonly Color? color;
-        public Run(string text, Vector2 offset, Color? color) { this.text = text; this.offset = offset; this.color = color; }
+        /// <summary>The character number (see <see cref="characterCount"/>) of the run's first character.</summary>
+        public readonly int firstCharacter;
+        public Run(string text, Vector2 offset, Color? color, int firstCharacter)
+        {
+            this.text = text;
+            this.offset = offset;
+            this.color = color;
+            this.firstCharacter = firstCharacter;
+        }
     }
+
+    // per-character alpha belongs to the text it was set for; another text shows every character again
+    private float[]? characterAlpha;
+    private string? characterAlphaText;
+    private string? countedText;
+    private bool countedRich;
+    private int countedCharacters;
 
     private readonly List<Run> runs = new();
     private string? layoutText;
@@ -75,15 +91,48 @@ public sealed class Text : Graphic
 
     private void DrawRuns(IRenderer renderer, Font f, in Matrix3x2 world, float size, float rotation, Color baseColor, float groupAlpha, Vector2 shift, bool overrideColor)
     {
+        var alphas = CharacterAlphas();
         foreach (var run in runs)
         {
             var c = overrideColor ? baseColor : run.color ?? baseColor;
             c.a *= groupAlpha * (overrideColor ? color.a : 1);
             if (c.a <= 0) continue;
-            var p = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(run.offset.x + shift.x, run.offset.y + shift.y), world);
-            renderer.DrawText(f, run.text, new Vector2(p.X, p.Y), size, rotation, c);
+            if (alphas == null)
+            {
+                DrawPiece(renderer, f, world, size, rotation, c, run.offset + shift, run.text);
+                continue;
+            }
+            // stretches of equal alpha are drawn as one piece, placed where the whole run would put them
+            var start = 0;
+            while (start < run.text.Length)
+            {
+                var a = AlphaAt(alphas, run.firstCharacter + start);
+                var end = start + 1;
+                while (end < run.text.Length && AlphaAt(alphas, run.firstCharacter + end) == a) end++;
+                if (a > 0)
+                {
+                    var x = start == 0 ? 0 : PrefixWidth(renderer, f, run.text, start);
+                    var piece = c;
+                    piece.a *= a;
+                    DrawPiece(renderer, f, world, size, rotation, piece, run.offset + shift + new Vector2(x, 0), run.text[start..end]);
+                }
+                start = end;
+            }
         }
     }
+
+    private static void DrawPiece(IRenderer renderer, Font f, in Matrix3x2 world, float size, float rotation, Color c, Vector2 local, string piece)
+    {
+        var p = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(local.x, local.y), world);
+        renderer.DrawText(f, piece, new Vector2(p.X, p.Y), size, rotation, c);
+    }
+
+    // where a run's character starts: the width up to and including it, less its own, so the spacing
+    // the renderer puts between characters is counted as in the whole run
+    private float PrefixWidth(IRenderer renderer, Font f, string runText, int index) =>
+        renderer.MeasureText(f, runText[..(index + 1)], layoutSizeUsed).x - renderer.MeasureText(f, runText[index..(index + 1)], layoutSizeUsed).x;
+
+    private static float AlphaAt(float[] alphas, int index) => index >= 0 && index < alphas.Length ? alphas[index] : 1;
 
     private void EnsureLayout(IRenderer renderer, Font f, Rect r)
     {
@@ -115,36 +164,21 @@ public sealed class Text : Graphic
     {
         public string text = "";
         public Color? color;
+        public int firstCharacter;
     }
 
-    private List<List<Segment>> BuildLines(IRenderer renderer, Font f, Rect r, float size)
+    private enum TokenKind { Character, Color, EndColor, LineBreak }
+
+    /// <summary>
+    /// The text as the label reads it: characters, colour tags and line breaks. Every other tag of the
+    /// rich text is dropped, and tags that are not understood stay as characters.
+    /// </summary>
+    private static IEnumerable<(TokenKind kind, char ch, Color? color)> Tokens(string s, bool rich)
     {
-        var lines = new List<List<Segment>> { new() };
-        var colorStack = new Stack<Color>();
-        var s = text;
-        var word = new System.Text.StringBuilder();
-
-        void Flush()
-        {
-            if (word.Length == 0) return;
-            var line = lines[^1];
-            var piece = word.ToString();
-            word.Clear();
-            Color? c = colorStack.Count > 0 ? colorStack.Peek() : null;
-            if (wrap && line.Count > 0 && LineWidth(renderer, f, line, size) + renderer.MeasureText(f, piece.TrimEnd(), size).x > r.width)
-            {
-                lines.Add(new List<Segment>());
-                line = lines[^1];
-                piece = piece.TrimStart();
-            }
-            if (line.Count > 0 && line[^1].color == c) line[^1].text += piece;
-            else line.Add(new Segment { text = piece, color = c });
-        }
-
         for (var i = 0; i < s.Length; i++)
         {
             var ch = s[i];
-            if (richText && ch == '<')
+            if (rich && ch == '<')
             {
                 var close = s.IndexOf('>', i);
                 if (close > i)
@@ -152,28 +186,136 @@ public sealed class Text : Graphic
                     var tag = s.Substring(i + 1, close - i - 1);
                     if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
                     {
-                        Flush();
-                        if (Color.TryParseHex(tag[6..].Trim('"', '\''), out var c)) colorStack.Push(c);
-                        else colorStack.Push(color);
+                        yield return (TokenKind.Color, ' ', Color.TryParseHex(tag[6..].Trim('"', '\''), out var c) ? c : null);
                         i = close;
                         continue;
                     }
                     if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase))
                     {
-                        Flush();
-                        if (colorStack.Count > 0) colorStack.Pop();
+                        yield return (TokenKind.EndColor, ' ', null);
                         i = close;
                         continue;
                     }
                     if (tag is "b" or "/b" or "i" or "/i") { i = close; continue; }
                 }
             }
-            if (ch == '\n') { Flush(); lines.Add(new List<Segment>()); continue; }
-            word.Append(ch);
-            if (ch == ' ') Flush();
+            yield return ch == '\n' ? (TokenKind.LineBreak, ch, null) : (TokenKind.Character, ch, null);
+        }
+    }
+
+    private List<List<Segment>> BuildLines(IRenderer renderer, Font f, Rect r, float size)
+    {
+        var lines = new List<List<Segment>> { new() };
+        var colorStack = new Stack<Color>();
+        var word = new System.Text.StringBuilder();
+        var next = 0;
+
+        void Flush()
+        {
+            if (word.Length == 0) return;
+            var line = lines[^1];
+            var piece = word.ToString();
+            var first = next - piece.Length;
+            word.Clear();
+            Color? c = colorStack.Count > 0 ? colorStack.Peek() : null;
+            if (wrap && line.Count > 0 && LineWidth(renderer, f, line, size) + renderer.MeasureText(f, piece.TrimEnd(), size).x > r.width)
+            {
+                lines.Add(new List<Segment>());
+                line = lines[^1];
+                var trimmed = piece.TrimStart();
+                first += piece.Length - trimmed.Length;
+                piece = trimmed;
+            }
+            if (line.Count > 0 && line[^1].color == c) line[^1].text += piece;
+            else line.Add(new Segment { text = piece, color = c, firstCharacter = first });
+        }
+
+        foreach (var (kind, ch, tagColor) in Tokens(text, richText))
+        {
+            switch (kind)
+            {
+                case TokenKind.Color:
+                    Flush();
+                    colorStack.Push(tagColor ?? color);
+                    break;
+                case TokenKind.EndColor:
+                    Flush();
+                    if (colorStack.Count > 0) colorStack.Pop();
+                    break;
+                case TokenKind.LineBreak:
+                    Flush();
+                    lines.Add(new List<Segment>());
+                    break;
+                default:
+                    word.Append(ch);
+                    next++;
+                    if (ch == ' ') Flush();
+                    break;
+            }
         }
         Flush();
         return lines;
+    }
+
+    // ---- per-character alpha
+
+    /// <summary>
+    /// The characters of the text as shown: markup is not counted, nor are line breaks; spaces are.
+    /// Character numbers of <see cref="SetCharacterAlpha"/> count in this order.
+    /// </summary>
+    public int characterCount
+    {
+        get
+        {
+            if (string.Equals(countedText, text, StringComparison.Ordinal) && countedRich == richText) return countedCharacters;
+            var n = 0;
+            foreach (var token in Tokens(text ?? "", richText))
+                if (token.kind == TokenKind.Character) n++;
+            countedText = text;
+            countedRich = richText;
+            countedCharacters = n;
+            return n;
+        }
+    }
+
+    /// <summary>Multiplies one character's alpha (0 hides it, 1 shows it as the label's colour says).</summary>
+    public void SetCharacterAlpha(int index, float alpha)
+    {
+        var alphas = EnsureCharacterAlphas();
+        if (index < 0 || index >= alphas.Length) return;
+        alphas[index] = Mathf.Clamp01(float.IsNaN(alpha) ? 1 : alpha);
+    }
+
+    /// <summary>One alpha for every character of the current text.</summary>
+    public void SetCharactersAlpha(float alpha)
+    {
+        var alphas = EnsureCharacterAlphas();
+        Array.Fill(alphas, Mathf.Clamp01(float.IsNaN(alpha) ? 1 : alpha));
+    }
+
+    public float GetCharacterAlpha(int index)
+    {
+        var alphas = CharacterAlphas();
+        return alphas == null ? 1 : AlphaAt(alphas, index);
+    }
+
+    /// <summary>Every character shows again as the label's colour says.</summary>
+    public void ClearCharacterAlpha()
+    {
+        characterAlpha = null;
+        characterAlphaText = null;
+    }
+
+    private float[]? CharacterAlphas() =>
+        characterAlpha != null && string.Equals(characterAlphaText, text, StringComparison.Ordinal) ? characterAlpha : null;
+
+    private float[] EnsureCharacterAlphas()
+    {
+        if (CharacterAlphas() is { } alphas && alphas.Length == characterCount) return alphas;
+        characterAlpha = new float[characterCount];
+        Array.Fill(characterAlpha, 1f);
+        characterAlphaText = text;
+        return characterAlpha;
     }
 
     private static float LineWidth(IRenderer renderer, Font f, List<Segment> line, float size)
@@ -208,7 +350,7 @@ public sealed class Text : Graphic
             var y = top - n * lineHeight;
             foreach (var seg in line)
             {
-                runs.Add(new Run(seg.text, new Vector2(x, y), seg.color));
+                runs.Add(new Run(seg.text, new Vector2(x, y), seg.color, seg.firstCharacter));
                 x += renderer.MeasureText(f, seg.text, size).x;
             }
         }

@@ -44,4 +44,23 @@ public static class AudioSetup
         manager.musicSource = musicOutput;
         return manager;
     }
+
+    /// <summary>
+    /// Registers the one-shot player's template ("SoundPlayer": an output routed like the manager's voices)
+    /// and the music fader's ("MusicFade"). Both are made on first load, once the audio manager exists.
+    /// </summary>
+    public static void RegisterPlayers()
+    {
+        Resources.Register(MusicManager.FaderResource, () => GameObject.CreateTemplate("MusicFade").AddComponent<MusicFade>());
+        Resources.Register(SoundPlayer.ResourcePath, () =>
+        {
+            var root = GameObject.CreateTemplate("SoundPlayer");
+            var output = root.AddComponent<AudioSource>();
+            output.playOnAwake = false;
+            // through the sound group when there is a manager, so the player's volume slider counts here too
+            output.outputAudioMixerGroup = AudioManager.Instance?.mixerSound?.soundSource?.outputAudioMixerGroup;
+            root.AddComponent<AudioSourceSound>();
+            return root.AddComponent<SoundPlayer>();
+        });
+    }
 }

@@ -57,6 +57,7 @@ public static class GameSceneBuilder
         PowerUpBuilders.Install(gm);
 
         PanelBuilders.BuildDialogGroup(canvas);
+        HelpScreen.BuildForRound(canvas);
         var effects = ScreenEffectsBuilder.Build(roundEffects: true);
         effects.AddComponent<AnchorFrost>().anchor = gm.anchorView;
     }

@@ -49,6 +49,8 @@ public static class MenuSceneBuilder
         PanelBuilders.BuildNotifyPanel(canvas, 120);
         var group = BuildDialogGroup(canvas);
         MenuContent.AddPromoAdvert(canvas, group);
+        // last, so the how-to-play pages cover everything while they are open
+        HelpScreen.Build(canvas);
         ScreenEffectsBuilder.Build(roundEffects: false);
         return menu;
     }

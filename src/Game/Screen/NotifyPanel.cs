@@ -40,7 +40,8 @@ public class NotifyPanel : MonoBehaviour
 
     public void Hide()
     {
-        PanelFx.Sound("notify");
+        // the notice sound goes through the one-shot player, like every notice of the maker's games
+        SoundPlayer.PlaySound("notify", 1);
         if (animator != null && animator.HasState(HideState)) animator.Play(HideState);
         else gameObject.SetActive(false);
     }

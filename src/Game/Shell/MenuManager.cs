@@ -20,7 +20,6 @@ public class MenuManager : MonoBehaviour
     public const string MenuMusic = "TropicalHouse.mp3";
     public const string MenuTheme = "Theme0";
     public const string SharedImage = "shared_image.png";
-    public const string HelpNotice = "HOW TO PLAY comes soon";
 
     /// <summary>The options the haptic button cycles through.</summary>
     public static readonly HapticOption[] HapticOptions =
@@ -52,7 +51,7 @@ public class MenuManager : MonoBehaviour
     /// Opens the help screen and answers whether it opened; the action runs when it has closed. Until the
     /// help screen exists, a notice says it is on its way.
     /// </summary>
-    public static Func<Action, bool> OpenHelp { get; set; } = ShowHelpNotice;
+    public static Func<Action, bool> OpenHelp { get; set; } = then => HelpScreen.Open(then);
 
     /// <summary>Where the desktop's share sheet shows up: the menu's share dialog.</summary>
     public static Action<string, string, string?> OpenShareSheet { get; set; } = ShareSheet.Open;
@@ -152,12 +151,6 @@ public class MenuManager : MonoBehaviour
         if (!shown || closed) helpOpen = false;
     }
 
-    private static bool ShowHelpNotice(Action onClosed)
-    {
-        if (NotifyPanel.Instance is { } notice) notice.Show(HelpNotice, 1.5f);
-        else Debug.Log("MenuManager.GoHelpMenu() - " + HelpNotice);
-        return false;
-    }
 
     public void GoRecordMenu()
     {

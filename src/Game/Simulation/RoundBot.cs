@@ -79,6 +79,7 @@ public sealed class RoundBot
         if (state != seenState) { seenState = state; stateSince = now; viewDecided = false; }
         WatchNewBall(now);
         WatchLines(now);
+        if (state == GameState.Tutorial && SkipTutorial(now)) return;
         if (state != GameState.Play)
         {
             PlayView(state, now);
@@ -126,6 +127,20 @@ public sealed class RoundBot
         if (now < itemDecisionAt) return false;
         itemDecisionAt = -1;
         Tap(item.gameObject);
+        return true;
+    }
+
+    /// <summary>
+    /// A player who knows the game skips the how-to-play screen once it is fully shown: at once, or after a
+    /// look at the first page. Until then the round waits, and so does the bot.
+    /// </summary>
+    private bool SkipTutorial(double now)
+    {
+        var help = HelpCanvas.Instance;
+        if (help == null || !help.show || !help.visible) return false;
+        if (now - stateSince < (kind == Kind.Perfect ? 1.3 : 2.5)) return true;
+        var skip = help.transform.Find(HelpScreen.SkipButton);
+        if (skip != null && skip.gameObject.activeInHierarchy) Tap(skip.gameObject);
         return true;
     }
 

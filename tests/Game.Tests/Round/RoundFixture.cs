@@ -11,10 +11,14 @@ public sealed class RoundFixture : IDisposable
     public readonly List<string> CentreNotices = new();
     public int? FinalScore;
 
-    public RoundFixture(ulong seed = 7, params (string key, string value)[] parameters)
+    public RoundFixture(ulong seed = 7, params (string key, string value)[] parameters) : this(seed, false, parameters) { }
+
+    public RoundFixture(ulong seed, bool showTutorial, params (string key, string value)[] parameters)
     {
         Engine.Debug.ConsoleEnabled = false;
         GameBoot.Setup(withMusic: false);
+        // a player who has seen the how-to-play screens; the tutorial's own tests open them
+        if (!showTutorial) GameSettings.HowToPlayWatched();
         ArenaPlatform.FinalScoreReported += OnFinal;
         PracticeMatch.NextSeed = () => seed;
         PracticeMatch.Parameters = parameters.ToDictionary(p => p.key, p => p.value);

@@ -22,8 +22,9 @@ public sealed class NoticeTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void Notify_StaysItsTimeOnceFullyShown_ThenHides()
+    public void Notify_StaysItsTimeOnceFullyShown_ThenHidesWithItsSound()
     {
+        using var sounds = new SoundSpy();
         Assert.Same(notify, NotifyPanel.Instance);
         notify.Show("NO BINGO", 1f);
         Assert.Equal("NO BINGO", notify.textMsg!.text);
@@ -31,8 +32,10 @@ public sealed class NoticeTests : IDisposable
         // 0.3 s to show, then 1 s
         host.StepSeconds(1.25f);
         Assert.Equal(NotifyPanel.ShowState, notify.animator.CurrentState);
+        Assert.Equal(0, sounds.Played("notify"));
         host.StepSeconds(0.1f);
         Assert.Equal(NotifyPanel.HideState, notify.animator.CurrentState);
+        Assert.Equal(1, sounds.Played("notify"));
     }
 
     [Fact]

@@ -20,7 +20,9 @@ public sealed class RoundScreen : IDisposable
     public UISimpleDialogGroup group = null!;
     public GameCanvas canvas = null!;
 
-    public RoundScreen()
+    public HelpCanvas? help;
+
+    public RoundScreen(bool withHelp = false)
     {
         RoundLink.GetState = () => state;
         RoundLink.SetState = s => { requested.Add(s); state = s; };
@@ -36,6 +38,7 @@ public sealed class RoundScreen : IDisposable
             var root = Ui.Canvas("Canvas").transform;
             canvas = root.gameObject.AddComponent<GameCanvas>();
             group = PanelBuilders.BuildDialogGroup(root);
+            if (withHelp) help = HelpScreen.BuildForRound(root);
         });
         SceneManager.LoadSceneNow("screen");
         host.Step();

@@ -143,16 +143,19 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
-    public void Help_WithoutAHelpScreen_ShowsANotice_AndLeavesTheTutorialUnseen()
+    public void Help_OpensTheHowToPlayPages_AndClosingThemMarksTheTutorialWatched()
     {
         screen.Tap("HelpButton");
-        Host.Step();
-        Assert.Equal(MenuManager.HelpNotice, NotifyPanel.Instance!.textMsg!.text);
+        Host.StepSeconds(1.2f);
+        Assert.True(HelpCanvas.Instance!.gameObject.activeSelf);
         Assert.False(GameSettings.IsHowToPlayWatched());
-        Assert.Equal(1, screen.sounds.Played("button"));
+
         Host.KeyUp(KeyCode.Escape);
-        Host.Step();
-        Assert.True(Application.isQuitting);
+        Host.StepSeconds(1.5f);
+
+        Assert.False(HelpCanvas.Instance.gameObject.activeSelf);
+        Assert.True(GameSettings.IsHowToPlayWatched());
+        Assert.False(Application.isQuitting);
     }
 
     [Fact]

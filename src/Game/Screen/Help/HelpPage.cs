@@ -1,0 +1,25 @@
+using Engine;
+
+/// <summary>A tutorial page whose texts type themselves; the page knows when they are all written.</summary>
+public class HelpPage : MonoBehaviour
+{
+    public TextMeshWriter[]? writer;
+
+    protected override void Start() => writer = GetComponentsInChildren<TextMeshWriter>(includeInactive: true);
+
+    // a tap in the very frame the page opened comes before its start
+    private TextMeshWriter[] Writers => writer ??= GetComponentsInChildren<TextMeshWriter>(includeInactive: true);
+
+    public bool isDone()
+    {
+        foreach (var w in Writers)
+            if (w != null && !w.ShowAll) return false;
+        return true;
+    }
+
+    public void ShowAll()
+    {
+        foreach (var w in Writers)
+            if (w != null) w.ShowAll = true;
+    }
+}
