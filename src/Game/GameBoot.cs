@@ -19,6 +19,8 @@ public static class GameBoot
     public static void Start(ulong? seed = null, int? cards = null, IReadOnlyDictionary<string, string>? parameters = null)
     {
         Setup(withMusic: true);
+        // looked for now, so a missing vibrator is told with the other absences at start
+        _ = HapticFeedback.Instance;
         RoundRecorder.SaveFolder = RoundLogFolder;
         if (seed is { } s)
         {

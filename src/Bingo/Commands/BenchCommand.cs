@@ -7,10 +7,16 @@ namespace Bingo.Commands;
 /// <summary>Figures of the headless round: wall time per simulated round and bytes allocated per frame of play.</summary>
 public static class BenchCommand
 {
-    public static int Run(int rounds, TextWriter stdout)
+    public static int Run(int rounds, TextWriter stdout) => Run(rounds, stdout, Console.Error);
+
+    public static int Run(int rounds, TextWriter stdout, TextWriter stderr)
     {
         Product.Apply();
-        rounds = Math.Clamp(rounds, 1, 100);
+        if (rounds is < 1 or > 100)
+        {
+            stderr.WriteLine("bench: --rounds must be 1 to 100");
+            return 2;
+        }
         var empty = new Dictionary<string, string>();
 
         // the first round warms up the runtime; it is reported apart
