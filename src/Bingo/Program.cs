@@ -42,7 +42,7 @@ public static class Program
         WindowCommand.Configure(root);
         root.Options.Add(Verbose);
         Command[] verbs = [DealCommand.Verb(), JsonCommand.Verb(), SimulateCommand.Verb(), ReplayCommand.Verb(), BenchCommand.Verb(), HistoryCommand.Verb(), ServeCommand.Verb(), ContentCommand.Verb(),
-            SoakCommand.Verb(), BalanceCommand.Verb(), Commands.Rounds.RoundWorker.Verb()];
+            SoakCommand.Verb(), BalanceCommand.Verb(), FuzzCommand.Verb(), Commands.Rounds.RoundWorker.Verb()];
         foreach (var verb in verbs) root.Subcommands.Add(verb);
         return root;
     }
