@@ -21,6 +21,7 @@ public static class Program
             return 2;
         }
         var verbose = parse.GetValue(Verbose);
+        Engine.Debug.Verbose = verbose;
         if (!ReferenceEquals(parse.CommandResult.Command, root)) Engine.Debug.ConsoleEnabled = verbose;
         try
         {

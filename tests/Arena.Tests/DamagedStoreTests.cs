@@ -57,6 +57,33 @@ public sealed class DamagedStoreTests
     }
 
     [Fact]
+    public void AnIndexThatDisagreesWithItsTable_IsFoundAtOpen_AndTheStoreKeptAside()
+    {
+        using var folder = new TempFolder();
+        var file = StoreWithMatches(folder);
+        // the index is hidden while the rows change, then shown again: it goes on saying "entered"
+        long page;
+        using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString()))
+        {
+            connection.Open();
+            using var root = connection.CreateCommand();
+            root.CommandText = "SELECT rootpage FROM sqlite_master WHERE name = 'matches_by_state';";
+            page = Convert.ToInt64(root.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        Sql(file, "PRAGMA writable_schema = ON; DELETE FROM sqlite_master WHERE name = 'matches_by_state';");
+        Sql(file, "UPDATE matches SET state = 'gone';");
+        Sql(file, "PRAGMA writable_schema = ON; INSERT INTO sqlite_master VALUES ('index', 'matches_by_state', 'matches', " +
+                  page.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", 'CREATE INDEX matches_by_state ON matches (state)');");
+
+        using (var store = ArenaStore.Open(folder.Path))
+        {
+            Assert.Empty(store.OpenMatches());
+            Assert.True(store.Enter(StoreFixture.Catalogued("quick-fire"), 5).Succeeded);
+        }
+        Assert.Single(Directory.GetFiles(folder.Path, ArenaStore.FileName + ".unreadable-*"));
+    }
+
+    [Fact]
     public void DamagedPages_AreFoundAtOpen_NotInTheMiddleOfAMatch()
     {
         using var folder = new TempFolder();

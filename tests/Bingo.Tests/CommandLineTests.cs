@@ -22,6 +22,7 @@ public sealed class CommandLineTests
             Console.SetOut(outBefore);
             Console.SetError(errorsBefore);
             Engine.Debug.ConsoleEnabled = consoleBefore;
+            Engine.Debug.Verbose = false;
         }
     }
 
@@ -111,5 +112,16 @@ public sealed class CommandLineTests
         Assert.Equal(0, verbose.code);
         Assert.Contains("GetGameParam() - add: 1", verbose.stderr, StringComparison.Ordinal);
         Assert.Equal(quiet.stdout, verbose.stdout);
+    }
+
+    [Fact]
+    public void ARoundPlayedByAVerb_ShowsItsLogWithVerbose()
+    {
+        var quiet = RunProgram("simulate", "--seed", "4", "--bot", "idle", "--param", "themes=1,2");
+        var verbose = RunProgram("simulate", "--seed", "4", "--bot", "idle", "--param", "themes=1,2", "--verbose");
+
+        Assert.Equal((0, ""), (quiet.code, quiet.stderr));
+        Assert.Equal(0, verbose.code);
+        Assert.Contains("GetGameParam() - add: 2", verbose.stderr, StringComparison.Ordinal);
     }
 }

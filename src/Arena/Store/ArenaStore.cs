@@ -188,7 +188,8 @@ public sealed class ArenaStore : IDisposable
         {
             using (var check = connection.CreateCommand())
             {
-                check.CommandText = "PRAGMA quick_check;";
+                // the full check: the quick one does not compare the indexes with their tables
+                check.CommandText = "PRAGMA integrity_check(1);";
                 var answer = Convert.ToString(check.ExecuteScalar(), CultureInfo.InvariantCulture);
                 if (answer != "ok") throw new UnreadableStoreException("its pages are damaged: " + answer);
             }
@@ -434,7 +435,8 @@ public sealed class ArenaStore : IDisposable
         using (var command = Command("SELECT id FROM matches WHERE state = $state AND session <> $session ORDER BY id;", transaction,
             ("$state", MatchStateCodes.Entered), ("$session", session)))
         using (var reader = command.ExecuteReader())
-            while (reader.Read()) left.Add(ReadOpenFacts(reader.GetInt64(0), transaction)!);
+            while (reader.Read())
+                if (ReadOpenFacts(reader.GetInt64(0), transaction) is { } facts) left.Add(facts);
         var now = Now();
         var recovered = new List<RecoveredMatch>(left.Count);
         foreach (var open in left)

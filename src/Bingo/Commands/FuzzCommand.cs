@@ -21,6 +21,8 @@ public static class FuzzCommand
         public long First { get; init; }
         /// <summary>Child processes fuzzing at once; 1 fuzzes in this one.</summary>
         public int Jobs { get; init; } = 1;
+        /// <summary>A kept input to run through the format's reader as it is, instead of broken cases.</summary>
+        public string? Input { get; init; }
     }
 
     public static int Run(Options o, TextWriter stdout, TextWriter stderr)
@@ -35,6 +37,8 @@ public static class FuzzCommand
         if (o.First < 0) { stderr.WriteLine("fuzz: --first must be 0 or more"); return 2; }
         Product.Apply();
         if (o.Jobs > 1) return FuzzFarm.Run(o, names, stdout, stderr);
+        if (o.Input != null && o.Format == "all") { stderr.WriteLine("fuzz: --input needs the --format it is in"); return 2; }
+        if (o.Input != null) return RunInput(o, o.Format, stdout, stderr);
 
         var failed = false;
         using var targets = new FuzzTargets();
@@ -55,6 +59,23 @@ public static class FuzzCommand
             if (o.Keep != null) Keep(o.Keep, report, stderr);
         }
         return failed ? 1 : 0;
+    }
+
+    /// <summary>One kept input through its format's reader again: what it let out, or that it was read.</summary>
+    private static int RunInput(Options o, string format, TextWriter stdout, TextWriter stderr)
+    {
+        byte[] input;
+        try { input = File.ReadAllBytes(o.Input!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine("fuzz: cannot read " + o.Input + ": " + e.Message);
+            return 2;
+        }
+        using var targets = new FuzzTargets();
+        var target = format == FuzzTargets.JsonName ? FuzzTargets.Json([input]) : targets.Get(format, null)!;
+        var report = FuzzRunner.Run(target with { Seeds = [input] }, 0, 1, o.Seed, CaseLimit, exactly: true);
+        stdout.WriteLine(ToJson(report));
+        return report.FaultCases > 0 ? 1 : 0;
     }
 
     private static void Keep(string folder, FuzzRunner.Report report, TextWriter stderr)
@@ -108,11 +129,13 @@ public static class FuzzCommand
         var keep = new Option<string?>("--keep") { Description = "Write the inputs of failing cases into this folder." };
         var jobs = new Option<int>("--jobs") { Description = "Child processes fuzzing at once (1 fuzzes in this process).", DefaultValueFactory = _ => 1 };
         var first = new Option<long>("--first") { Description = "The number of the first case (the cases of a run are numbered from 0)." };
-        var fuzz = new Command("fuzz", "Run broken inputs of every format through the game's readers and print what escaped as JSON lines.") { cases, format, seed, corpus, keep, jobs, first };
+        var input = new Option<string?>("--input") { Description = "Run this one file (a kept failing input) through the --format reader as it is." };
+        var fuzz = new Command("fuzz", "Run broken inputs of every format through the game's readers and print what escaped as JSON lines.") { cases, format, seed, corpus, keep, jobs, first, input };
         fuzz.SetAction(result => Run(new Options(result.GetValue(cases), result.GetValue(format)!, result.GetValue(seed), result.GetValue(corpus), result.GetValue(keep))
         {
             Jobs = result.GetValue(jobs),
             First = result.GetValue(first),
+            Input = result.GetValue(input),
         }, Console.Out, Console.Error));
         return fuzz;
     }

@@ -103,7 +103,7 @@ public static class SimulateCommand
         ArgumentNullException.ThrowIfNull(rounds);
         if (rounds.Count == 0) return [];
         var quiet = Debug.ConsoleEnabled;
-        Debug.ConsoleEnabled = false;
+        Debug.ConsoleEnabled = Debug.Verbose;
         var frameTime = 1f / rounds[0].Fps;
         var stepBefore = RoundRecorder.StepSeconds;
         using var host = new HeadlessHost(frameTime);

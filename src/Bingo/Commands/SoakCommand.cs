@@ -49,7 +49,7 @@ public static class SoakCommand
             w.WriteNumber("played", played);
             w.WriteString("bot", bot.ToString().ToLowerInvariant());
             if (cards is { } c) w.WriteNumber("cards", c);
-            else w.WriteString("cards", "1 + seed mod 3");
+            else w.WriteString("cards", "1, 2 and 3 by seed");
             w.WriteNumber("jobs", jobs);
             w.WriteNumber("seconds", Math.Round(seconds, 3));
             w.WriteNumber("rounds_per_second", Math.Round(rounds / Math.Max(seconds, 1e-6), 3));

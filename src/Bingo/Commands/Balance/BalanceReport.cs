@@ -10,7 +10,7 @@ public sealed class BalanceReport
 {
     /// <summary>How the share of first ranks is counted, as the report states it.</summary>
     public const string RankDefinition =
-        "share of seeds whose final score with the given parameters is above the final score of the default parameters' round of the same seed, bot and cards";
+        "share of seeds whose final score with the given parameters is above the final score with the default parameters for the same seed, bot and cards";
 
     public required IReadOnlyList<RoundFigures> Given { get; init; }
     public required IReadOnlyList<RoundFigures> Defaults { get; init; }

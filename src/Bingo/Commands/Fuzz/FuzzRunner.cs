@@ -14,10 +14,11 @@ public static class FuzzRunner
     /// <summary>A run's figures; <see cref="Faults"/> holds the first case of each kind of fault, <see cref="FaultCases"/> counts them all.</summary>
     public sealed record Report(string Target, long Cases, IReadOnlyList<Fault> Faults, long FaultCases, long Documented, TimeSpan Elapsed, TimeSpan Slowest, long SlowestCase);
 
-    public static Report Run(FuzzTarget target, long cases, int seed, TimeSpan limit, int keepFaults = 20) => Run(target, 0, cases, seed, limit, keepFaults);
+    public static Report Run(FuzzTarget target, long cases, int seed, TimeSpan limit, int keepFaults = 20) => Run(target, 0, cases, seed, limit, keepFaults, exactly: false);
 
     /// <summary>The cases first to first + cases − 1, so a long run can be shared among processes.</summary>
-    public static Report Run(FuzzTarget target, long first, long cases, int seed, TimeSpan limit, int keepFaults = 20)
+    /// <param name="exactly">Runs the target's first input as it is, unbroken (a kept input run again).</param>
+    public static Report Run(FuzzTarget target, long first, long cases, int seed, TimeSpan limit, int keepFaults = 20, bool exactly = false)
     {
         ArgumentNullException.ThrowIfNull(target);
         var faults = new List<Fault>();
@@ -31,7 +32,7 @@ public static class FuzzRunner
         {
             for (var n = first; n < first + cases; n++)
             {
-                var input = Input(target, seed, n);
+                var input = exactly ? target.Seeds[0] : Input(target, seed, n);
                 var watch = Stopwatch.StartNew();
                 string? fault = null;
                 try { target.Read(input); }

@@ -35,7 +35,7 @@ public sealed class FuzzTargets : IDisposable
     /// <summary>The target of a name; the JSON one needs the corpus folder (null when it is absent).</summary>
     public FuzzTarget? Get(string name, string? jsonCorpus) => name switch
     {
-        JsonName => JsonCorpus(jsonCorpus) is { Count: > 0 } corpus ? new FuzzTarget(name, corpus, ReadJson, typeof(JSONException)) : null,
+        JsonName => JsonCorpus(jsonCorpus) is { Count: > 0 } corpus ? Json(corpus) : null,
         "prefs" => new FuzzTarget(name, [PreferenceSeed()], ReadPreferences, null),
         "inputlog" => new FuzzTarget(name, [InputLogSeed(), InputLogSeed(cutShort: true)], ReadInputLog, typeof(InputLogException)),
         "bundle" => new FuzzTarget(name, [bundle, Entry(bundle, AssetBundle.ManifestName)], ReadBundle, null),
@@ -80,6 +80,9 @@ public sealed class FuzzTargets : IDisposable
     }
 
     // ---- JSON
+
+    /// <summary>The JSON reader on inputs of one's own choosing (the corpus, or one kept input).</summary>
+    public static FuzzTarget Json(IReadOnlyList<byte[]> seeds) => new(JsonName, seeds, ReadJson, typeof(JSONException));
 
     private static void ReadJson(byte[] bytes)
     {

@@ -30,7 +30,7 @@ public static class RoundFarm
         processes = Math.Max(1, processes);
         var total = jobs.Sum(j => j.Seeds.Count);
         // enough batches that the cores finish together, few enough that starting children costs little
-        var size = Math.Clamp(total / (processes * 4), 1, 50);
+        var size = Math.Clamp(total / (processes * 2), 1, 50);
         var queue = new ConcurrentQueue<Batch>();
         foreach (var job in jobs)
             foreach (var chunk in job.Seeds.Chunk(size)) queue.Enqueue(new Batch(job, chunk));
