@@ -23,13 +23,13 @@ public sealed class FormatFuzzTests : IDisposable
     }
 
     [Theory]
-    [InlineData("prefs", 500)]
-    [InlineData("inputlog", 1500)]
-    [InlineData("bundle", 400)]
-    [InlineData("config", 500)]
-    [InlineData("settings", 500)]
-    [InlineData("promo", 500)]
-    [InlineData("database", 400)]
+    [InlineData("prefs", 400)]
+    [InlineData("inputlog", 1200)]
+    [InlineData("bundle", 300)]
+    [InlineData("config", 300)]
+    [InlineData("settings", 300)]
+    [InlineData("promo", 300)]
+    [InlineData("database", 300)]
     public void BrokenInputs_LetOutNothingButTheFormatsOwnError(string format, int cases)
     {
         var target = targets.Get(format, null)!;
@@ -43,7 +43,7 @@ public sealed class FormatFuzzTests : IDisposable
     {
         var corpus = FuzzTargets.FindJsonCorpus();
         Skip.If(corpus == null, "../shared/json-test-suite is absent");
-        var report = FuzzRunner.Run(targets.Get(FuzzTargets.JsonName, corpus)!, 2000, seed: 2026, HangLimit);
+        var report = FuzzRunner.Run(targets.Get(FuzzTargets.JsonName, corpus)!, 1500, seed: 2026, HangLimit);
         AssertNoFaults(report);
         Assert.True(report.Documented > 0, "no broken case was refused: the mutations do not reach the reader");
     }

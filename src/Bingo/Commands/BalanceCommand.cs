@@ -30,7 +30,8 @@ public static class BalanceCommand
         if (o.Plot != null && WindowCommand.ScreenshotProblem(o.Plot) is { } problem) return Usage(stderr, "--plot " + problem);
         if (!ParameterOptions.TryRead(o.Parameters, stderr, "balance", out var table)) return 2;
         // the cards are the player's choice: both sides play the same number
-        table.Remove(Arena.MatchParameters.CardCountParameter.Key);
+        if (table.Remove(Arena.MatchParameters.CardCountParameter.Key))
+            stderr.WriteLine("balance: card_count is --cards here, the same for both tables; the --param entry is ignored");
 
         var seeds = Enumerable.Range(1, o.Rounds).Select(s => (ulong)s).ToList();
         var common = new List<string> { "--bot", bot.ToString().ToLowerInvariant(), "--cards", o.Cards.ToString(CultureInfo.InvariantCulture) };

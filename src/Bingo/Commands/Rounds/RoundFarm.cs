@@ -68,7 +68,11 @@ public static class RoundFarm
         Process process;
         try
         {
-            process = Process.Start(ChildProcess.StartInfo(args)) ?? throw new InvalidOperationException("no process");
+            var start = ChildProcess.StartInfo(args);
+            // a round's data folder is thrown away after it; where the machine has a folder in memory the
+            // preference saves of every slider drag cost no disk syncs
+            if (MemoryFolder() is { } memory) start.Environment["TMPDIR"] = memory;
+            process = Process.Start(start) ?? throw new InvalidOperationException("no process");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
@@ -116,6 +120,23 @@ public static class RoundFarm
                 // died before any round began: the batch's rounds cannot be told apart, so all of them fail
                 foreach (var seed in left) outcomes.Add(new Outcome(batch.Job.Name, seed, stopped, null));
             }
+        }
+    }
+
+    private static string? MemoryFolder()
+    {
+        const string shm = "/dev/shm";
+        if (!OperatingSystem.IsLinux() || !Directory.Exists(shm)) return null;
+        try
+        {
+            var probe = Path.Combine(shm, "bingo-probe-" + Environment.ProcessId);
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return shm;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 
