@@ -5,17 +5,45 @@ namespace Bingo;
 
 public static class Program
 {
+    /// <summary>Shows the debug log on standard error while a verb runs; without it a verb prints only its output and its errors.</summary>
+    public static readonly Option<bool> Verbose = new("--verbose") { Description = "Show the game's debug log on standard error.", Recursive = true };
+
     public static int Main(string[] args)
     {
         Product.Apply();
-        return BuildCommandLine().Parse(args).Invoke();
+        var root = BuildCommandLine();
+        var parse = root.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            var prefix = ReferenceEquals(parse.CommandResult.Command, root) ? "bingo" : parse.CommandResult.Command.Name;
+            Console.Error.WriteLine(prefix + ": " + CommandLineErrors.Describe(parse.Errors[0]));
+            Console.Error.WriteLine(CommandLineErrors.Hint(parse, root));
+            return 2;
+        }
+        var verbose = parse.GetValue(Verbose);
+        Engine.Debug.Verbose = verbose;
+        if (!ReferenceEquals(parse.CommandResult.Command, root)) Engine.Debug.ConsoleEnabled = verbose;
+        try
+        {
+            return parse.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception e) when (!verbose)
+        {
+            // the whole exception is in the log file where there is one; here it is one line
+            Engine.Debug.ConsoleEnabled = false;
+            Engine.Debug.LogException(e);
+            Console.Error.WriteLine("bingo: stopped by an unexpected fault: " + e.Message + " (--verbose shows where)");
+            return 1;
+        }
     }
 
     public static RootCommand BuildCommandLine()
     {
         var root = new RootCommand("Tavrin Bingo: a skill-based, timed bingo game. With no verb it opens the game window.");
         WindowCommand.Configure(root);
-        Command[] verbs = [DealCommand.Verb(), JsonCommand.Verb(), SimulateCommand.Verb(), ReplayCommand.Verb(), BenchCommand.Verb(), HistoryCommand.Verb(), TourCommand.Verb(), ServeCommand.Verb(), ContentCommand.Verb()];
+        root.Options.Add(Verbose);
+        Command[] verbs = [DealCommand.Verb(), JsonCommand.Verb(), SimulateCommand.Verb(), ReplayCommand.Verb(), BenchCommand.Verb(), HistoryCommand.Verb(), TourCommand.Verb(),
+            ServeCommand.Verb(), ContentCommand.Verb(), SoakCommand.Verb(), BalanceCommand.Verb(), FuzzCommand.Verb(), Commands.Rounds.RoundWorker.Verb()];
         foreach (var verb in verbs) root.Subcommands.Add(verb);
         return root;
     }

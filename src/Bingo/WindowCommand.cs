@@ -24,7 +24,7 @@ public static class WindowCommand
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot.", DefaultValueFactory = _ => 30 };
         var seedForWindow = new Option<ulong?>("--seed") { Description = "Play the first round with this match seed instead of a random one." };
         var cardsForWindow = new Option<int?>("--cards") { Description = "Cards in the first round: 1, 2 or 3." };
-        var autoplay = new Option<string?>("--autoplay") { Description = "Let a bot play the window: perfect, casual or idle." };
+        var autoplay = new Option<string?>("--autoplay") { Description = "Let a bot play the window: perfect, casual, idle or monkey." };
         var script = new Option<string?>("--script") { Description = "Scripted input by frame, e.g. \"900=tap:Pause;1000=key:escape\"." };
         var shots = new Option<string?>("--shots") { Description = "More frames to capture before --frames, e.g. 300,900 (saved beside --screenshot)." };
         var captureViews = new Option<string?>("--capture-views") { Description = "With --autoplay: save a picture of every bonus view into this folder." };
@@ -52,13 +52,15 @@ public static class WindowCommand
         RoundBot.Kind? bot = null;
         if (o.Autoplay != null)
         {
-            if (!RoundBot.TryParse(o.Autoplay, out var kind)) { Console.Error.WriteLine("bingo: unknown bot '" + o.Autoplay + "'"); return 2; }
+            if (!RoundBot.TryParse(o.Autoplay, out var kind)) { Console.Error.WriteLine("bingo: unknown bot '" + o.Autoplay + "' (use " + RoundBot.Names + ")"); return 2; }
             bot = kind;
         }
         if (o.ContentServer != null && !Engine.ContentService.TryNormalise(o.ContentServer, out _)) { Console.Error.WriteLine("bingo: --content-server must be an http or https address"); return 2; }
         if (o.Cards is < 1 or > 3) { Console.Error.WriteLine("bingo: --cards must be 1, 2 or 3"); return 2; }
         if (o.Rounds is < 1) { Console.Error.WriteLine("bingo: --rounds must be 1 or more"); return 2; }
-        if (!Commands.DealCommand.TryParseParameters(o.Parameters, out var table, out var error)) { Console.Error.WriteLine("bingo: " + error); return 2; }
+        if (!Commands.ParameterOptions.TryRead(o.Parameters, Console.Error, "bingo", out var table)) return 2;
+        if (!Autoplay.TryParse(o.Script, out _, out var scriptError)) { Console.Error.WriteLine("bingo: --script " + scriptError); return 2; }
+        if (o.ScreenshotPath != null && ScreenshotProblem(o.ScreenshotPath) is { } problem) { Console.Error.WriteLine("bingo: --screenshot " + problem); return 2; }
         var extra = new List<int>();
         foreach (var part in (o.Shots ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
@@ -87,6 +89,16 @@ public static class WindowCommand
             Autoplay.CaptureFolder = o.CaptureViews;
             if (bot is { } b || o.Script != null) Autoplay.Install(bot ?? RoundBot.Kind.Idle, o.Seed ?? 1, o.Script);
         });
+    }
+
+    /// <summary>Why a path cannot take the screenshot, or null: it must name a file, not a folder.</summary>
+    public static string? ScreenshotProblem(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "needs a file name, such as shot.png";
+        if (Directory.Exists(path)) return path + " is a folder; give a file name in it, such as " + Path.Combine(path, "shot.png");
+        if (path.EndsWith(Path.DirectorySeparatorChar) || path.EndsWith(Path.AltDirectorySeparatorChar))
+            return path + " names a folder; give a file name, such as " + Path.Combine(path, "shot.png");
+        return null;
     }
 
     private static void QuitAfterRounds(int limit)

@@ -33,7 +33,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         if (running != null) return running;
         if (NothingToOpen())
         {
-            Debug.Log("Audio - no audio device; playing silently");
+            Absences.Note("audio device", "playing silently");
             return null;
         }
         try
@@ -41,13 +41,13 @@ public sealed unsafe class RaylibAudio : IAudioBackend
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
-                Debug.Log("Audio - no audio device; playing silently");
+                Absences.Note("audio device", "playing silently");
                 return null;
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            Debug.Log("Audio - no audio device; playing silently (" + e.Message + ")");
+            Absences.Note("audio device", "playing silently: " + e.Message);
             return null;
         }
         return running = new RaylibAudio();

@@ -10,11 +10,12 @@ namespace Engine.RaylibHost;
 /// </summary>
 public static class RaylibHost
 {
+    // one convention for the whole program: 0 done, 1 what was asked failed, 2 the machine or the input cannot serve it
     public const int ExitOk = 0;
     public const int ExitBootFailed = 1;
     public const int ExitNoDisplay = 2;
-    public const int ExitNoWindow = 3;
-    public const int ExitScreenshotFailed = 4;
+    public const int ExitNoWindow = 2;
+    public const int ExitScreenshotFailed = 1;
 
     private static readonly RlColor Background = new(18, 18, 26, 255);
 
@@ -137,6 +138,7 @@ public static class RaylibHost
         try
         {
             boot();
+            Absences.Report();
         }
         catch (Exception e)
         {

@@ -13,6 +13,8 @@ public static class GameBoot
     public static void Start(ulong? seed = null, int? cards = null, IReadOnlyDictionary<string, string>? parameters = null)
     {
         RegisterServices();
+        // looked for now, so a missing vibrator is told with the other absences at start
+        _ = HapticFeedback.Instance;
         RoundRecorder.SaveFolder = RoundLogFolder;
         FirstMatch.Set(seed, cards, parameters);
         if (FirstMatch.Cards is { } n) GameSettings.card_count = n;

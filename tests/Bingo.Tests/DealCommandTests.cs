@@ -140,11 +140,12 @@ public class DealCommandTests
         var fresh = new SharedRandom(seed);
         var expected = Enumerable.Range(0, 4).Select(_ => fresh.Value()).ToArray();
 
-        var deal = Parse(seed, "themes=10,11,12");
+        // shipped themes in an order of their own, so the theme shows which draw chose it
+        var deal = Parse(seed, "themes=2,3,4");
         var values = deal.Root.GetProperty("first_values").EnumerateArray().Select(e => e.GetSingle()).ToArray();
 
         Assert.Equal(expected, values);
-        Assert.Equal(10 + (int)((double)values[0] * 9999) % 3, deal.Int("theme"));
+        Assert.Equal(2 + (int)((double)values[0] * 9999) % 3, deal.Int("theme"));
         Assert.Equal((int)((double)values[1] * 9999) % 2, deal.Int("ball_theme"));
     }
 

@@ -11,7 +11,7 @@ internal static class ProgramRunner
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public static Outcome Run(IEnumerable<string> args, string dataDir, TimeSpan limit, bool keepDisplay = true)
+    public static Outcome Run(IEnumerable<string> args, string dataDir, TimeSpan limit, bool keepDisplay = true, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -29,6 +29,7 @@ internal static class ProgramRunner
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("cannot start the program");
         var output = process.StandardOutput.ReadToEndAsync();

@@ -91,6 +91,8 @@ public sealed class ReplayTests : IDisposable
     [InlineData("an event out of order", "out of order")]
     [InlineData("missing", "no such file")]
     [InlineData("a folder", "is a folder")]
+    [InlineData("half a surrogate pair", "line 1: not valid text")]
+    [InlineData("half a surrogate pair in a key", "line 2: not valid text")]
     public void AnUnreadableLogGivesOneLineAndExitTwo(string kind, string message)
     {
         var good = File.ReadAllText(Record(15, "perfect", 1));
@@ -106,6 +108,8 @@ public sealed class ReplayTests : IDisposable
             case "a later version": File.WriteAllText(path, good.Replace("\"version\":1", "\"version\":9", StringComparison.Ordinal)); break;
             case "an event out of order": File.WriteAllLines(path, [lines[0], lines[2], lines[1], .. lines[3..]]); break;
             case "a folder": Directory.CreateDirectory(path); break;
+            case "half a surrogate pair": File.WriteAllText(path, good.Replace("\"game\":\"", "\"game\":\"\\ud800", StringComparison.Ordinal)); break;
+            case "half a surrogate pair in a key": File.WriteAllLines(path, [lines[0], lines[1].Replace("{", "{\"\\udc00\":[],", StringComparison.Ordinal), .. lines[2..]]); break;
         }
 
         var (code, json, errors) = Replay(path);

@@ -24,19 +24,28 @@ public class WindowTests
         // a cleared window or a single panel has a handful of colours; drawn text and pictures have many
         var colours = image.pixels.Select(p => p & 0xFFFFFF00u).Distinct().Count();
         Assert.True(colours >= 32, $"only {colours} distinct colours: the frame looks blank");
+        // what a desktop may lack (audio, speech, a vibrator) is one plain line at start, not a line each
+        Assert.DoesNotContain("Audio - no audio device", run.errors);
+        Assert.DoesNotContain("not found; number calls", run.errors);
+        Assert.DoesNotContain("Vibrator failed", run.errors);
+        Assert.True(run.errors.Split('\n').Count(l => l.Contains("running without", StringComparison.Ordinal)) <= 1, run.errors);
     }
 
-    [SkippableFact]
-    public void WithoutADisplayTheGameSaysSoAndFails()
+    [SkippableTheory]
+    [InlineData(null)]
+    [InlineData(":4242")]   // a display that nothing serves: set, but gone
+    public void WithoutAReachableDisplayTheGameSaysSoInOneLineAndExits2(string? display)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "display variables only decide this on Linux");
         using var temp = new TempDir();
         var png = Path.Combine(temp.Path, "shot.png");
+        var environment = display == null ? null : new Dictionary<string, string> { ["DISPLAY"] = display };
 
-        var run = RunGame(temp.Path, keepDisplay: false, "--screenshot", png, "--frames", "5");
+        var run = ProgramRunner.Run(["--screenshot", png, "--frames", "5"], Path.Combine(temp.Path, "data"), Limit, keepDisplay: false, environment);
 
-        Assert.NotEqual(0, run.exitCode);
-        Assert.Contains("cannot open the game window", run.errors);
+        Assert.Equal(2, run.ExitCode);
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("cannot open the game window", line);
         Assert.False(File.Exists(png));
         // the log went to the folder BINGO_DATA_DIR names, as it always has
         var log = Path.Combine(temp.Path, "data", "data", "log.txt");

@@ -81,6 +81,58 @@ public static class MatchParameters
         return table;
     }
 
+    /// <summary>The parameter of a key, or null for a key the game does not read.</summary>
+    public static object? Find(string key) => All.FirstOrDefault(p => KeyOf(p) == key);
+
+    /// <summary>
+    /// Null when the game takes an entry as written; otherwise one line naming the key, the value given and
+    /// what the game reads instead, by the same rules as the game: an unknown key is ignored, an unreadable
+    /// number gives the default, one out of range is clamped, unreadable list pieces are skipped, and a list
+    /// is cut at <see cref="ListParameter.MaxEntries"/>.
+    /// </summary>
+    public static string? Explain(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        value ??= "";
+        var given = key + "=" + Shorten(value);
+        switch (Find(key))
+        {
+            case IntParameter p:
+                if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+                    return given + " is not a whole number; using the default " + p.DefaultText;
+                if (n < p.Min) return given + " is below " + Text(p.Min) + "; using " + Text(p.Min);
+                if (n > p.Max) return given + " is above " + Text(p.Max) + "; using " + Text(p.Max);
+                return null;
+            case ListParameter:
+                var values = new List<int>();
+                var skipped = new List<string>();
+                foreach (var piece in value.Split(','))
+                {
+                    if (piece.Length == 0) continue;
+                    if (int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) values.Add(v);
+                    else skipped.Add(piece.Trim());
+                }
+                var kept = values.Take(ListParameter.MaxEntries).Select(Text).ToList();
+                var used = kept.Count == 0 ? "an empty list" : string.Join(",", kept);
+                if (values.Count > ListParameter.MaxEntries)
+                    return key + " has " + Text(values.Count) + " entries; using the first " + Text(ListParameter.MaxEntries) + ": " + Shorten(used);
+                if (skipped.Count > 0)
+                    return given + ": " + Shorten(string.Join(", ", skipped.Select(x => "\"" + x + "\""))) + (skipped.Count == 1 ? " is" : " are") +
+                           " not a whole number; using " + used;
+                return null;
+            default:
+                return given + " is no match parameter and is ignored (the parameters: " + string.Join(", ", Keys) + ")";
+        }
+    }
+
+    private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private static string Shorten(string text)
+    {
+        var one = new string(text.Select(c => char.IsControl(c) ? ' ' : c).Take(61).ToArray());
+        return one.Length > 60 ? one[..57] + "..." : one;
+    }
+
     /// <summary>The cards a table plays, read as the game reads it (clamped to 1..3, 1 when unreadable).</summary>
     public static int CardCount(IReadOnlyDictionary<string, string>? table)
     {

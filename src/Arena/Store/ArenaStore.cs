@@ -107,6 +107,8 @@ public sealed class ArenaStore : IDisposable
                 var version = ArenaSchema.ReadVersion(connection);
                 if (version > ArenaSchema.Current)
                     throw new UnreadableStoreException("it was written by a newer version (" + version + ")");
+                if (version < 0)
+                    throw new UnreadableStoreException("its version (" + version + ") is none this program writes");
                 if (version > 0 || !options.ReadOnly) Configure(connection);
                 if (version < ArenaSchema.Current)
                 {
@@ -114,6 +116,7 @@ public sealed class ArenaStore : IDisposable
                         throw new UnreadableStoreException("it holds no store");
                     ArenaSchema.Upgrade(connection, options.Rules, Stamp(options.Clock()));
                 }
+                Verify(connection);
                 return new ArenaStore(connection, sessionLock, options, path);
             }
             catch (Exception e) when (IsUnreadable(e))
@@ -175,6 +178,52 @@ public sealed class ArenaStore : IDisposable
         pragmas.ExecuteNonQuery();
     }
 
+    /// <summary>
+    /// Damage shows at open, not in the middle of a match: pages that fail SQLite's own check, or tables that
+    /// lack what this version reads, make the store unreadable, and it is set aside whole like any other.
+    /// </summary>
+    private static void Verify(SqliteConnection connection)
+    {
+        try
+        {
+            using (var check = connection.CreateCommand())
+            {
+                // the full check: the quick one does not compare the indexes with their tables
+                check.CommandText = "PRAGMA integrity_check(1);";
+                var answer = Convert.ToString(check.ExecuteScalar(), CultureInfo.InvariantCulture);
+                if (answer != "ok") throw new UnreadableStoreException("its pages are damaged: " + answer);
+            }
+            foreach (var sql in new[] { "SELECT " + MatchColumns + " FROM matches", "SELECT " + LedgerColumns + " FROM ledger", "SELECT " + StandingColumns + " FROM standings" })
+            {
+                using var probe = connection.CreateCommand();
+                probe.CommandText = sql + " LIMIT 0;";
+                using var reader = probe.ExecuteReader();
+            }
+        }
+        catch (SqliteException e)
+        {
+            throw new UnreadableStoreException("its tables are not the ones this version reads: " + e.Message);
+        }
+    }
+
+    /// <summary>What a damaged row throws when it is read: a value of the wrong type, a null where there must be one, a number out of range.</summary>
+    private static bool IsBadData(Exception e) =>
+        e is SqliteException or InvalidCastException or FormatException or OverflowException or InvalidOperationException;
+
+    /// <summary>A read that meets a damaged row logs it and gives the fallback, as a store that cannot be read at all does.</summary>
+    private T Reading<T>(string operation, Func<T> read, T fallback)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception e) when (IsBadData(e))
+        {
+            Debug.LogError("ArenaStore." + operation + "() - a damaged row cannot be read: " + e.Message);
+            return fallback;
+        }
+    }
+
     private static bool IsUnreadable(Exception e) =>
         e is UnreadableStoreException || e is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADatabase };
 
@@ -206,7 +255,7 @@ public sealed class ArenaStore : IDisposable
 
     // ---- wallet
 
-    public long Balance(Currency currency) => Balance(currency, null);
+    public long Balance(Currency currency) => Reading(nameof(Balance), () => Balance(currency, null), 0L);
 
     public Wallet Wallet() => new(Amount.Points(Balance(Currency.Points)), Amount.PlayMoneyCents(Balance(Currency.PlayMoney)));
 
@@ -217,9 +266,14 @@ public sealed class ArenaStore : IDisposable
     }
 
     /// <summary>The newest entries first.</summary>
-    public IReadOnlyList<LedgerEntry> Ledger(int limit = int.MaxValue)
+    public IReadOnlyList<LedgerEntry> Ledger(int limit = int.MaxValue) => Reading(nameof(Ledger), () => ReadLedger(limit), []);
+
+    private const string LedgerColumns = "id, time, amount, currency, reason, match_id";
+    private const string StandingColumns = "match_id, position, name, score, is_you, verified, rank";
+
+    private List<LedgerEntry> ReadLedger(int limit)
     {
-        using var command = Command("SELECT id, time, amount, currency, reason, match_id FROM ledger ORDER BY id DESC LIMIT $limit;", null,
+        using var command = Command("SELECT " + LedgerColumns + " FROM ledger ORDER BY id DESC LIMIT $limit;", null,
             ("$limit", limit));
         using var reader = command.ExecuteReader();
         var entries = new List<LedgerEntry>();
@@ -234,7 +288,7 @@ public sealed class ArenaStore : IDisposable
     }
 
     /// <summary>What a refill would credit in a currency now; 0 when the wallet can pay its cheapest paid entry.</summary>
-    public long RefillDue(Currency currency) => RefillDue(currency, null);
+    public long RefillDue(Currency currency) => Reading(nameof(RefillDue), () => RefillDue(currency, null), 0L);
 
     /// <summary>Credits the free refill of every currency that cannot pay its cheapest paid entry; one transaction.</summary>
     public IReadOnlyList<Amount> RefillIfNeeded() => Guarded(nameof(RefillIfNeeded), RefillStep, []);
@@ -381,7 +435,8 @@ public sealed class ArenaStore : IDisposable
         using (var command = Command("SELECT id FROM matches WHERE state = $state AND session <> $session ORDER BY id;", transaction,
             ("$state", MatchStateCodes.Entered), ("$session", session)))
         using (var reader = command.ExecuteReader())
-            while (reader.Read()) left.Add(ReadOpenFacts(reader.GetInt64(0), transaction)!);
+            while (reader.Read())
+                if (ReadOpenFacts(reader.GetInt64(0), transaction) is { } facts) left.Add(facts);
         var now = Now();
         var recovered = new List<RecoveredMatch>(left.Count);
         foreach (var open in left)
@@ -395,17 +450,20 @@ public sealed class ArenaStore : IDisposable
         return recovered;
     }
 
-    public MatchRecord? FindMatch(long matchId) => FindMatch(matchId, null);
+    public MatchRecord? FindMatch(long matchId) => Reading(nameof(FindMatch), () => FindMatch(matchId, null), null);
 
     /// <summary>Finished and abandoned matches, newest first.</summary>
     public IReadOnlyList<MatchRecord> History(int limit = int.MaxValue) =>
-        ReadMatches("WHERE state IN ('finished', 'abandoned') ORDER BY id DESC LIMIT $limit", null, ("$limit", limit));
+        Reading(nameof(History), () => ReadMatches("WHERE state IN ('finished', 'abandoned') ORDER BY id DESC LIMIT $limit", null, ("$limit", limit)), []);
 
     /// <summary>Matches entered and not yet finished, oldest first.</summary>
     public IReadOnlyList<MatchRecord> OpenMatches() =>
-        ReadMatches("WHERE state = 'entered' ORDER BY id", null);
+        Reading(nameof(OpenMatches), () => ReadMatches("WHERE state = 'entered' ORDER BY id", null), []);
 
-    public ArenaSummary Summary()
+    public ArenaSummary Summary() =>
+        Reading(nameof(Summary), ReadSummary, new ArenaSummary(0, 0, 0, null, Amount.Points(0), Amount.PlayMoneyCents(0)));
+
+    private ArenaSummary ReadSummary()
     {
         using var command = Command("""
             SELECT
@@ -595,7 +653,8 @@ public sealed class ArenaStore : IDisposable
         {
             return step();
         }
-        catch (SqliteException e)
+        // a damaged row read inside the step fails it the same way; a write to a store opened for reading stays an error of the caller
+        catch (Exception e) when (IsBadData(e) && !(e is InvalidOperationException && options.ReadOnly))
         {
             Debug.LogError("ArenaStore." + operation + "() - nothing was stored: " + e.Message);
             return failed;

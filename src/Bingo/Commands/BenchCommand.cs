@@ -7,13 +7,17 @@ namespace Bingo.Commands;
 /// <summary>Figures of the headless round: wall time per simulated round and bytes allocated per frame of play.</summary>
 public static class BenchCommand
 {
-    public static int Run(int rounds, TextWriter stdout) => Run(rounds, stdout, null, window: false);
+    public static int Run(int rounds, TextWriter stdout) => Run(rounds, stdout, Console.Error, null, window: false);
 
     /// <summary>The figures; with a baseline (an older build's Bingo.dll) each figure is also given as a ratio measured in this run.</summary>
-    public static int Run(int rounds, TextWriter stdout, string? baseline, bool window)
+    public static int Run(int rounds, TextWriter stdout, TextWriter stderr, string? baseline, bool window)
     {
         Product.Apply();
-        rounds = Math.Clamp(rounds, 1, 100);
+        if (rounds is < 1 or > 100)
+        {
+            stderr.WriteLine("bench: --rounds must be 1 to 100");
+            return 2;
+        }
         var empty = new Dictionary<string, string>();
 
         // the first round warms up the runtime; it is reported apart
@@ -85,7 +89,7 @@ public static class BenchCommand
         var baseline = new Option<string?>("--baseline") { Description = "An older build's Bingo.dll: every figure is also measured for it and given as a ratio." };
         var window = new Option<bool>("--window") { Description = "Also measure the window: start-up time, frame time, processor share and peak memory (needs a display)." };
         var bench = new Command("bench", "Time simulated rounds and measure the bytes allocated per frame of play.") { rounds, baseline, window };
-        bench.SetAction(result => Run(result.GetValue(rounds), Console.Out, result.GetValue(baseline), result.GetValue(window)));
+        bench.SetAction(result => Run(result.GetValue(rounds), Console.Out, Console.Error, result.GetValue(baseline), result.GetValue(window)));
         return bench;
     }
 }

@@ -20,8 +20,8 @@ public static class DealCommand
     public static int Run(ulong seed, IReadOnlyList<string> parameters, TextWriter stdout, TextWriter stderr)
     {
         Product.Apply();
-        if (!TryParseParameters(parameters ?? Array.Empty<string>(), out var table, out var error))
-            return Fail(stderr, error, ExitUsage);
+        if (!ParameterOptions.TryRead(parameters ?? Array.Empty<string>(), stderr, "deal", out var table))
+            return ExitUsage;
 
         string line;
         try

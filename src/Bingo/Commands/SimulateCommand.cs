@@ -26,6 +26,23 @@ public static class SimulateCommand
         public Action<Action>? StepWrapper { get; init; }
         /// <summary>A player new to the game: the round opens the how-to-play screens first (the bot skips them).</summary>
         public bool NewPlayer { get; init; }
+        /// <summary>Steps after which a round that has not reported its final score is given up; null allows 20 minutes of play.</summary>
+        public int? MaxFrames { get; init; }
+        /// <summary>Told of the round's begin, each step and its end; null watches nothing.</summary>
+        public IRoundWatch? Watch { get; init; }
+        /// <summary>Steps played on after the final score, with no input, so that whatever the round still does is seen.</summary>
+        public int StepsAfterFinal { get; init; }
+    }
+
+    /// <summary>Looks at one round as it is played: checks run this way, one watch per round.</summary>
+    public interface IRoundWatch
+    {
+        /// <summary>Before the match begins.</summary>
+        void Begin();
+        /// <summary>After every step, also those after the final score.</summary>
+        void AfterStep(int frame);
+        /// <summary>After the last step; null when the round did not end.</summary>
+        void End(Result? result);
     }
 
     public sealed record Result(ulong Seed, string Bot, int Cards, int FinalScore, IReadOnlyDictionary<string, int> Scores,
@@ -48,7 +65,7 @@ public static class SimulateCommand
         Product.Apply();
         if (!RoundBot.TryParse(bot, out var kind))
         {
-            stderr.WriteLine("simulate: unknown bot '" + bot + "' (use perfect, casual, idle or profile)");
+            stderr.WriteLine("simulate: unknown bot '" + bot + "' (use " + RoundBot.Names + ")");
             return 2;
         }
         BotStyle? botStyle = null;
@@ -57,11 +74,7 @@ public static class SimulateCommand
             stderr.WriteLine("simulate: --style takes five numbers: reaction-min,reaction-max,miss-rate,item-delay,claim-delay");
             return 2;
         }
-        if (!DealCommand.TryParseParameters(parameters, out var table, out var error))
-        {
-            stderr.WriteLine("simulate: " + error);
-            return 2;
-        }
+        if (!ParameterOptions.TryRead(parameters, stderr, "simulate", out var table)) return 2;
         if (cards is { } n)
         {
             if (n is < 1 or > 3) { stderr.WriteLine("simulate: --cards must be 1, 2 or 3"); return 2; }
@@ -102,7 +115,7 @@ public static class SimulateCommand
         ArgumentNullException.ThrowIfNull(rounds);
         if (rounds.Count == 0) return [];
         var quiet = Debug.ConsoleEnabled;
-        Debug.ConsoleEnabled = false;
+        Debug.ConsoleEnabled = Debug.Verbose;
         var frameTime = 1f / rounds[0].Fps;
         var stepBefore = RoundRecorder.StepSeconds;
         using var host = new HeadlessHost(frameTime);
@@ -130,19 +143,21 @@ public static class SimulateCommand
     {
         var watch = Stopwatch.StartNew();
         int? finalScore = null;
-        void OnFinal(int s) => finalScore = s;
+        void OnFinal(int s) => finalScore ??= s;
         ArenaPlatform.FinalScoreReported += OnFinal;
         try
         {
             // a simulated player has seen the how-to-play screens, unless it plays a new one
             if (settings.NewPlayer) PlayerPrefs.DeleteKey(GameSettings.HowToPlayKey);
             else GameSettings.HowToPlayWatched();
+            settings.Watch?.Begin();
+            host.ResetInput();
             PracticeMatch.NextSeed = () => settings.Seed;
             PracticeMatch.Parameters = settings.Parameters;
             PracticeMatch.Start();
             var bot = new RoundBot(host, settings.Bot, settings.BotSeed ?? settings.Seed, settings.Style);
             var frames = 0;
-            var maxFrames = MaxSeconds * settings.Fps;
+            var maxFrames = settings.MaxFrames ?? MaxSeconds * settings.Fps;
             var playSeconds = 0.0;
             int balls = 0, lines = 0, supers = 0, cardCount = 0;
             var scores = new Dictionary<string, int>();
@@ -155,6 +170,7 @@ public static class SimulateCommand
                 if (settings.StepWrapper != null) settings.StepWrapper(stepOnce);
                 else host.Step();
                 frames++;
+                settings.Watch?.AfterStep(frames);
                 if (playing && BingoGameManager.GameState == GameState.Play) playSeconds += Time.deltaTime;
                 if (BingoGameManager.Instance is { } gm && BingoCardManager.Instance is { } cm)
                 {
@@ -164,11 +180,15 @@ public static class SimulateCommand
                     cardCount = cm.bingoCards.Count;
                 }
             }
-            if (finalScore == null) return null;
+            if (finalScore == null)
+            {
+                settings.Watch?.End(null);
+                return null;
+            }
             foreach (var id in new[] { ScoreIds.Score, ScoreIds.Speed, ScoreIds.Bingo, ScoreIds.Penalty, ScoreIds.Missed, ScoreIds.Complete })
                 if (GameScoreUtility.GetGameScore(id) is { } g) scores[id] = g.Score;
             var pool = BallManager.Instance;
-            return new Result(settings.Seed, settings.Bot.ToString().ToLowerInvariant(), cardCount, finalScore.Value, scores, balls, lines, supers,
+            var result = new Result(settings.Seed, settings.Bot.ToString().ToLowerInvariant(), cardCount, finalScore.Value, scores, balls, lines, supers,
                 ByName(BonusTube.Received), ByName(BonusTube.Used), frames, watch.ElapsedMilliseconds)
             {
                 Fps = settings.Fps,
@@ -178,6 +198,13 @@ public static class SimulateCommand
                 WheelEntriesRead = pool.WheelEntriesRead.ToArray(),
                 Log = RoundRecorder.Current,
             };
+            for (var after = 1; after <= settings.StepsAfterFinal; after++)
+            {
+                host.Step();
+                settings.Watch?.AfterStep(frames + after);
+            }
+            settings.Watch?.End(result);
+            return result;
         }
         finally
         {
@@ -245,7 +272,7 @@ public static class SimulateCommand
         var seed = new Option<ulong>("--seed") { Description = "The match's shared random seed.", Required = true };
         var cards = new Option<int?>("--cards") { Description = "Cards to play: 1, 2 or 3." };
         var parameters = new Option<string[]>("--param") { Description = "A match parameter as key=value; repeat for more.", DefaultValueFactory = _ => [] };
-        var bot = new Option<string>("--bot") { Description = "perfect, casual, idle or profile (with --style).", DefaultValueFactory = _ => "perfect" };
+        var bot = new Option<string>("--bot") { Description = "perfect, casual, idle, monkey or profile (with --style).", DefaultValueFactory = _ => "perfect" };
         var fps = new Option<int>("--fps") { Description = "Steps a second: the round is the same at any rate.", DefaultValueFactory = _ => DefaultFps };
         var record = new Option<string?>("--record") { Description = "Write the round's input log to this file (replay reads it)." };
         var style = new Option<string?>("--style") { Description = "How the profile bot plays: reaction-min,reaction-max,miss-rate,item-delay,claim-delay." };

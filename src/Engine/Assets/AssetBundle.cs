@@ -57,8 +57,9 @@ public sealed class AssetBundle : EngineObject
         {
             string? error = null;
             Dictionary<string, (string, byte[])>? read = null;
+            // whatever goes wrong, the request finishes: a load that never ends would keep its screen waiting
             try { read = Read(path); }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or JsonException or ArgumentException or NotSupportedException)
+            catch (Exception e)
             {
                 error = e.Message;
             }
@@ -93,15 +94,20 @@ public sealed class AssetBundle : EngineObject
         var result = new Dictionary<string, (string, byte[])>(StringComparer.Ordinal);
         foreach (var a in assets.EnumerateArray())
         {
-            var name = a.GetProperty("name").GetString() ?? "";
-            var kind = a.GetProperty("type").GetString() ?? "";
-            var file = a.GetProperty("file").GetString() ?? "";
+            var name = Text(a, "name");
+            var kind = Text(a, "type");
+            var file = Text(a, "file");
             if (name.Length == 0 || kind is not ("texture" or "audio" or "text")) throw new InvalidDataException("bad manifest entry " + name);
             var entry = zip.GetEntry(file) ?? throw new InvalidDataException("the manifest names a missing entry: " + file);
             result[name] = (kind, ReadEntry(entry));
         }
         return result;
     }
+
+    private static string Text(JsonElement entry, string field) =>
+        entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.String
+            ? v.GetString() ?? ""
+            : throw new InvalidDataException("a manifest entry without a text \"" + field + "\"");
 
     private static byte[] ReadEntry(ZipArchiveEntry entry)
     {
@@ -137,7 +143,8 @@ public sealed class AssetBundle : EngineObject
                     };
                     made.Add(o);
                 }
-                catch (Exception e) when (e is InvalidDataException or EndOfStreamException or ArgumentException or IOException)
+                // an entry that cannot be made is skipped, whatever its reader threw
+                catch (Exception e)
                 {
                     problems.Add(name + ": " + e.Message);
                 }

@@ -61,6 +61,18 @@ public sealed class HeadlessHost : IDisposable
 
     public void MovePointer(Vector2 screenPoint) => input.pointerPosition = screenPoint;
 
+    /// <summary>
+    /// The pointer up at the screen's corner, no keys, the window focused, as in a host just made: a new
+    /// round starts from the same input whatever the last one left.
+    /// </summary>
+    public void ResetInput()
+    {
+        input.Clear();
+        input.pointerPosition = Vector2.zero;
+        input.pointerHeld = false;
+        if (!Application.isFocused) SetFocus(true);
+    }
+
     /// <summary>The finger goes down at a screen point in the next frame.</summary>
     public void PointerDown(Vector2 screenPoint)
     {

@@ -13,6 +13,9 @@ public static class Debug
 
     public static bool ConsoleEnabled { get; set; } = true;
 
+    /// <summary>The user asked to see the log (a verb's --verbose): runs that silence the console for their own work leave it on.</summary>
+    public static bool Verbose { get; set; }
+
     /// <summary>Sends the log to a file as well; null closes the file.</summary>
     public static void SetLogFile(string? path)
     {

@@ -61,7 +61,7 @@ public sealed class VoiceCalls : IFrameSystem, IDisposable
         var program = FindProgram();
         if (program == null)
         {
-            Debug.Log("SoundBank - " + Program + " not found; number calls use synthesized tones");
+            Absences.Note(Program, "number calls use synthesized tones");
             return;
         }
         try { Directory.CreateDirectory(calls.folder); }

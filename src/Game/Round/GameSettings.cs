@@ -142,8 +142,18 @@ public class GameSettings : MonoBehaviour
             theme = theme_season;
         else
             // An empty list has nothing to pick from: theme 0 is always present.
-            theme = list.Length > 0 ? list[SharedDraw.Mod(draw, list.Length)] : 0;
+            theme = list.Length > 0 ? list[SharedDraw.Mod(draw, list.Length)] : DefaultTheme;
+        if (theme < 0 || theme >= ThemeAssets.ThemeCount)
+        {
+            // a theme that does not ship has no colours or pictures: the round would be unreadable
+            Debug.Log("GameSettings.CreateGameTheme() - theme " + theme.ToString(CultureInfo.InvariantCulture) + " is not one of the themes 0 to " +
+                      (ThemeAssets.ThemeCount - 1).ToString(CultureInfo.InvariantCulture) + "; using theme " + DefaultTheme.ToString(CultureInfo.InvariantCulture));
+            theme = DefaultTheme;
+        }
     }
+
+    /// <summary>The theme a round gets when the list offers none that ships.</summary>
+    public const int DefaultTheme = 0;
 
     public static bool SeasonSupported(int theme) => Array.IndexOf(theme_season_supported, theme) >= 0;
 

@@ -60,12 +60,17 @@ public static class PowerUpBuilders
             (BingoItemType.Flash, ItemPictures.Lightning(), null),
             (BingoItemType.FortuneWheel, ItemPictures.Wheel(), null),
         ];
-        var clips = ItemClips();
+        // the label's fade only on items that carry a label: a track without its child is a broken clip
+        var plain = ItemClips(labelled: false);
+        var labelled = ItemClips(labelled: true);
         var hole = HoleEffect();
-        return new BingoItemList { items = table.Select(e => (BingoItem?)ItemTemplate(e.type, e.picture, e.label, clips, hole, dust)).ToArray() };
+        return new BingoItemList
+        {
+            items = table.Select(e => (BingoItem?)ItemTemplate(e.type, e.picture, e.label, e.label != null ? labelled : plain, hole, dust)).ToArray(),
+        };
     }
 
-    private static AnimatorController ItemClips()
+    private static AnimatorController ItemClips(bool labelled)
     {
         var show = new AnimationClip("BingoItemShow", 0.4f)
             .Track("Body", AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0, 0.22f, 1.25f, 0.32f, 0.92f, 0.4f, 1))
@@ -73,10 +78,10 @@ public static class PowerUpBuilders
         var hide = new AnimationClip("BingoItemHide", 0.35f)
             .Track("Body", AnimatedProperty.Scale, AnimationCurve.Smooth(0, 1, 0.1f, 1.25f, 0.35f, 0))
             .Track("Body", AnimatedProperty.GraphicAlpha, AnimationCurve.Lines(0, 1, 0.12f, 1, 0.35f, 0))
-            .Track("Body/Label", AnimatedProperty.GraphicAlpha, AnimationCurve.Lines(0, 1, 0.12f, 1, 0.35f, 0))
             .Track("Glow", AnimatedProperty.GraphicAlpha, AnimationCurve.Lines(0, 0.6f, 0.2f, 0))
             .Event(0.1f, nameof(ItemDissolve.Dissolve))
             .EndsWith(nameof(BingoItem.Delete));
+        if (labelled) hide.Track("Body/Label", AnimatedProperty.GraphicAlpha, AnimationCurve.Lines(0, 1, 0.12f, 1, 0.35f, 0));
         var c = new AnimatorController().Add(show).Add(hide);
         c.defaultState = show.name;
         return c;

@@ -39,8 +39,9 @@ public static class Autoplay
 
     public static void Install(RoundBot.Kind kind, ulong seed, string? script)
     {
-        var steps = Parse(script);
-        var bot = new RoundBot(Down, Up, Move, kind, seed);
+        if (!TryParse(script, out var steps, out var error)) throw new ArgumentException(error, nameof(script));
+        var missing = new HashSet<int>();
+        var bot = new RoundBot(Down, Up, Move, kind, seed, Press);
         var frame = 0;
         string? releaseOn = null;
         World.InputHook = input =>
@@ -54,20 +55,29 @@ public static class Autoplay
                 releaseOn = null;
                 return;
             }
-            foreach (var (at, action, argument) in steps)
+            for (var i = 0; i < steps.Count; i++)
             {
+                var (at, action, argument) = steps[i];
                 if (at != frame) continue;
                 if (action == "key") { input.keysDown.Add(Key(argument)); input.keysUp.Add(Key(argument)); }
-                else if (action == "tap" && Find(argument) is { } target)
+                else if (Find(argument) is { } target)
                 {
                     Down(HeadlessHost.ScreenCentre(target));
                     releaseOn = argument;
                 }
+                else if (missing.Add(i)) Debug.Log("Autoplay - script step " + (i + 1) + ": nothing named " + argument + " on screen at frame " + at + "; no tap");
                 return;
             }
             CaptureViews();
             bot.BeforeFrame();
         };
+    }
+
+    private static void Press(KeyCode key)
+    {
+        if (current == null) return;
+        current.keysDown.Add(key);
+        current.keysUp.Add(key);
     }
 
     private static void Down(Vector2 p)
@@ -93,7 +103,8 @@ public static class Autoplay
         current.pointerHeld = false;
     }
 
-    private static KeyCode Key(string name) => Enum.TryParse<KeyCode>(name, ignoreCase: true, out var k) ? k : KeyCode.None;
+    private static KeyCode Key(string name) =>
+        name.Length > 0 && char.IsLetter(name[0]) && Enum.TryParse<KeyCode>(name, ignoreCase: true, out var k) && Enum.IsDefined(k) ? k : KeyCode.None;
 
     private static GameObject? Find(string name)
     {
@@ -102,21 +113,41 @@ public static class Autoplay
         return null;
     }
 
-    private static List<(int at, string action, string argument)> Parse(string? script)
+    /// <summary>
+    /// Reads a script: steps "frame=tap:Name" or "frame=key:Name", separated by ";" or line breaks. A step
+    /// that is not one of these is an error naming its number, as the steps are counted from 1.
+    /// </summary>
+    public static bool TryParse(string? script, out List<(int at, string action, string argument)> steps, out string? error)
     {
-        var list = new List<(int, string, string)>();
-        if (string.IsNullOrWhiteSpace(script)) return list;
-        foreach (var part in script.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        steps = new List<(int, string, string)>();
+        error = null;
+        if (string.IsNullOrWhiteSpace(script)) return true;
+        var parts = script.Split([';', '\n'], StringSplitOptions.TrimEntries);
+        var number = 0;
+        foreach (var part in parts)
         {
-            var eq = part.IndexOf('=');
-            var colon = part.IndexOf(':');
-            if (eq < 1 || colon < eq || !int.TryParse(part[..eq], NumberStyles.Integer, CultureInfo.InvariantCulture, out var at))
+            if (part.Length == 0) continue;
+            number++;
+            var eq = part.IndexOf('=', StringComparison.Ordinal);
+            var colon = part.IndexOf(':', StringComparison.Ordinal);
+            var action = eq >= 0 && colon > eq ? part[(eq + 1)..colon].Trim().ToLowerInvariant() : "";
+            var argument = colon >= 0 ? part[(colon + 1)..].Trim() : "";
+            if (eq < 1 || colon < eq || !int.TryParse(part[..eq], NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var at) || at < 1)
+                error = "step " + number + " \"" + part + "\" is not frame=tap:Name or frame=key:Name (a frame number from 1)";
+            else if (action is not ("tap" or "key"))
+                error = "step " + number + " \"" + part + "\": \"" + action + "\" is neither tap nor key";
+            else if (argument.Length == 0)
+                error = "step " + number + " \"" + part + "\" names nothing to " + action;
+            else if (action == "key" && Key(argument) == KeyCode.None)
+                error = "step " + number + " \"" + part + "\": no key is named \"" + argument + "\"";
+            else
             {
-                Debug.Log("Autoplay - ignored script step '" + part + "' (use frame=tap:Name or frame=key:escape)");
+                steps.Add((at, action, argument));
                 continue;
             }
-            list.Add((at, part[(eq + 1)..colon].ToLowerInvariant(), part[(colon + 1)..]));
+            steps.Clear();
+            return false;
         }
-        return list;
+        return true;
     }
 }

@@ -4,11 +4,12 @@ using Engine;
 /// A player for headless rounds: it presses and releases the slot views and the BINGO button through the
 /// host's pointer, like a finger would. "perfect" daubs each new ball within 0.3 s and claims every new
 /// line at once; "casual" reacts in 0.6 to 2 s, sometimes misses, and claims late; "idle" does nothing;
-/// "profile" plays as an opponent of the platform is graded (its reaction times, misses and delays).
+/// "profile" plays as an opponent of the platform is graded (its reaction times, misses and delays);
+/// "monkey" presses anything anywhere (see <see cref="MonkeyBot"/>).
 /// </summary>
 public sealed class RoundBot
 {
-    public enum Kind { Perfect, Casual, Idle, Profile }
+    public enum Kind { Perfect, Casual, Idle, Monkey, Profile }
 
     private readonly Action<Vector2> pointerDown;
     private readonly Action<Vector2> pointerUp;
@@ -25,13 +26,19 @@ public sealed class RoundBot
     private BingoBall? lastBall;
     private double claimAt = -1;
     private PlannedTap? pressing;
+    private readonly MonkeyBot? monkey;
 
     private sealed record PlannedTap(double at, Func<GameObject?> target, Func<bool> stillWanted);
 
-    public RoundBot(HeadlessHost host, Kind kind, ulong seed, BotStyle? style = null) : this(host.PointerDown, host.PointerUp, host.MovePointer, kind, seed, style) { }
+    public RoundBot(HeadlessHost host, Kind kind, ulong seed, BotStyle? style = null)
+        : this(host.PointerDown, host.PointerUp, host.MovePointer, kind, seed, key => { host.KeyDown(key); host.KeyUp(key); }, host.SetFocus, style) { }
 
-    /// <summary>A bot that presses through any input path: the headless host's, or a window's frame input.</summary>
-    public RoundBot(Action<Vector2> pointerDown, Action<Vector2> pointerUp, Action<Vector2> pointerMove, Kind kind, ulong seed, BotStyle? style = null)
+    /// <summary>
+    /// A bot that presses through any input path: the headless host's, or a window's frame input. Only the
+    /// monkey presses keys and leaves the window; without those paths it taps instead.
+    /// </summary>
+    public RoundBot(Action<Vector2> pointerDown, Action<Vector2> pointerUp, Action<Vector2> pointerMove, Kind kind, ulong seed,
+        Action<KeyCode>? pressKey = null, Action<bool>? setFocus = null, BotStyle? style = null)
     {
         this.pointerDown = pointerDown;
         this.pointerUp = pointerUp;
@@ -39,12 +46,22 @@ public sealed class RoundBot
         this.kind = kind;
         this.style = style ?? BotStyle.Regular;
         random = new System.Random(unchecked((int)(seed ^ (seed >> 32))));
+        if (kind == Kind.Monkey) monkey = new MonkeyBot(pointerDown, pointerUp, pointerMove, pressKey, setFocus, seed);
     }
 
     // the perfect bot and the platform's stronger opponents choose the best of what a view offers
     private bool PicksWell => kind == Kind.Perfect || (kind == Kind.Profile && style.PicksWell);
 
-    public static bool TryParse(string name, out Kind kind) => Enum.TryParse(name, ignoreCase: true, out kind);
+    /// <summary>The bots by name: perfect, casual, idle or monkey, in any case; numbers are no names.</summary>
+    public static bool TryParse(string name, out Kind kind)
+    {
+        kind = Kind.Perfect;
+        if (string.IsNullOrWhiteSpace(name) || !char.IsLetter(name.Trim()[0])) return false;
+        return Enum.TryParse(name.Trim(), ignoreCase: true, out kind) && Enum.IsDefined(kind);
+    }
+
+    /// <summary>The bots' names, for messages.</summary>
+    public static string Names => string.Join(", ", Enum.GetNames<Kind>().Select(n => n.ToLowerInvariant()));
 
     /// <summary>A window opens on the main menu: the bot starts the match the way a player does.</summary>
     private void PressPlayInTheMenu(double now)
@@ -60,6 +77,7 @@ public sealed class RoundBot
     public void BeforeFrame()
     {
         if (kind == Kind.Idle) return;
+        if (monkey != null) { monkey.BeforeFrame(); return; }
         var now = Time.timeAsDouble;
         if (pressing != null)
         {

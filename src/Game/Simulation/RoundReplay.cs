@@ -16,7 +16,7 @@ public static class RoundReplay
     {
         ArgumentNullException.ThrowIfNull(log);
         var quiet = Debug.ConsoleEnabled;
-        Debug.ConsoleEnabled = false;
+        Debug.ConsoleEnabled = Debug.Verbose;
         var season = BingoGameManager.SeasonThemeSource;
         var step = RoundRecorder.StepSeconds;
         int? final = null;

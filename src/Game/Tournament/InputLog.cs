@@ -168,6 +168,20 @@ public sealed class InputLog
     /// <summary>Reads a whole log; anything malformed, foreign or cut off raises <see cref="InputLogException"/>.</summary>
     public static InputLog Parse(string text)
     {
+        var line = 1;
+        try
+        {
+            return Parse(text, ref line);
+        }
+        catch (InvalidOperationException e)
+        {
+            // a text the JSON reader takes but cannot give back, such as a lone half of a surrogate pair
+            throw new InputLogException("line " + line + ": not valid text", e);
+        }
+    }
+
+    private static InputLog Parse(string text, ref int lineNumber)
+    {
         var lines = text.Split('\n');
         var count = lines.Length;
         while (count > 0 && lines[count - 1].Length == 0) count--;
@@ -201,6 +215,7 @@ public sealed class InputLog
         var lastStep = 0;
         for (var n = 1; n < count; n++)
         {
+            lineNumber = n + 1;
             using var doc = ParseLine(lines[n], n + 1, "malformed");
             var e = doc.RootElement;
             if (e.TryGetProperty("end", out _))

@@ -89,6 +89,25 @@ public sealed class AssetBundleTests : ContentFixture
         Assert.False(Manager.HasTask());
     }
 
+    [Theory]
+    [InlineData("{\"assets\":[{\"type\":\"text\",\"file\":\"a.txt\"}]}")]
+    [InlineData("{\"assets\":[{\"name\":7,\"type\":\"text\",\"file\":\"a.txt\"}]}")]
+    [InlineData("{\"assets\":[5]}")]
+    public void AManifestEntryWithoutItsTexts_RejectsTheLoad_InsteadOfLeavingItWaiting(string manifest)
+    {
+        using var m = new MemoryStream();
+        using (var zip = new ZipArchive(m, ZipArchiveMode.Create, true))
+        {
+            using (var w = new StreamWriter(zip.CreateEntry(AssetBundle.ManifestName).Open())) w.Write(manifest);
+            using (var w = new StreamWriter(zip.CreateEntry("a.txt").Open())) w.Write("hello");
+        }
+        WriteBundle("odd.bundle", m.ToArray());
+        Manager.CreateBundle("x", "odd", "bundle");
+        var bundle = Wait(Manager.LoadBundle("x"));
+        Assert.Equal("Failed to load AssetBundle.", bundle.RejectionException?.Message);
+        Assert.False(Manager.HasTask());
+    }
+
     [Fact]
     public void ReplacingWithTheSameNameKeepsTheObjectsAndAnotherNameDropsThem()
     {

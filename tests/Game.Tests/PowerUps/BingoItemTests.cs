@@ -4,6 +4,35 @@ namespace Game.Tests.PowerUps;
 
 public sealed class BingoItemTests
 {
+    [Theory]
+    [InlineData(0, true)]   // TwoChoice carries "?"
+    [InlineData(3, false)]  // Car
+    [InlineData(4, true)]   // DoubleScore carries "x2"
+    [InlineData(6, false)]  // Anchor
+    public void AnItemHidesWithoutAWarning_AndALabelledOneFadesItsLabel(int itemId, bool labelled)
+    {
+        using var p = new PowerUpRound();
+        var warnings = new List<string>();
+        void OnLog(LogType type, string text) { if (type != LogType.Log) warnings.Add(text); }
+        Engine.Debug.MessageLogged += OnLog;
+        try
+        {
+            var item = p.Give(itemId);
+            var label = item.transform.Find("Body/Label")?.GetComponent<Text>();
+            Assert.Equal(labelled, label != null);
+
+            item.GetComponent<Animator>()!.Play("BingoItemHide");
+            p.R.Step(12);
+
+            Assert.Empty(warnings);
+            if (label != null) Assert.True(label.color.a < 0.9f, "the label did not fade with its item");
+        }
+        finally
+        {
+            Engine.Debug.MessageLogged -= OnLog;
+        }
+    }
+
     [Fact]
     public void AReleaseOnAnItemWhosePressBeganOnAnotherDoesNothing_AndTheNextTapWorks()
     {

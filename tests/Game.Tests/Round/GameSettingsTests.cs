@@ -173,6 +173,33 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(99)]
+    [InlineData(5)]
+    [InlineData(-1)]
+    public void AThemeThatDoesNotShip_FallsBackToThemeZeroWithOneLine_AndTheSameDraw(int listed)
+    {
+        GameSettings.ApplyMatchParameters(With(("themes", listed.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        GameSettings.theme_season = -1;
+        var lines = new List<string>();
+        void OnLog(LogType type, string text) => lines.Add(text);
+        Engine.Debug.MessageLogged += OnLog;
+        try
+        {
+            using var draws = new ScriptedDraws(3);
+            GameSettings.CreateGameTheme();
+            Assert.True(draws.Exhausted);
+        }
+        finally
+        {
+            Engine.Debug.MessageLogged -= OnLog;
+        }
+
+        Assert.Equal(GameSettings.DefaultTheme, GameSettings.theme);
+        var line = Assert.Single(lines, l => l.Contains("CreateGameTheme", StringComparison.Ordinal));
+        Assert.Contains("theme " + listed, line, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData(0, true)]
     [InlineData(4, true)]
     [InlineData(5, false)]

@@ -67,9 +67,10 @@ public sealed class RoundDealTests : IDisposable
         var themeKey = reference.NextKey();
         var lookKey = reference.NextKey();
 
-        var deal = Deal(4242, ("themes", "5,6,7"));
+        // shipped themes in an order of their own, so the pick shows which draw it took
+        var deal = Deal(4242, ("themes", "4,2,3"));
 
-        Assert.Equal(new[] { 5, 6, 7 }[themeKey % 3], deal.Theme);
+        Assert.Equal(new[] { 4, 2, 3 }[themeKey % 3], deal.Theme);
         Assert.Equal(lookKey % 2, deal.BallTheme);
     }
 

@@ -121,13 +121,28 @@ public sealed class HapticTests : IDisposable
     }
 
     [Fact]
-    public void NoVibrator_LogsOneLine_AndStaysSilent()
+    public void AnAndroidCallThatFails_LogsTheReasonOnce_AndIsNoAbsence()
     {
         HapticFeedback.Reset();
+        Absences.Clear();
+        new FakeAndroidBridge { ActivityError = new InvalidOperationException("no activity yet") }.Install();
+        _ = HapticFeedback.Instance;
+        Assert.Single(log, l => l == "HapticFeedback() - Vibrator failed for reason: no activity yet");
+        Assert.Empty(Absences.All);
+        Assert.False(HapticFeedback.IsSupported);
+    }
+
+    [Fact]
+    public void NoVibrator_OnTheDesktop_IsAnExpectedAbsence_NotAFailure_AndStaysSilent()
+    {
+        HapticFeedback.Reset();
+        Absences.Clear();
         HapticFeedback.Bridge = new DesktopAndroidBridge();
         HapticFeedback.InitOptions(FakeAndroidBridge.GameOptions);
         var haptics = HapticFeedback.Instance;
-        Assert.Single(log, l => l.StartsWith("HapticFeedback() - Vibrator failed for reason: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.StartsWith("HapticFeedback() - Vibrator failed", StringComparison.Ordinal));
+        Assert.Contains(Absences.All, a => a.StartsWith("vibrator", StringComparison.Ordinal));
+        Absences.Clear();
         Assert.False(HapticFeedback.IsSupported);
         Assert.False(HapticFeedback.FeedbackEnabled);
         haptics.vibrate(HapticFeedbackType.HEAVY, HapticFeedbackLevel.All);
@@ -138,7 +153,8 @@ public sealed class HapticTests : IDisposable
         Assert.Equal(1, PlayerPrefs.GetInt("haptic", -1));
         Assert.False(HapticFeedback.FeedbackEnabled);
         Assert.False(HapticFeedback.UseHapticFeedback);
-        Assert.Single(log);
+        // nothing in the log: the absence is told with the others at start
+        Assert.Empty(log);
     }
 
     [Fact]

@@ -79,6 +79,11 @@ public class HapticFeedback
             apiLevel = bridge.GetSdkInt();
             vibrator = bridge.GetSystemService(currentActivity, "vibrator");
         }
+        catch (PlatformNotSupportedException)
+        {
+            // a desktop: no vibrator is expected there
+            Absences.Note("vibrator", "no haptic feedback");
+        }
         catch (Exception e)
         {
             Debug.Log("HapticFeedback() - Vibrator failed for reason: " + e.Message);
