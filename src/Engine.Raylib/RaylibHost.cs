@@ -95,7 +95,7 @@ public static class RaylibHost
         Fonts.Regular = SystemFonts.Regular;
         HostBridge.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         HostBridge.SetDpi(96f * Raylib.GetWindowScaleDPI().X);
-        Screen.SetSafeArea(null);
+        Screen.SetSafeInsets(options.SafeInsets);
 
         using var renderer = new RaylibRenderer { ClearColor = Background };
         var frames = 0;

@@ -83,7 +83,7 @@ public sealed class ReplayTests : IDisposable
             case "another JSON file": File.WriteAllText(path, "{\"name\":\"bingo\",\"version\":1}\n"); break;
             case "random bytes": File.WriteAllBytes(path, Enumerable.Range(0, 4096).Select(i => (byte)(i * 7919 % 251)).ToArray()); break;
             case "empty": File.WriteAllText(path, ""); break;
-            case "a later version": File.WriteAllText(path, good.Replace("\"version\":1", "\"version\":9", StringComparison.Ordinal)); break;
+            case "a later version": File.WriteAllText(path, good.Replace("\"version\":" + InputLog.Version, "\"version\":9", StringComparison.Ordinal)); break;
             case "an event out of order": File.WriteAllLines(path, [lines[0], lines[2], lines[1], .. lines[3..]]); break;
             case "a folder": Directory.CreateDirectory(path); break;
         }

@@ -18,6 +18,10 @@ public static class SimulateCommand
     public sealed record Settings(ulong Seed, IReadOnlyDictionary<string, string> Parameters, RoundBot.Kind Bot)
     {
         public int Fps { get; init; } = DefaultFps;
+        /// <summary>The screen the round is laid out on, in pixels, and its safe-area insets.</summary>
+        public int ScreenWidth { get; init; } = 1080;
+        public int ScreenHeight { get; init; } = 1920;
+        public SafeInsets SafeArea { get; init; }
         /// <summary>Wraps each step (benchmarks measure it); null steps plainly.</summary>
         public Action<Action>? StepWrapper { get; init; }
     }
@@ -37,7 +41,7 @@ public static class SimulateCommand
     }
 
     public static int Run(ulong seed, int? cards, IReadOnlyList<string> parameters, string bot, TextWriter stdout, TextWriter stderr,
-        int fps = DefaultFps, string? record = null)
+        int fps = DefaultFps, string? record = null, string? size = null, string? safeArea = null)
     {
         Product.Apply();
         if (!RoundBot.TryParse(bot, out var kind))
@@ -56,7 +60,12 @@ public static class SimulateCommand
             table["card_count"] = n.ToString(CultureInfo.InvariantCulture);
         }
         if (fps is < 10 or > 1000) { stderr.WriteLine("simulate: --fps must be 10 to 1000"); return 2; }
-        var result = Play(new Settings(seed, table, kind) { Fps = fps });
+        int width = 1080, height = 1920;
+        if (size != null && !WindowShape.TryParseSize(size, out width, out height, out var sizeError)) { stderr.WriteLine("simulate: " + sizeError); return 2; }
+        var insets = SafeInsets.None;
+        if (safeArea != null && !WindowShape.TryParseSafeArea(safeArea, out insets, out var safeError)) { stderr.WriteLine("simulate: " + safeError); return 2; }
+        if (!WindowShape.LeavesRoom(insets, width, height)) { stderr.WriteLine("simulate: --safe-area leaves less than half of the screen"); return 2; }
+        var result = Play(new Settings(seed, table, kind) { Fps = fps, ScreenWidth = width, ScreenHeight = height, SafeArea = insets });
         if (result == null)
         {
             stderr.WriteLine("simulate: the round did not end within " + MaxSeconds + " seconds of play");
@@ -93,7 +102,8 @@ public static class SimulateCommand
         Debug.ConsoleEnabled = false;
         var frameTime = 1f / rounds[0].Fps;
         var stepBefore = RoundRecorder.StepSeconds;
-        using var host = new HeadlessHost(frameTime);
+        using var host = new HeadlessHost(frameTime, width: rounds[0].ScreenWidth, height: rounds[0].ScreenHeight);
+        host.SetSafeArea(rounds[0].SafeArea);
         try
         {
             GameBoot.Setup(withMusic: false);
@@ -233,9 +243,11 @@ public static class SimulateCommand
         var bot = new Option<string>("--bot") { Description = "perfect, casual or idle.", DefaultValueFactory = _ => "perfect" };
         var fps = new Option<int>("--fps") { Description = "Steps a second: the round is the same at any rate.", DefaultValueFactory = _ => DefaultFps };
         var record = new Option<string?>("--record") { Description = "Write the round's input log to this file (replay reads it)." };
-        var simulate = new Command("simulate", "Play one whole round headless with a bot and print the outcome as one line of JSON.") { seed, cards, parameters, bot, fps, record };
+        var size = new Option<string?>("--size") { Description = "The screen to lay the round out on, e.g. 1280x720 (default 1080x1920)." };
+        var safeArea = new Option<string?>("--safe-area") { Description = "Safe-area insets LEFT,TOP,RIGHT,BOTTOM in pixels, e.g. 0,90,0,40." };
+        var simulate = new Command("simulate", "Play one whole round headless with a bot and print the outcome as one line of JSON.") { seed, cards, parameters, bot, fps, record, size, safeArea };
         simulate.SetAction(result => Run(result.GetValue(seed), result.GetValue(cards), result.GetValue(parameters) ?? [], result.GetValue(bot)!, Console.Out, Console.Error,
-            result.GetValue(fps), result.GetValue(record)));
+            result.GetValue(fps), result.GetValue(record), result.GetValue(size), result.GetValue(safeArea)));
         return simulate;
     }
 }

@@ -59,6 +59,7 @@ public static class World
         Input.Reset();
         EventSystem.Reset();
         UISystem.Reset();
+        Camera.Reset();
         Animator.ResetAll();
         ParticleSystem.ResetAll();
         PostProcessing.Reset();
@@ -90,7 +91,8 @@ public static class World
         InFrame = true;
         try
         {
-            // 1. input
+            // 1. input, on the layout of the screen as it is now
+            UISystem.RefreshCanvases();
             if (InputHook != null && input != null) InputHook(input);
             if (StepInput != null && input != null) StepInput(Time.frameCount + 1, input);
             Input.BeginFrame(input);
