@@ -19,6 +19,7 @@ public static class GameBoot
     public static void Start(ulong? seed = null, int? cards = null, IReadOnlyDictionary<string, string>? parameters = null)
     {
         Setup(withMusic: true);
+        BootScreen.Build();
         RoundRecorder.SaveFolder = RoundLogFolder;
         if (seed is { } s)
         {
