@@ -47,6 +47,7 @@ public static class GameBoot
     {
         ThemeAssets.Register();
         SoundBank.Register();
+        RoundStatistics.Register();
         HapticFeedback.InitOptions(HapticOptions);
 
         new GameObject("GameSettings").AddComponent<GameSettings>();
