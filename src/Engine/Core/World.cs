@@ -60,6 +60,7 @@ public static class World
         EventSystem.Reset();
         UISystem.Reset();
         Camera.Reset();
+        ScreenCapture.Reset();
         Animator.ResetAll();
         ParticleSystem.ResetAll();
         PostProcessing.Reset();
@@ -126,6 +127,7 @@ public static class World
             // 7. draw
             if (draw) InvokeDrawing();
             // 8. end of frame
+            ScreenCapture.EndFrame();
             Coroutines.ResumeEndOfFrame();
             ProcessDestroyQueue();
             SceneManager.ProcessPending();

@@ -70,13 +70,51 @@ public static class Fonts
     }
 }
 
-/// <summary>Asks the host to save the next drawn frame as a PNG (hosts without a window ignore it).</summary>
+/// <summary>
+/// Asks the host for the next drawn frame: saved as a PNG at a path, or handed back as a texture. A host that
+/// draws nothing (headless) hands back null at the end of the frame, so a caller never waits for ever.
+/// </summary>
 public static class ScreenCapture
 {
     private static readonly Queue<string> Requests = new();
+    private static readonly List<Action<Texture2D?>> FrameRequests = new();
 
     public static void CaptureScreenshot(string path) => Requests.Enqueue(path);
 
     /// <summary>The host takes the oldest request, if any.</summary>
     public static string? TakeRequest() => Requests.Count > 0 ? Requests.Dequeue() : null;
+
+    /// <summary>The next drawn frame, at the screen's size, bottom row first; null where nothing is drawn.</summary>
+    public static void CaptureFrame(Action<Texture2D?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        FrameRequests.Add(done);
+    }
+
+    /// <summary>Whether something waits for a frame: a host reads the screen back only then.</summary>
+    public static bool FrameWanted => FrameRequests.Count > 0;
+
+    /// <summary>The host hands the frame it has just drawn to everyone waiting.</summary>
+    public static void DeliverFrame(Texture2D? frame) => Deliver(frame);
+
+    /// <summary>End of frame: requests no host answered get null.</summary>
+    internal static void EndFrame() => Deliver(null);
+
+    private static void Deliver(Texture2D? frame)
+    {
+        if (FrameRequests.Count == 0) return;
+        var waiting = FrameRequests.ToArray();
+        FrameRequests.Clear();
+        foreach (var done in waiting)
+        {
+            try { done(frame); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    internal static void Reset()
+    {
+        Requests.Clear();
+        FrameRequests.Clear();
+    }
 }
