@@ -16,9 +16,12 @@ public static class RoundLayout
 {
     public const string Portrait = "portrait";
     public const string Landscape = "landscape";
+    public const string SquareLandscape = "landscape 4:3";
 
     /// <summary>The landscape design: as tall as the portrait one, twice and a bit as wide.</summary>
     public static readonly Vector2 LandscapeSize = new(3400, 1920);
+    /// <summary>The design for screens about 4:3: the same plan, with a narrower play column.</summary>
+    public static readonly Vector2 SquareLandscapeSize = new(2560, 1920);
 
     public static UIAdaptiveLayout Install(RectTransform safeArea, RoundBlocks b)
     {
@@ -27,6 +30,7 @@ public static class RoundLayout
         var layout = safeArea.gameObject.AddComponent<UIAdaptiveLayout>();
         BuildPortrait(layout.Add(Portrait, Ui.Design), b);
         BuildLandscape(layout.Add(Landscape, LandscapeSize), b);
+        BuildSquareLandscape(layout.Add(SquareLandscape, SquareLandscapeSize), b);
         return layout;
     }
 
@@ -40,7 +44,7 @@ public static class RoundLayout
         Top(a, b.NoticeCenter, 355, new Vector2(900, 110)).Stick(0, 1);
         // the anchor's banner takes the lower lane, so the notice that comes with it stays readable above it
         Top(a, b.Anchor, 355, new Vector2(1000, 110)).Stick(0, 1);
-        Top(a, b.HammerPanel, 378, new Vector2(1040, 400)).Stick(0, 1);
+        Top(a, b.HammerPanel, 385, new Vector2(1040, 390)).Stick(0, 1);
         Top(a, b.Pages, 551, new Vector2(750, 64)).Stick(0, 0);
         Top(a, b.Card, 585 + GameSceneBuilder.CardSize.y / 2, GameSceneBuilder.CardSize).Stick(0, 0);
         Top(a, b.BingoButton, 1770, new Vector2(620, 170)).Stick(0, -1);
@@ -60,6 +64,21 @@ public static class RoundLayout
         Top(a, b.NoticeTop, 900, new Vector2(1350, 165), playX).Stick(0.4f, 0);
         Top(a, b.NoticeCenter, 1095, new Vector2(1350, 165), playX).Stick(0.4f, 0);
         Top(a, b.BingoButton, 1690, new Vector2(1050, 300), playX).Stick(0.4f, -1);
+    }
+
+    private static void BuildSquareLandscape(BlockArrangement a, RoundBlocks b)
+    {
+        const float cardX = -500, playX = 760, playWidth = 920;
+        Top(a, b.Pages, 104, new Vector2(1000, 96), cardX).Stick(-0.4f, 0);
+        Top(a, b.Card, 1010, new Vector2(1440, 1680), cardX).Stick(-0.4f, 0);
+        Top(a, b.TopBar, 110, new Vector2(playWidth, 142), playX).Stick(0.4f, 1);
+        Top(a, b.Tube, 300, new Vector2(playWidth, 196), playX).Stick(0.4f, 1);
+        Top(a, b.Meter, 452, new Vector2(playWidth, 76), playX).Stick(0.4f, 1);
+        Top(a, b.Anchor, 300, new Vector2(playWidth, 196), playX).Stick(0.4f, 1);
+        Top(a, b.HammerPanel, 380, new Vector2(playWidth, 360), playX).Stick(0.4f, 1);
+        Top(a, b.NoticeTop, 660, new Vector2(playWidth, 112), playX).Stick(0.4f, 0);
+        Top(a, b.NoticeCenter, 800, new Vector2(playWidth, 112), playX).Stick(0.4f, 0);
+        Top(a, b.BingoButton, 1700, new Vector2(playWidth, 260), playX).Stick(0.4f, -1);
     }
 
     private static BlockPlacement Top(BlockArrangement a, RectTransform? target, float fromTop, Vector2 box, float x = 0)
