@@ -20,8 +20,8 @@ public partial class BingoGameManager : GameStateManager, IGameScoreListener
     public Text? textScore;
     public Text? textScore2;
     public Image? imageTime;
-    public Animator? scoreAnimator;
-    public Animator? clockAnimator;
+    public AnimatorControl? scoreAnimator;
+    public AnimatorControl? clockAnimator;
     public BingoBall?[] ballTemplates = new BingoBall?[10];
     public BingoCardManager? bingoCard;
     public TubeSlot?[] tubeSlots = new TubeSlot?[5];

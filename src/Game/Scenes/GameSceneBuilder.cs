@@ -102,7 +102,8 @@ public static class GameSceneBuilder
         var previous = Ui.Label("ScorePrevious", bar.transform, "0", 64, Color.clear, new Vector2(-390, -18), new Vector2(250, 76));
         previous.gameObject.SetActive(false);
         gm.textScore2 = previous;
-        gm.scoreAnimator = Clips.Animate(score.gameObject, new AnimatorController().Add(Clips.Pulse("ScoreChange", length: 0.25f, peak: 1.15f)));
+        // the score's control restarts the state its animator rests in: the pulse, played once as the round opens
+        gm.scoreAnimator = Control(Clips.Animate(score.gameObject, new AnimatorController().Add(Clips.Pulse("ScoreChange", length: 0.25f, peak: 1.15f)), "ScoreChange"));
 
         var clock = Ui.Rect("Clock", bar.transform, new Vector2(95, 0), new Vector2(280, 110));
         var icon = Ui.Image(Ui.Rect("ClockIcon", clock, new Vector2(-95, 0), new Vector2(72, 72)), Color.white, RoundPictures.ClockIcon());
@@ -111,13 +112,20 @@ public static class GameSceneBuilder
         time.bestFit = false;
         time.shadowColor = new Color(0, 0, 0, 0.25f);
         gm.textTime = time;
-        gm.clockAnimator = Clips.Animate(clock.gameObject, new AnimatorController()
+        gm.clockAnimator = Control(Clips.Animate(clock.gameObject, new AnimatorController()
             .Add(Clips.Pulse("ClockPlump", length: 0.6f, peak: 1.35f))
-            .Add(Clips.Pulse("ClockTick", length: 0.3f, peak: 1.15f)));
+            .Add(Clips.Pulse("ClockTick", length: 0.3f, peak: 1.15f))));
 
         RoundButton("Sound", bar.transform, new Vector2(290, 0), RoundPictures.SpeakerIcon(), gameCanvas.ShowSound);
         RoundButton("Pause", bar.transform, new Vector2(420, 0), RoundPictures.PauseIcon(), gameCanvas.ShowPause);
         return bar.transform;
+    }
+
+    private static AnimatorControl Control(Animator animator)
+    {
+        var control = animator.gameObject.AddComponent<AnimatorControl>();
+        control.animator = animator;
+        return control;
     }
 
     private static void RoundButton(string name, RectTransform parent, Vector2 pos, Sprite icon, Action onClick)
