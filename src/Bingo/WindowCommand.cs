@@ -15,6 +15,10 @@ public static class WindowCommand
         public string? ContentServer { get; init; }
         /// <summary>A scene to open after the start, for captures of the content screens.</summary>
         public string? OpenScene { get; init; }
+        /// <summary>The window's size as WIDTHxHEIGHT; null fits a portrait window to the monitor.</summary>
+        public string? Size { get; init; }
+        /// <summary>Safe-area insets as LEFT,TOP,RIGHT,BOTTOM pixels; null for none.</summary>
+        public string? SafeArea { get; init; }
     }
 
     /// <summary>The window's options and action on the root command.</summary>
@@ -33,8 +37,10 @@ public static class WindowCommand
         var rounds = new Option<int?>("--rounds") { Description = "Quit after this many rounds have ended (each round's input log is kept)." };
         var contentServer = new Option<string?>("--content-server") { Description = "The content server's address (default: the stored preference, else http://127.0.0.1:5080/)." };
         var openScene = new Option<string?>("--open-scene") { Hidden = true, Description = "Open this scene after the start (for captures of the content screens)." };
+        var size = new Option<string?>("--size") { Description = "Open the window at this size, e.g. 1280x720 (default: portrait, fitted to the monitor)." };
+        var safeArea = new Option<string?>("--safe-area") { Description = "Inset the window's safe area as a phone's notch would: LEFT,TOP,RIGHT,BOTTOM pixels, e.g. 0,90,0,40." };
 
-        foreach (var option in new Option[] { screenshot, frames, seedForWindow, cardsForWindow, autoplay, script, shots, fixedStep, windowParams, captureViews, rounds, contentServer, openScene })
+        foreach (var option in new Option[] { screenshot, frames, seedForWindow, cardsForWindow, autoplay, script, shots, fixedStep, windowParams, captureViews, rounds, contentServer, openScene, size, safeArea })
             root.Options.Add(option);
         root.SetAction(result => Run(new WindowCommand.Options(
             result.GetValue(screenshot), result.GetValue(frames), result.GetValue(seedForWindow), result.GetValue(cardsForWindow),
@@ -43,6 +49,8 @@ public static class WindowCommand
             Rounds = result.GetValue(rounds),
             ContentServer = result.GetValue(contentServer),
             OpenScene = result.GetValue(openScene),
+            Size = result.GetValue(size),
+            SafeArea = result.GetValue(safeArea),
         }));
     }
 
@@ -61,6 +69,11 @@ public static class WindowCommand
         if (!Commands.ParameterOptions.TryRead(o.Parameters, Console.Error, "bingo", out var table)) return 2;
         if (!Autoplay.TryParse(o.Script, out _, out var scriptError)) { Console.Error.WriteLine("bingo: --script " + scriptError); return 2; }
         if (o.ScreenshotPath != null && ScreenshotProblem(o.ScreenshotPath) is { } problem) { Console.Error.WriteLine("bingo: --screenshot " + problem); return 2; }
+        int width = 0, height = 0;
+        if (o.Size != null && !WindowShape.TryParseSize(o.Size, out width, out height, out var sizeError)) { Console.Error.WriteLine("bingo: " + sizeError); return 2; }
+        var insets = Engine.SafeInsets.None;
+        if (o.SafeArea != null && !WindowShape.TryParseSafeArea(o.SafeArea, out insets, out var safeError)) { Console.Error.WriteLine("bingo: " + safeError); return 2; }
+        if (o.Size != null && !WindowShape.LeavesRoom(insets, width, height)) { Console.Error.WriteLine("bingo: --safe-area leaves less than half of the window"); return 2; }
         var extra = new List<int>();
         foreach (var part in (o.Shots ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
@@ -77,6 +90,9 @@ public static class WindowCommand
             ScreenshotFrames = Math.Max(1, o.Frames),
             ExtraScreenshotFrames = extra,
             FixedStep = o.FixedStep ? 1f / 60f : 0,
+            Width = width,
+            Height = height,
+            SafeInsets = insets,
         };
         return RaylibHost.Run(options, () =>
         {

@@ -53,7 +53,8 @@ public sealed class ContentServerHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(address ?? IPAddress.Loopback, port);
-            k.Limits.MaxRequestBodySize = 0;
+            // nothing is uploaded; a small stray body is drained so the refusal reaches the client before the connection closes
+            k.Limits.MaxRequestBodySize = 1024;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.AddServerHeader = false;
         });

@@ -9,6 +9,9 @@ public sealed class HostOptions
     public int Width { get; set; }
     public int Height { get; set; }
 
+    /// <summary>Insets of the window's safe rectangle, as a phone's notch and bars would make them.</summary>
+    public SafeInsets SafeInsets { get; set; }
+
     /// <summary>When set, the frame numbered ScreenshotFrames is saved here as a PNG and the host exits with 0.</summary>
     public string? ScreenshotPath { get; set; }
     public int ScreenshotFrames { get; set; } = 30;

@@ -96,7 +96,7 @@ public static class RaylibHost
         Fonts.Regular = SystemFonts.Regular;
         HostBridge.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         HostBridge.SetDpi(96f * Raylib.GetWindowScaleDPI().X);
-        Screen.SetSafeArea(null);
+        Screen.SetSafeInsets(options.SafeInsets);
 
         using var renderer = new RaylibRenderer { ClearColor = Background };
         var frames = 0;
@@ -131,6 +131,7 @@ public static class RaylibHost
                 if (captureTo == screenshotPath) { captured = true; captureFailed = !ok; }
                 captureTo = null;
             }
+            if (ScreenCapture.FrameWanted) ScreenCapture.DeliverFrame(ReadScreen());
         };
         ScreenCapture.Reader = new BackBufferReader();
         GUIUtility.Clipboard = new WindowClipboard();
@@ -180,8 +181,8 @@ public static class RaylibHost
             var wantedFps = TargetFps();
             if (wantedFps != fps) Raylib.SetTargetFPS(fps = wantedFps);
 
+            // F12 is the game's: its screenshot component saves a picture per resolution group
             ReadInput(input, h);
-            if (input.keysDown.Contains(KeyCode.F12) && captureTo == null) captureTo = TimestampedScreenshotPath();
 
             // repeatable captures advance one step per displayed frame whatever the real time
             var due = options.FixedStep > 0 ? 1 : clock.Advance(Raylib.GetFrameTime());
@@ -354,11 +355,29 @@ public static class RaylibHost
         }
     }
 
-    private static string TimestampedScreenshotPath()
+    /// <summary>The finished back buffer (before it is presented) as a texture, bottom row first; null when it cannot be read.</summary>
+    private static unsafe Texture2D? ReadScreen()
     {
-        var folder = Path.Combine(Application.persistentDataPath, "screenshots");
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        return Path.Combine(folder, "bingo-" + stamp + ".png");
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0 || image.Format != PixelFormat.UncompressedR8G8B8A8) return null;
+            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            var texture = new Texture2D(image.Width, image.Height) { name = "screen" };
+            var pixels = texture.GetPixels32();
+            for (var y = 0; y < image.Height; y++)
+            {
+                var row = rgba.Slice((image.Height - 1 - y) * image.Width * 4, image.Width * 4);
+                for (var x = 0; x < image.Width; x++)
+                    pixels[y * image.Width + x] = new Color32(row[x * 4], row[x * 4 + 1], row[x * 4 + 2], 255);
+            }
+            texture.Apply();
+            return texture;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     /// <summary>Reads the finished back buffer (before it is presented) and writes it as a PNG.</summary>

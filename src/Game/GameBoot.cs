@@ -15,6 +15,8 @@ public static class GameBoot
         RegisterServices();
         // looked for now, so a missing vibrator is told with the other absences at start
         _ = HapticFeedback.Instance;
+        BootScreen.Build();
+        InstallScreenshots();
         RoundRecorder.SaveFolder = RoundLogFolder;
         FirstMatch.Set(seed, cards, parameters);
         if (FirstMatch.Cards is { } n) GameSettings.card_count = n;
@@ -30,6 +32,28 @@ public static class GameBoot
     {
         MenuSceneBuilder.Register();
         ConnectSceneBuilder.Register();
+    }
+
+    /// <summary>F12 saves the screen into the player's "screenshots" folder, named for each resolution of its aspect group.</summary>
+    public static Tavrin.Game.UI.UISceneCamera InstallScreenshots()
+    {
+        var camera = new GameObject("SceneCamera").AddComponent<Tavrin.Game.UI.UISceneCamera>();
+        camera.KeyCode = KeyCode.F12;
+        camera.Folder = Path.Combine(Application.persistentDataPath, "screenshots");
+        camera.SaveName = "bingo";
+        camera.SaveNameDate = true;
+        camera.SaveNameTime = true;
+        camera.SaveNameCounter = true;
+        static Tavrin.Game.UI.UISceneCamera.Resolution R(int w, int h) => new(w, h);
+        camera.ResolutionList =
+        [
+            new("9:16", R(1080, 1920), R(720, 1280)),
+            new("3:4", R(768, 1024)),
+            new("4:3", R(1024, 768)),
+            new("16:9", R(1920, 1080), R(1280, 720)),
+            new("21:9", R(2560, 1080)),
+        ];
+        return camera;
     }
 
     /// <summary>Where the window keeps the input log of every round played.</summary>
@@ -55,6 +79,7 @@ public static class GameBoot
     {
         ThemeAssets.Register();
         SoundBank.Register();
+        RoundStatistics.Register();
         AudioSetup.RegisterPlayers();
         new GameObject("GameSettings").AddComponent<GameSettings>();
         AudioSetup.CreateAudioManager();

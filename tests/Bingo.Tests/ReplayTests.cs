@@ -63,6 +63,55 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void ARoundOnALandscapeScreenWithASafeAreaReplaysToItsScore_AndNotOnAnotherSafeArea()
+    {
+        var path = Path.Combine(temp.Path, "wide.bingolog");
+        Assert.Equal(0, SimulateCommand.Run(21, 2, [], "perfect", new StringWriter(), new StringWriter(), record: path, size: "1280x720", safeArea: "90,0,60,30"));
+        var header = JsonDocument.Parse(File.ReadLines(path).First()).RootElement;
+        Assert.Equal("[1280,720]", header.GetProperty("screen").GetRawText());
+        Assert.Equal("[90,0,60,30]", header.GetProperty("safe_area").GetRawText());
+
+        var (code, json, _) = Replay(path);
+        Assert.Equal(0, code);
+        Assert.True(json!.Value.GetProperty("verified").GetBoolean());
+
+        // the same taps on a screen laid out around another notch land elsewhere
+        var moved = Path.Combine(temp.Path, "moved.bingolog");
+        File.WriteAllText(moved, File.ReadAllText(path).Replace("\"safe_area\":[90,0,60,30]", "\"safe_area\":[300,0,0,0]", StringComparison.Ordinal));
+        var (movedCode, movedJson, _) = Replay(moved);
+        Assert.Equal(1, movedCode);
+        Assert.False(movedJson!.Value.GetProperty("verified").GetBoolean());
+    }
+
+    [Fact]
+    public void ALogOfTheFirstVersionReadsWithTheWholeWindowSafe()
+    {
+        var path = Record(15, "casual", 1);
+        var lines = File.ReadAllLines(path);
+        lines[0] = lines[0].Replace("\"version\":" + InputLog.Version, "\"version\":1", StringComparison.Ordinal)
+            .Replace(",\"safe_area\":[0,0,0,0]", "", StringComparison.Ordinal);
+        File.WriteAllLines(path, lines);
+
+        var log = InputLog.Load(path);
+        Assert.Equal(Engine.SafeInsets.None, log.SafeArea);
+        Assert.True(Replay(path).json!.Value.GetProperty("verified").GetBoolean());
+    }
+
+    [Fact]
+    public void SafeAreaChangesAreEventsOfTheLog()
+    {
+        var log = new InputLog { Seed = 1, SafeArea = new Engine.SafeInsets(0, 80, 0, 20), Steps = 9, Claimed = 0 };
+        log.Events.Add(new InputEvent(5) { SafeArea = new Engine.SafeInsets(44, 0, 44, 21) });
+
+        var read = InputLog.Parse(log.Write());
+
+        Assert.Equal(new Engine.SafeInsets(0, 80, 0, 20), read.SafeArea);
+        Assert.Equal(new Engine.SafeInsets(44, 0, 44, 21), read.Events.Single().SafeArea);
+        var broken = log.Write().Replace("[44,0,44,21]", "[44,0,-1,21]", StringComparison.Ordinal);
+        Assert.Contains("insets", Assert.Throws<InputLogException>(() => InputLog.Parse(broken)).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AChangedClaimIsNotVerified()
     {
         var path = Record(14, "casual", 1);
@@ -105,7 +154,7 @@ public sealed class ReplayTests : IDisposable
             case "another JSON file": File.WriteAllText(path, "{\"name\":\"bingo\",\"version\":1}\n"); break;
             case "random bytes": File.WriteAllBytes(path, Enumerable.Range(0, 4096).Select(i => (byte)(i * 7919 % 251)).ToArray()); break;
             case "empty": File.WriteAllText(path, ""); break;
-            case "a later version": File.WriteAllText(path, good.Replace("\"version\":1", "\"version\":9", StringComparison.Ordinal)); break;
+            case "a later version": File.WriteAllText(path, good.Replace("\"version\":" + InputLog.Version, "\"version\":9", StringComparison.Ordinal)); break;
             case "an event out of order": File.WriteAllLines(path, [lines[0], lines[2], lines[1], .. lines[3..]]); break;
             case "a folder": Directory.CreateDirectory(path); break;
             case "half a surrogate pair": File.WriteAllText(path, good.Replace("\"game\":\"", "\"game\":\"\\ud800", StringComparison.Ordinal)); break;
@@ -122,7 +171,18 @@ public sealed class ReplayTests : IDisposable
     }
 
     [SkippableFact]
-    public void ARoundPlayedInTheWindowReplaysToItsScore()
+    public void ARoundPlayedInTheWindowReplaysToItsScore() => PlayInTheWindowAndReplay([]);
+
+    /// <summary>The window draws with the machine's fonts, the replay with none: taps land alike only because layout ignores fonts.</summary>
+    [SkippableFact]
+    public void ARoundPlayedInALandscapeWindowWithANotchReplaysToItsScore()
+    {
+        var log = PlayInTheWindowAndReplay(["--size", "1280x720", "--safe-area", "60,0,40,30"]);
+        var header = JsonDocument.Parse(File.ReadLines(log).First()).RootElement;
+        Assert.Equal("[60,0,40,30]", header.GetProperty("safe_area").GetRawText());
+    }
+
+    private string PlayInTheWindowAndReplay(string[] shape)
     {
         Skip.If(!ProgramRunner.HasDisplay, "needs a display (DISPLAY or WAYLAND_DISPLAY); run under xvfb-run");
         var data = Path.Combine(temp.Path, "window");
@@ -131,7 +191,7 @@ public sealed class ReplayTests : IDisposable
         var script = string.Join(";", Enumerable.Range(0, 12).Select(i => (350 + i * 300 + random.Next(200)) + "=tap:" + targets[random.Next(targets.Length)]));
 
         // real time, not one step per frame: the host's own step keeping is what is proved here
-        var run = ProgramRunner.Run(["--seed", "9", "--cards", "2", "--autoplay", "casual", "--param", "match_duration=60", "--rounds", "1", "--script", script],
+        var run = ProgramRunner.Run(["--seed", "9", "--cards", "2", "--autoplay", "casual", "--param", "match_duration=60", "--rounds", "1", "--script", script, .. shape],
             data, TimeSpan.FromMinutes(4));
 
         Assert.True(run.ExitCode == 0, run.Errors);
@@ -139,5 +199,6 @@ public sealed class ReplayTests : IDisposable
         var (code, json, errors) = Replay(log);
         Assert.True(code == 0, errors + json);
         Assert.True(json!.Value.GetProperty("claimed").GetInt32() > 0);
+        return log;
     }
 }

@@ -22,6 +22,10 @@ public static class SimulateCommand
         public BotStyle? Style { get; init; }
         /// <summary>Seeds the bot's own choices; the match seed when not set.</summary>
         public ulong? BotSeed { get; init; }
+        /// <summary>The screen the round is laid out on, in pixels, and its safe-area insets.</summary>
+        public int ScreenWidth { get; init; } = 1080;
+        public int ScreenHeight { get; init; } = 1920;
+        public SafeInsets SafeArea { get; init; }
         /// <summary>Wraps each step (benchmarks measure it); null steps plainly.</summary>
         public Action<Action>? StepWrapper { get; init; }
         /// <summary>A player new to the game: the round opens the how-to-play screens first (the bot skips them).</summary>
@@ -60,7 +64,7 @@ public static class SimulateCommand
     }
 
     public static int Run(ulong seed, int? cards, IReadOnlyList<string> parameters, string bot, TextWriter stdout, TextWriter stderr,
-        int fps = DefaultFps, string? record = null, string? style = null, ulong? botSeed = null)
+        int fps = DefaultFps, string? record = null, string? style = null, ulong? botSeed = null, string? size = null, string? safeArea = null)
     {
         Product.Apply();
         if (!RoundBot.TryParse(bot, out var kind))
@@ -81,7 +85,12 @@ public static class SimulateCommand
             table["card_count"] = n.ToString(CultureInfo.InvariantCulture);
         }
         if (fps is < 10 or > 1000) { stderr.WriteLine("simulate: --fps must be 10 to 1000"); return 2; }
-        var result = Play(new Settings(seed, table, kind) { Fps = fps, Style = botStyle, BotSeed = botSeed });
+        int width = 1080, height = 1920;
+        if (size != null && !WindowShape.TryParseSize(size, out width, out height, out var sizeError)) { stderr.WriteLine("simulate: " + sizeError); return 2; }
+        var insets = SafeInsets.None;
+        if (safeArea != null && !WindowShape.TryParseSafeArea(safeArea, out insets, out var safeError)) { stderr.WriteLine("simulate: " + safeError); return 2; }
+        if (!WindowShape.LeavesRoom(insets, width, height)) { stderr.WriteLine("simulate: --safe-area leaves less than half of the screen"); return 2; }
+        var result = Play(new Settings(seed, table, kind) { Fps = fps, Style = botStyle, BotSeed = botSeed, ScreenWidth = width, ScreenHeight = height, SafeArea = insets });
         if (result == null)
         {
             stderr.WriteLine("simulate: the round did not end within " + MaxSeconds + " seconds of play");
@@ -118,7 +127,8 @@ public static class SimulateCommand
         Debug.ConsoleEnabled = Debug.Verbose;
         var frameTime = 1f / rounds[0].Fps;
         var stepBefore = RoundRecorder.StepSeconds;
-        using var host = new HeadlessHost(frameTime);
+        using var host = new HeadlessHost(frameTime, width: rounds[0].ScreenWidth, height: rounds[0].ScreenHeight);
+        host.SetSafeArea(rounds[0].SafeArea);
         try
         {
             GameBoot.Setup(withMusic: false);
@@ -277,9 +287,11 @@ public static class SimulateCommand
         var record = new Option<string?>("--record") { Description = "Write the round's input log to this file (replay reads it)." };
         var style = new Option<string?>("--style") { Description = "How the profile bot plays: reaction-min,reaction-max,miss-rate,item-delay,claim-delay." };
         var botSeed = new Option<ulong?>("--bot-seed") { Description = "Seeds the bot's own choices (the match seed by default)." };
-        var simulate = new Command("simulate", "Play one whole round headless with a bot and print the outcome as one line of JSON.") { seed, cards, parameters, bot, fps, record, style, botSeed };
+        var size = new Option<string?>("--size") { Description = "The screen to lay the round out on, e.g. 1280x720 (default 1080x1920)." };
+        var safeArea = new Option<string?>("--safe-area") { Description = "Safe-area insets LEFT,TOP,RIGHT,BOTTOM in pixels, e.g. 0,90,0,40." };
+        var simulate = new Command("simulate", "Play one whole round headless with a bot and print the outcome as one line of JSON.") { seed, cards, parameters, bot, fps, record, style, botSeed, size, safeArea };
         simulate.SetAction(result => Run(result.GetValue(seed), result.GetValue(cards), result.GetValue(parameters) ?? [], result.GetValue(bot)!, Console.Out, Console.Error,
-            result.GetValue(fps), result.GetValue(record), result.GetValue(style), result.GetValue(botSeed)));
+            result.GetValue(fps), result.GetValue(record), result.GetValue(style), result.GetValue(botSeed), result.GetValue(size), result.GetValue(safeArea)));
         return simulate;
     }
 }

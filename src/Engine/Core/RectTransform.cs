@@ -98,7 +98,8 @@ public sealed class RectTransform : Component
         }
     }
 
-    internal Vector2 ParentSize()
+    /// <summary>The size of the parent rectangle, or of the screen for a root.</summary>
+    public Vector2 ParentSize()
     {
         if (parentTransform != null) return parentTransform.size;
         return new Vector2(Screen.width, Screen.height);

@@ -59,6 +59,8 @@ public static class World
         Input.Reset();
         EventSystem.Reset();
         UISystem.Reset();
+        Camera.Reset();
+        ScreenCapture.Reset();
         Animator.ResetAll();
         ParticleSystem.ResetAll();
         PostProcessing.Reset();
@@ -91,7 +93,8 @@ public static class World
         InFrame = true;
         try
         {
-            // 1. input
+            // 1. input, on the layout of the screen as it is now
+            UISystem.RefreshCanvases();
             if (InputHook != null && input != null) InputHook(input);
             if (StepInput != null && input != null) StepInput(Time.frameCount + 1, input);
             Input.BeginFrame(input);
@@ -125,6 +128,7 @@ public static class World
             // 7. draw
             if (draw) InvokeDrawing();
             // 8. end of frame
+            ScreenCapture.EndFrame();
             Coroutines.ResumeEndOfFrame();
             ProcessDestroyQueue();
             SceneManager.ProcessPending();

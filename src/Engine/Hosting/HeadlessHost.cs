@@ -113,6 +113,9 @@ public sealed class HeadlessHost : IDisposable
 
     public void Resize(int width, int height) => Screen.SetSize(width, height);
 
+    /// <summary>Insets the screen's safe area, as a phone's notch and bars would.</summary>
+    public void SetSafeArea(SafeInsets insets) => Screen.SetSafeInsets(insets);
+
     public void Dispose()
     {
         PlayerPrefs.Save();

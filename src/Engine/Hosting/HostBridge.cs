@@ -79,11 +79,13 @@ public interface IScreenReader
 
 /// <summary>
 /// Reads and saves the drawn screen. Saving waits for the next drawn frame (hosts without a window ignore
-/// it); reading answers the frame drawn last, so it belongs at the end of a frame.
+/// it); reading answers the frame drawn last, so it belongs at the end of a frame. A frame asked for as a
+/// texture is handed back by the host that draws it, or null at the end of the frame where nothing is drawn.
 /// </summary>
 public static class ScreenCapture
 {
     private static readonly Queue<string> Requests = new();
+    private static readonly List<Action<Texture2D?>> FrameRequests = new();
 
     /// <summary>The drawing host's window; none headless, where nothing is drawn.</summary>
     public static IScreenReader? Reader { get; set; }
@@ -99,4 +101,38 @@ public static class ScreenCapture
 
     /// <summary>The host takes the oldest request, if any.</summary>
     public static string? TakeRequest() => Requests.Count > 0 ? Requests.Dequeue() : null;
+
+    /// <summary>The next drawn frame, at the screen's size, bottom row first; null where nothing is drawn.</summary>
+    public static void CaptureFrame(Action<Texture2D?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        FrameRequests.Add(done);
+    }
+
+    /// <summary>Whether something waits for a frame: a host reads the screen back only then.</summary>
+    public static bool FrameWanted => FrameRequests.Count > 0;
+
+    /// <summary>The host hands the frame it has just drawn to everyone waiting.</summary>
+    public static void DeliverFrame(Texture2D? frame) => Deliver(frame);
+
+    /// <summary>End of frame: requests no host answered get null.</summary>
+    internal static void EndFrame() => Deliver(null);
+
+    private static void Deliver(Texture2D? frame)
+    {
+        if (FrameRequests.Count == 0) return;
+        var waiting = FrameRequests.ToArray();
+        FrameRequests.Clear();
+        foreach (var done in waiting)
+        {
+            try { done(frame); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    internal static void Reset()
+    {
+        Requests.Clear();
+        FrameRequests.Clear();
+    }
 }

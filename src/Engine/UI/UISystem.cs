@@ -30,6 +30,16 @@ public static class UISystem
         return Sorted;
     }
 
+    /// <summary>Sizes every active root canvas, the ones that draw into textures too, and runs the layout that is due.</summary>
+    public static void RefreshCanvases()
+    {
+        for (var i = 0; i < Canvases.Count; i++)
+        {
+            var c = Canvases[i];
+            if (c.transform.parent == null && c.isActiveAndEnabled) c.Refresh();
+        }
+    }
+
     /// <summary>
     /// Draws every canvas and particle system by sorting order (canvases first at equal orders), through the
     /// active full-screen passes when there are any, then the immediate-mode overlays, which no pass touches.

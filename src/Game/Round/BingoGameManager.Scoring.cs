@@ -139,7 +139,7 @@ public partial class BingoGameManager
 
     public void ScoreUpdated(string id, int score)
     {
-        scoreAnimator?.Play("ScoreChange");
+        scoreAnimator?.Play();
         if (textScore2 != null && textScore != null) textScore2.text = textScore.text;
         if (textScore != null) textScore.text = Text.FormatNumber(GameScoreUtility.Score);
         GameScoreUtility.Submit(ReportCurrentScore);

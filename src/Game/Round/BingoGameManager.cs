@@ -20,8 +20,8 @@ public partial class BingoGameManager : GameStateManager, IGameScoreListener
     public Text? textScore;
     public Text? textScore2;
     public Image? imageTime;
-    public Animator? scoreAnimator;
-    public Animator? clockAnimator;
+    public AnimatorControl? scoreAnimator;
+    public AnimatorControl? clockAnimator;
     public BingoBall?[] ballTemplates = new BingoBall?[10];
     public BingoCardManager? bingoCard;
     public TubeSlot?[] tubeSlots = new TubeSlot?[5];
@@ -419,6 +419,9 @@ public partial class BingoGameManager : GameStateManager, IGameScoreListener
     private void FinishRound()
     {
         GameScoreUtility.UpdateBestScores();
+        RoundStatistics.Record(new RoundStatistics.Round(GameSettings.card_count, GameScoreUtility.FinalScore(),
+            bingoCard?.LinesScored ?? 0, bingoCard?.SuperBingos ?? 0, BallsDrawn, bingoCard?.CalculateUnmarkedNumbers() ?? 0,
+            BonusTube.Used.Values.Sum()));
         GameScoreUtility.Submit(ReportFinalScore);
     }
 

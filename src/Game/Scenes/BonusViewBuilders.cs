@@ -19,44 +19,55 @@ public static class BonusViewBuilders
 
     // ---- the views
 
+    /// <summary>The hammer's panel, a block of the round's layout: it takes the tube's place, so the card below stays free to hit.</summary>
+    public static readonly Vector2 HammerBlock = new(1040, 400);
+
     public static BonusHammerView BuildHammerView(RectTransform views, BingoGameManager gm)
     {
-        // the blow lands on the card, so this view leaves the lower screen open to taps
-        var root = Root("HammerView", views);
-        var top = new Vector2(0.5f, 1);
-        Ui.Image(Ui.Rect("PanelShadow", root, new Vector2(0, -422), new Vector2(960, 400), top), new Color(0, 0, 0, 0.3f), Pictures.RoundedPanel(60));
-        var panel = Ui.Image(Ui.Rect("Panel", root, new Vector2(0, -400), new Vector2(960, 400), top), Color.FromHex("#FFF3E0"),
+        // the blow lands on the card, so this view leaves the rest of the screen open to taps
+        var root = Root("HammerView", views, stage: false);
+        var block = Ui.Rect("PanelHolder", root, Vector2.zero, HammerBlock);
+        var holder = PopOutContent(block);
+        var panelSize = new Vector2(960, 300);
+        var panelCentre = new Vector2(0, -50);
+        Ui.Image(Ui.Rect("PanelShadow", holder, panelCentre + new Vector2(0, -18), panelSize), new Color(0, 0, 0, 0.3f), Pictures.RoundedPanel(60));
+        var panel = Ui.Image(Ui.Rect("Panel", holder, panelCentre, panelSize), Color.FromHex("#FFF3E0"),
             Pictures.RoundedPanel(60, outline: 12, outlineShade: 0.9f));
-        var ribbon = UiExtra.Ribbon(root, "HAMMER TIME", Color.FromHex("#E53935"), new Vector2(0, -205), new Vector2(820, 150));
-        ribbon.anchorMin = ribbon.anchorMax = top;
-        Caption(panel.transform, "TAP A NUMBER ON YOUR CARD", new Vector2(90, -60), 46, new Vector2(560, 120));
+        UiExtra.Ribbon(holder, "HAMMER TIME", Color.FromHex("#E53935"), new Vector2(0, panelCentre.y + panelSize.y / 2 + 4), new Vector2(700, 130));
+        var caption = Caption(panel.transform, "TAP A NUMBER\nON YOUR CARD", new Vector2(20, -30), 46, new Vector2(480, 130));
+        caption.wrap = false;
 
-        var swing = Ui.Rect("Hammer", panel.transform, new Vector2(-320, -10), new Vector2(260, 260));
-        var head = Ui.Rect("Head", swing, Vector2.zero, new Vector2(220, 220));
+        // the head swings inside the panel's left end, clear of its edges
+        var swing = Ui.Rect("Hammer", panel.transform, new Vector2(-300, -85), new Vector2(200, 200));
+        var head = Ui.Rect("Head", swing, Vector2.zero, new Vector2(170, 170));
         head.pivot = new Vector2(0.5f, 0.1f);
         Ui.Image(head, Color.white, ViewPictures.Hammer(256));
-        var spark = ParticleBuilders.HammerSparks(swing, new Vector2(-110, -10));
+        var spark = ParticleBuilders.HammerSparks(swing, new Vector2(-90, -10));
         var rect = swing.gameObject.AddComponent<HammerRect>();
         rect.ps = spark;
         Clips.Animate(swing.gameObject, new AnimatorController().Add(new AnimationClip("HammerSwing", 1.1f, loop: true)
-            .Track("Head", AnimatedProperty.RotationZ, AnimationCurve.Smooth(0, -25, 0.55f, -40, 0.75f, 55, 1.1f, -25))
+            .Track("Head", AnimatedProperty.RotationZ, AnimationCurve.Smooth(0, -20, 0.55f, -32, 0.75f, 40, 1.1f, -20))
             .Event(0.75f, nameof(HammerRect.ShowParticles))), "HammerSwing");
 
         var view = root.gameObject.AddComponent<BonusHammerView>();
-        view.clock = Clock(panel.transform, new Vector2(330, 70), 170, Color.FromHex("#E53935"));
+        view.clock = Clock(panel.transform, new Vector2(360, -10), 160, Color.FromHex("#E53935"));
         return view;
     }
+
+    // The views below share one plan: the ribbon across the panel's top edge, the countdown ring in the panel's
+    // top right corner under the ribbon, the caption below it, the content below that.
 
     public static BonusBallView BuildFoxView(RectTransform views, BingoGameManager gm)
     {
         var root = Root("FoxView", views);
         UiExtra.Backdrop(root, alpha: 0.6f);
-        var panel = Window(root, "FOX", Color.FromHex("#FF8F00"), Color.FromHex("#FFF8E1"), new Vector2(960, 1180));
-        Caption(panel, "PICK A BALL FROM YOUR CARD", new Vector2(0, 380), 48, new Vector2(860, 90));
+        var size = new Vector2(960, 1180);
+        var panel = Window(root, "FOX", Color.FromHex("#FF8F00"), Color.FromHex("#FFF8E1"), size);
         var view = root.gameObject.AddComponent<BonusBallView>();
+        view.clock = CornerClock(panel, size, Color.FromHex("#FF8F00"));
+        Caption(panel, "PICK A BALL FROM YOUR CARD", new Vector2(0, CaptionY(size)), 48, new Vector2(860, 90));
         view.ballTemplate = BallTemplate(gm, 300);
-        view.ballPositions = Anchors(panel, new Vector2(-200, 130), new Vector2(200, 130), new Vector2(-200, -250), new Vector2(200, -250));
-        view.clock = Clock(panel, new Vector2(370, 520), 180, Color.FromHex("#FF8F00"));
+        view.ballPositions = Anchors(panel, new Vector2(-200, 50), new Vector2(200, 50), new Vector2(-200, -310), new Vector2(200, -310));
         return view;
     }
 
@@ -64,17 +75,19 @@ public static class BonusViewBuilders
     {
         var root = Root("TwoChoiceView", views);
         UiExtra.Backdrop(root, alpha: 0.6f);
-        var panel = Window(root, "TRUE OR FALSE", Color.FromHex("#00897B"), Color.FromHex("#E0F2F1"), new Vector2(960, 900));
-        Caption(panel, "WHICH BALL IS ON YOUR CARD?", new Vector2(0, 250), 48, new Vector2(860, 90));
+        var size = new Vector2(960, 900);
+        var panel = Window(root, "TRUE OR FALSE", Color.FromHex("#00897B"), Color.FromHex("#E0F2F1"), size);
         var view = root.gameObject.AddComponent<TwoChoiceView>();
-        view.ballTemplate = BallTemplate(gm, 340);
-        view.ballPositions = Anchors(panel, new Vector2(-215, -60), new Vector2(215, -60));
-        var vs = Ui.Label("Or", panel, "OR", 64, Color.FromHex("#00695C"), new Vector2(0, -60), new Vector2(120, 90));
+        view.clock = CornerClock(panel, size, Color.FromHex("#00897B"));
+        Caption(panel, "WHICH BALL IS ON YOUR CARD?", new Vector2(0, CaptionY(size)), 48, new Vector2(860, 90));
+        view.ballTemplate = BallTemplate(gm, 300);
+        // the word between the balls has room of its own
+        view.ballPositions = Anchors(panel, new Vector2(-250, -150), new Vector2(250, -150));
+        var vs = Ui.Label("Or", panel, "OR", 56, Color.FromHex("#00695C"), new Vector2(0, -150), new Vector2(150, 80));
         vs.bestFit = false;
-        var none = Caption(panel, "NO PAIR THIS TIME", new Vector2(0, -60), 64, new Vector2(800, 120));
+        var none = Caption(panel, "NO PAIR THIS TIME", new Vector2(0, -150), 64, new Vector2(800, 120));
         none.gameObject.SetActive(false);
         view.noPairNotice = none.gameObject;
-        view.clock = Clock(panel, new Vector2(370, 380), 180, Color.FromHex("#00897B"));
         return view;
     }
 
@@ -82,21 +95,22 @@ public static class BonusViewBuilders
     {
         var root = Root("ProphecyView", views);
         UiExtra.Backdrop(root, alpha: 0.6f);
-        var panel = Window(root, "PROPHECY", Color.FromHex("#7E57C2"), Color.FromHex("#EDE7F6"), new Vector2(960, 820));
-        Caption(panel, "THE NEXT BALLS WILL BE", new Vector2(0, 210), 50, new Vector2(860, 90));
+        var size = new Vector2(960, 820);
+        var panel = Window(root, "PROPHECY", Color.FromHex("#7E57C2"), Color.FromHex("#EDE7F6"), size);
         var view = root.gameObject.AddComponent<FortuneView>();
+        view.clock = CornerClock(panel, size, Color.FromHex("#7E57C2"));
+        Caption(panel, "THE NEXT BALLS WILL BE", new Vector2(0, CaptionY(size)), 50, new Vector2(860, 90));
         for (var i = 0; i < 3; i++)
         {
-            var spot = Ui.Rect("Next" + (i + 1), panel, new Vector2((i - 1) * 290, -90), new Vector2(250, 250));
-            Ui.Image(Ui.Rect("Shadow", spot, new Vector2(6, -10), new Vector2(240, 240)), Shadow, Pictures.Disc(192));
+            var spot = Ui.Rect("Next" + (i + 1), panel, new Vector2((i - 1) * 290, -130), new Vector2(240, 240));
+            Ui.Image(Ui.Rect("Shadow", spot, new Vector2(6, -10), new Vector2(230, 230)), Shadow, Pictures.Disc(192));
             view.ballImages[i] = Ui.Image(Ui.Fill("Picture", spot), Color.white, gm.GetSpriteByNumber(1) ?? Pictures.Ball(Palette.Columns[0]));
-            var text = Ui.Label("Number", spot, "", 96, Ink, Vector2.zero, new Vector2(160, 110));
+            var text = Ui.Label("Number", spot, "", 92, Ink, Vector2.zero, new Vector2(150, 106));
             text.bestFit = false;
             view.textNumbers[i] = text;
-            var order = Ui.Label("Order", panel, (i + 1).ToString(CultureInfo.InvariantCulture), 40, Color.FromHex("#5E35B1"), new Vector2((i - 1) * 290, -255), new Vector2(80, 60));
+            var order = Ui.Label("Order", panel, (i + 1).ToString(CultureInfo.InvariantCulture), 40, Color.FromHex("#5E35B1"), new Vector2((i - 1) * 290, -305), new Vector2(80, 56));
             order.bestFit = false;
         }
-        view.clock = Clock(panel, new Vector2(370, 340), 170, Color.FromHex("#7E57C2"));
         return view;
     }
 
@@ -104,13 +118,15 @@ public static class BonusViewBuilders
     {
         var root = Root("FlashView", views);
         UiExtra.Backdrop(root, alpha: 0.6f);
-        var panel = Window(root, "FLASH", Color.FromHex("#1E88E5"), Color.FromHex("#E3F2FD"), new Vector2(1000, 820));
-        Caption(panel, "PICK A COLUMN: ITS NEXT NUMBER COMES AT ONCE", new Vector2(0, 210), 42, new Vector2(920, 90));
+        var size = new Vector2(1000, 820);
+        var panel = Window(root, "FLASH", Color.FromHex("#1E88E5"), Color.FromHex("#E3F2FD"), size);
         var view = root.gameObject.AddComponent<BonusFlashView>();
+        view.clock = CornerClock(panel, size, Color.FromHex("#1E88E5"));
+        Caption(panel, "PICK A COLUMN:\nITS NEXT NUMBER COMES AT ONCE", new Vector2(0, CaptionY(size) - 20), 42, new Vector2(900, 120)).wrap = false;
         for (var i = 0; i < 5; i++)
         {
             var column = i;
-            var t = Ui.Rect("Column" + Palette.Letters[i], panel, new Vector2((i - 2) * 185, -70), new Vector2(170, 170));
+            var t = Ui.Rect("Column" + Palette.Letters[i], panel, new Vector2((i - 2) * 185, -140), new Vector2(170, 170));
             Ui.Image(Ui.Rect("Shadow", t, new Vector2(5, -9), new Vector2(164, 164)), Shadow, Pictures.Disc(192));
             view.ballImages[i] = Ui.Image(Ui.Fill("Picture", t), Color.white, gm.GetSpriteByNumber(15 * i + 1) ?? Pictures.Ball(Palette.Columns[i]), raycast: true);
             var shine = Ui.Image(Ui.Rect("Shine", t, new Vector2(-30, 40), new Vector2(60, 30)), Color.white.WithAlpha(0.6f), Pictures.Disc(64));
@@ -120,7 +136,6 @@ public static class BonusViewBuilders
             letter.bestFit = false;
             t.gameObject.AddComponent<Button>().onClick.AddListener(() => view.SelectBall(column));
         }
-        view.clock = Clock(panel, new Vector2(390, 340), 170, Color.FromHex("#1E88E5"));
         return view;
     }
 
@@ -128,11 +143,14 @@ public static class BonusViewBuilders
     {
         var root = Root("WheelView", views);
         UiExtra.Backdrop(root, alpha: 0.65f);
-        var panel = Window(root, "FORTUNE WHEEL", Color.FromHex("#D81B60"), Color.FromHex("#FCE4EC"), new Vector2(1020, 1380));
-        Caption(panel, "PULL THE WHEEL ROUND AND LET GO", new Vector2(0, 530), 44, new Vector2(900, 80));
+        var size = new Vector2(1020, 1380);
+        var panel = Window(root, "FORTUNE WHEEL", Color.FromHex("#D81B60"), Color.FromHex("#FCE4EC"), size);
+        var wheelClock = CornerClock(panel, size, Color.FromHex("#D81B60"));
+        // beside the ring, two lines, above the pointer
+        Caption(panel, "PULL THE WHEEL ROUND\nAND LET GO", new Vector2(-90, 548), 44, new Vector2(760, 110)).wrap = false;
 
-        const float diameter = 860;
-        var holder = Ui.Rect("WheelHolder", panel, new Vector2(0, 20), new Vector2(diameter, diameter));
+        const float diameter = 820;
+        var holder = Ui.Rect("WheelHolder", panel, new Vector2(0, -10), new Vector2(diameter, diameter));
         Ui.Image(Ui.Rect("Shadow", holder, new Vector2(10, -18), new Vector2(diameter, diameter)), Shadow, Pictures.Disc(256));
         var wheelRect = Ui.Rect("Wheel", holder, Vector2.zero, new Vector2(diameter, diameter));
         Ui.Image(wheelRect, Color.white, ViewPictures.Wheel(WheelColors, 640), raycast: true);
@@ -168,8 +186,8 @@ public static class BonusViewBuilders
                 .Track("Hint", AnimatedProperty.GraphicAlpha, AnimationCurve.Lines(0, 0.9f, 0.25f, 0))
                 .Track("Hint", AnimatedProperty.Active, AnimationCurve.Steps(0, 1, 0.25f, 0))));
 
-        var bar = Ui.Panel("PowerBar", panel, new Vector2(0, -500), new Vector2(720, 64), new Color(0, 0, 0, 0.25f), 32);
-        var barCaption = Ui.Label("Caption", panel, "POWER", 36, Color.FromHex("#AD1457"), new Vector2(0, -450), new Vector2(300, 50));
+        var bar = Ui.Panel("PowerBar", panel, new Vector2(0, -540), new Vector2(720, 64), new Color(0, 0, 0, 0.25f), 32);
+        var barCaption = Ui.Label("Caption", panel, "POWER", 36, Color.FromHex("#AD1457"), new Vector2(0, -472), new Vector2(300, 50));
         barCaption.bestFit = false;
         var fill = Ui.Image(Ui.Rect("Fill", bar.transform, new Vector2(8, 0), new Vector2(0, 48), new Vector2(0, 0.5f)), Color.FromHex("#FFC107"), Pictures.RoundedPanel(22));
         fill.transform.pivot = new Vector2(0, 0.5f);
@@ -183,31 +201,60 @@ public static class BonusViewBuilders
         var view = root.gameObject.AddComponent<WheelView>();
         view.wheel = wheel;
         view.animator = helpAnimator;
-        view.clock = Clock(panel, new Vector2(400, 600), 160, Color.FromHex("#D81B60"));
+        view.clock = wheelClock;
         return view;
     }
 
     // ---- pieces
 
-    /// <summary>A full-screen view holder, switched off before anything is added so nothing wakes at build time.</summary>
-    private static RectTransform Root(string name, RectTransform views)
+    /// <summary>
+    /// A full-screen view holder, switched off before anything is added so nothing wakes at build time; a
+    /// portrait stage that fits the safe area unless the view's pieces are blocks of the round's layout.
+    /// </summary>
+    private static RectTransform Root(string name, RectTransform views, bool stage = true)
     {
-        var t = Ui.Fill(name, views);
+        var t = stage ? Ui.Stage(name, views) : Ui.Fill(name, views);
         t.gameObject.SetActive(false);
         t.gameObject.AddComponent<CanvasGroup>();
         return t;
     }
 
-    /// <summary>A bright panel with a lip and a shadow, and the title ribbon across its top edge.</summary>
+    /// <summary>
+    /// A bright panel with a lip and a shadow, and the title ribbon across its top edge, in a content holder
+    /// that grows in and shrinks away with the view.
+    /// </summary>
     private static RectTransform Window(RectTransform root, string title, Color ribbon, Color face, Vector2 size)
     {
+        var content = PopOutContent(root);
         var centre = new Vector2(0, -60);
-        Ui.Image(Ui.Rect("PanelShadow", root, centre + new Vector2(0, -22), size), new Color(0, 0, 0, 0.3f), Pictures.RoundedPanel(72));
-        Ui.Image(Ui.Rect("PanelLip", root, centre + new Vector2(0, -10), size), UiExtra.Shade(ribbon, 0.75f), Pictures.RoundedPanel(72));
-        var panel = Ui.Image(Ui.Rect("Panel", root, centre, size), face, Pictures.RoundedPanel(64, outline: 12, outlineShade: 0.9f));
+        Ui.Image(Ui.Rect("PanelShadow", content, centre + new Vector2(0, -22), size), new Color(0, 0, 0, 0.3f), Pictures.RoundedPanel(72));
+        Ui.Image(Ui.Rect("PanelLip", content, centre + new Vector2(0, -10), size), UiExtra.Shade(ribbon, 0.75f), Pictures.RoundedPanel(72));
+        var panel = Ui.Image(Ui.Rect("Panel", content, centre, size), face, Pictures.RoundedPanel(64, outline: 12, outlineShade: 0.9f));
         UiExtra.Gloss(panel.transform, new Vector2(size.x - 60, 120), 20, 40, 0.25f);
-        UiExtra.Ribbon(root, title, ribbon, centre + new Vector2(0, size.y / 2 + 10), new Vector2(Math.Min(size.x - 80, 860), 160));
+        UiExtra.Ribbon(content, title, ribbon, centre + new Vector2(0, size.y / 2 + 10), new Vector2(Math.Min(size.x - 80, 860), 160));
         return panel.transform;
+    }
+
+    /// <summary>The ribbon's lower edge in a window panel of this size (the ribbon is 160 high, centred 10 above the top edge).</summary>
+    private static float UnderRibbon(Vector2 size) => size.y / 2 + 10 - 80;
+
+    private const float ClockSize = 170;
+
+    /// <summary>The countdown ring in the panel's top right corner, clear below the ribbon.</summary>
+    private static BingoClock CornerClock(RectTransform panel, Vector2 size, Color color) =>
+        Clock(panel, new Vector2(size.x / 2 - ClockSize / 2 - 26, UnderRibbon(size) - 14 - ClockSize / 2), ClockSize, color);
+
+    /// <summary>The caption's centre: under the corner ring.</summary>
+    private static float CaptionY(Vector2 size) => UnderRibbon(size) - 14 - ClockSize - 58;
+
+    /// <summary>A holder for a view's window, with the component that pops it in and out.</summary>
+    public static RectTransform PopOutContent(RectTransform root)
+    {
+        var content = Ui.Fill("Content", root);
+        var pop = root.gameObject.AddComponent<ViewPopOut>();
+        pop.content = content;
+        pop.contentGroup = content.gameObject.AddComponent<CanvasGroup>();
+        return content;
     }
 
     private static Text Caption(RectTransform parent, string text, Vector2 pos, int size, Vector2 box)

@@ -8,17 +8,27 @@ public static class ContentScreens
     public static readonly Color Ink = Palette.Ink;
     public static readonly Color Muted = Color.FromHex("#7A6E92");
 
-    /// <summary>The canvas with its backdrop; the skin picks up the bundle's colours and confetti.</summary>
-    public static (RectTransform canvas, ContentSkin skin) Canvas(string name)
+    /// <summary>Tiles of the confetti field: enough to cover a 21:9 window either way round.</summary>
+    private const int ConfettiColumns = 13, ConfettiRows = 8;
+
+    /// <summary>
+    /// The canvas with its backdrop over the whole window, and the portrait stage in the safe area where the
+    /// screen's title, list and buttons go; the skin picks up the bundle's colours and confetti.
+    /// </summary>
+    public static (RectTransform canvas, ContentSkin skin, RectTransform stage) Canvas(string name)
     {
-        var canvas = Ui.Canvas(name).transform;
+        var (canvas, safe) = Ui.FittedCanvas(name);
         var skin = canvas.gameObject.AddComponent<ContentSkin>();
-        skin.sky = Ui.Image(Ui.Fill("Sky", canvas), Color.white,
+        var sky = Ui.Fill("Sky", canvas);
+        skin.sky = Ui.Image(sky, Color.white,
             Pictures.Gradient(ContentSkin.Default(ContentBundle.Role.SkyBottom), ContentSkin.Default(ContentBundle.Role.SkyTop)));
         var field = Ui.Fill("Confetti", canvas);
-        const float tile = 360;
-        for (var row = 0; row < 6; row++)
-            for (var col = 0; col < 4; col++)
+        sky.SetAsFirstSibling();
+        field.SetSiblingIndex(1);
+        field.gameObject.AddComponent<TileCover>().tile = new Vector2(ConfettiTile, ConfettiTile);
+        const float tile = ConfettiTile;
+        for (var row = 0; row < ConfettiRows; row++)
+            for (var col = 0; col < ConfettiColumns; col++)
             {
                 var t = Ui.Rect("Tile", field, new Vector2(col * tile, -row * tile), new Vector2(tile, tile), new Vector2(0, 1));
                 t.pivot = new Vector2(0, 1);
@@ -27,8 +37,10 @@ public static class ContentScreens
                 image.enabled = false;
                 skin.confetti.Add(image);
             }
-        return (canvas, skin);
+        return (canvas, skin, Ui.Stage("Stage", safe));
     }
+
+    private const float ConfettiTile = 360;
 
     public static void Title(RectTransform canvas, string title)
     {

@@ -3,21 +3,20 @@ using Tavrin.Theme;
 
 /// <summary>
 /// Builds "gameScene": the round's screen as a scene would hold it, with its templates, pictures and clips.
-/// Portrait, 1080 × 1920 reference pixels; positions are measured from the top of the screen.
+/// Every block (top bar, tube, meter, card, button, notices) is built around its own centre; <see cref="RoundLayout"/>
+/// places the blocks in the safe area for the window's shape, and the full-screen views sit on portrait stages.
 /// </summary>
 public static class GameSceneBuilder
 {
     public const string Name = GameController.GameScene;
-    private const float Cell = 168, Gap = 12;
-    private static readonly Vector2 Top = new(0.5f, 1);
+    private const float Cell = 168, Gap = 12, TitleBall = 124;
 
     public static void Register() => SceneManager.Register(Name, _ => Build());
 
     public static void Build()
     {
-        var canvas = Ui.Canvas("GameCanvas").transform;
-        var background = Ui.Fill("Background", canvas);
-        Ui.Image(background, Color.white, Pictures.Gradient(Color.FromHex("#134E5E"), Color.FromHex("#71B280")));
+        var (canvas, safe) = Ui.FittedCanvas("GameCanvas");
+        var background = Ui.Backdrop(canvas, Pictures.Gradient(Color.FromHex("#134E5E"), Color.FromHex("#71B280")));
         Themed(background.gameObject, ("background", UIThemeType.Sprite));
 
         var gm = new GameObject("BingoGameManager", canvas).AddComponent<BingoGameManager>();
@@ -26,7 +25,8 @@ public static class GameSceneBuilder
             for (var c = 0; c < 5; c++)
                 gm.ballSprites[c + 5 * theme] = BallSprite(c, theme);
 
-        var views = Ui.Fill("Views", canvas);
+        var blocks = new RoundBlocks();
+        var views = Ui.Fill("Views", safe);
         // the card stays on screen under the bonus views: the hammer is aimed at it
         var cardArea = Ui.Fill("CardArea", views);
         var playView = View("PlayView", views);
@@ -34,15 +34,17 @@ public static class GameSceneBuilder
         gm.gameViews[(int)GameView.Play] = playView;
         gm.gameViews[(int)GameView.Card] = cardView;
 
-        BuildTube(playView.transform, gm);
-        BuildMeter(playView.transform, views, gm);
-        BuildCard(cardArea, gm);
-        BuildPages(cardView.transform, gm);
-        BuildBingoButton(playView.transform, gm);
+        blocks.Tube = BuildTube(playView.transform, gm);
+        blocks.Meter = BuildMeter(playView.transform, views, gm);
+        blocks.Card = BuildCard(cardArea, gm);
+        blocks.Pages = BuildPages(cardView.transform, gm);
+        blocks.BingoButton = BuildBingoButton(playView.transform, gm);
         // notices sit under the bonus views, which cover the whole screen while they are open
-        BuildNotices(views, gm);
+        (blocks.NoticeTop, blocks.NoticeCenter) = BuildNotices(views, gm);
 
-        gm.gameViews[(int)GameView.Hammer] = BonusViewBuilders.BuildHammerView(views, gm);
+        var hammer = BonusViewBuilders.BuildHammerView(views, gm);
+        gm.gameViews[(int)GameView.Hammer] = hammer;
+        blocks.HammerPanel = hammer.transform.Find("PanelHolder");
         gm.gameViews[(int)GameView.Fox] = BonusViewBuilders.BuildFoxView(views, gm);
         gm.gameViews[(int)GameView.TimeUp] = BuildTimeUp(views);
         gm.gameViews[(int)GameView.TwoChoice] = BonusViewBuilders.BuildTwoChoiceView(views, gm);
@@ -51,12 +53,14 @@ public static class GameSceneBuilder
         gm.gameViews[(int)GameView.FortuneWheel] = BonusViewBuilders.BuildWheelView(views, gm);
 
         var gameCanvas = canvas.gameObject.AddComponent<GameCanvas>();
-        BuildTopBar(canvas, gm, gameCanvas);
-        BuildEffects(canvas, gm);
-        gm.superBingo = BuildSuperBingo(canvas);
+        blocks.TopBar = BuildTopBar(safe, gm, gameCanvas);
+        BuildEffects(blocks.TopBar, gm);
+        gm.superBingo = BuildSuperBingo(safe);
         PowerUpBuilders.Install(gm);
+        blocks.Anchor = gm.anchorView?.transform.Find("BannerHolder");
+        RoundLayout.Install(safe, blocks);
 
-        PanelBuilders.BuildDialogGroup(canvas);
+        PanelBuilders.BuildDialogGroup(safe);
         HelpScreen.BuildForRound(canvas);
         var effects = ScreenEffectsBuilder.Build(roundEffects: true);
         effects.AddComponent<AnchorFrost>().anchor = gm.anchorView;
@@ -85,34 +89,44 @@ public static class GameSceneBuilder
 
     // ---- top bar: score, clock, pause and sound
 
-    private static void BuildTopBar(RectTransform canvas, BingoGameManager gm, GameCanvas gameCanvas)
+    private static RectTransform BuildTopBar(RectTransform parent, BingoGameManager gm, GameCanvas gameCanvas)
     {
-        var bar = Ui.Panel("TopBar", canvas, new Vector2(0, -100), new Vector2(1040, 160), new Color(0, 0, 0, 0.3f), 56, Top);
+        var bar = Ui.Panel("TopBar", parent, Vector2.zero, new Vector2(1040, 160), new Color(0, 0, 0, 0.3f), 56);
         Themed(bar.gameObject, ("tube_back", UIThemeType.Color));
 
-        var scoreCaption = Ui.Label("ScoreCaption", bar.transform, "SCORE", 30, Color.white.WithAlpha(0.85f), new Vector2(-330, 40), new Vector2(300, 40));
-        var score = Ui.Label("Score", bar.transform, "0", 64, Color.white, new Vector2(-330, -18), new Vector2(320, 76));
+        // score on the left, its pop-ups beside it, then the clock and the two buttons
+        var scoreCaption = Ui.Label("ScoreCaption", bar.transform, "SCORE", 30, Color.white.WithAlpha(0.85f), new Vector2(-390, 40), new Vector2(240, 40));
+        var score = Ui.Label("Score", bar.transform, "0", 64, Color.white, new Vector2(-390, -18), new Vector2(250, 76));
         ThemedText(score, "score_text");
         score.shadowColor = new Color(0, 0, 0, 0.3f);
         gm.textScore = score;
-        var previous = Ui.Label("ScorePrevious", bar.transform, "0", 64, Color.clear, new Vector2(-330, -18), new Vector2(320, 76));
+        var previous = Ui.Label("ScorePrevious", bar.transform, "0", 64, Color.clear, new Vector2(-390, -18), new Vector2(250, 76));
         previous.gameObject.SetActive(false);
         gm.textScore2 = previous;
-        gm.scoreAnimator = Clips.Animate(score.gameObject, new AnimatorController().Add(Clips.Pulse("ScoreChange", length: 0.25f, peak: 1.15f)));
+        // the score's control restarts the state its animator rests in: the pulse, played once as the round opens
+        gm.scoreAnimator = Control(Clips.Animate(score.gameObject, new AnimatorController().Add(Clips.Pulse("ScoreChange", length: 0.25f, peak: 1.15f)), "ScoreChange"));
 
-        var clock = Ui.Rect("Clock", bar.transform, new Vector2(40, 0), new Vector2(300, 110));
+        var clock = Ui.Rect("Clock", bar.transform, new Vector2(95, 0), new Vector2(280, 110));
         var icon = Ui.Image(Ui.Rect("ClockIcon", clock, new Vector2(-95, 0), new Vector2(72, 72)), Color.white, RoundPictures.ClockIcon());
         gm.imageTime = icon;
-        var time = Ui.Label("Time", clock, "02:00", 70, Color.white, new Vector2(40, 0), new Vector2(200, 90));
+        var time = Ui.Label("Time", clock, "02:00", 60, Color.white, new Vector2(40, 0), new Vector2(200, 90));
         time.bestFit = false;
         time.shadowColor = new Color(0, 0, 0, 0.25f);
         gm.textTime = time;
-        gm.clockAnimator = Clips.Animate(clock.gameObject, new AnimatorController()
+        gm.clockAnimator = Control(Clips.Animate(clock.gameObject, new AnimatorController()
             .Add(Clips.Pulse("ClockPlump", length: 0.6f, peak: 1.35f))
-            .Add(Clips.Pulse("ClockTick", length: 0.3f, peak: 1.15f)));
+            .Add(Clips.Pulse("ClockTick", length: 0.3f, peak: 1.15f))));
 
         RoundButton("Sound", bar.transform, new Vector2(290, 0), RoundPictures.SpeakerIcon(), gameCanvas.ShowSound);
         RoundButton("Pause", bar.transform, new Vector2(420, 0), RoundPictures.PauseIcon(), gameCanvas.ShowPause);
+        return bar.transform;
+    }
+
+    private static AnimatorControl Control(Animator animator)
+    {
+        var control = animator.gameObject.AddComponent<AnimatorControl>();
+        control.animator = animator;
+        return control;
     }
 
     private static void RoundButton(string name, RectTransform parent, Vector2 pos, Sprite icon, Action onClick)
@@ -129,9 +143,9 @@ public static class GameSceneBuilder
 
     // ---- tube with whirls
 
-    private static void BuildTube(RectTransform view, BingoGameManager gm)
+    private static RectTransform BuildTube(RectTransform view, BingoGameManager gm)
     {
-        var tube = Ui.Panel("Tube", view, new Vector2(0, -300), new Vector2(1040, 220), new Color(0, 0, 0, 0.3f), 110, Top);
+        var tube = Ui.Panel("Tube", view, Vector2.zero, new Vector2(1040, 220), new Color(0, 0, 0, 0.3f), 110);
         Themed(tube.gameObject, ("tube_back", UIThemeType.Color));
         var t = tube.transform;
 
@@ -157,6 +171,7 @@ public static class GameSceneBuilder
         for (var theme = 0; theme < 2; theme++)
             for (var c = 0; c < 5; c++)
                 gm.ballTemplates[c + 5 * theme] = BallTemplate(c, theme);
+        return t;
     }
 
     private static Image Gauge(string name, RectTransform tube, Vector2 position, Color color, string caption)
@@ -228,9 +243,9 @@ public static class GameSceneBuilder
     // ---- power meter (items arrive with the power-ups)
 
     /// <summary>The meter's look sits in the play view; the meter itself sits beside the views, since power flows while a bonus view hides the play view.</summary>
-    private static void BuildMeter(RectTransform view, RectTransform views, BingoGameManager gm)
+    private static RectTransform BuildMeter(RectTransform view, RectTransform views, BingoGameManager gm)
     {
-        var row = Ui.Panel("Meter", view, new Vector2(0, -470), new Vector2(1040, 84), new Color(0, 0, 0, 0.25f), 42, Top).transform;
+        var row = Ui.Panel("Meter", view, Vector2.zero, new Vector2(1040, 84), new Color(0, 0, 0, 0.25f), 42).transform;
         var caption = Ui.Label("Caption", row, "POWER", 30, Color.white, new Vector2(-430, 0), new Vector2(150, 50));
         caption.bestFit = false;
         var track = Ui.Panel("Track", row, new Vector2(60, 0), new Vector2(800, 40), new Color(0, 0, 0, 0.35f), 20);
@@ -247,18 +262,20 @@ public static class GameSceneBuilder
         meter.bonusTube = gm.bonusTube;
         meter.bonusImage = fill;
         gm.bonusView = meter;
+        return row;
     }
 
     // ---- the card
 
-    private static void BuildCard(RectTransform view, BingoGameManager gm)
+    public static readonly Vector2 CardSize = new(5 * Cell + 4 * Gap + 48, 5 * Cell + 4 * Gap + 48 + Cell * 0.62f + Gap);
+
+    private static RectTransform BuildCard(RectTransform view, BingoGameManager gm)
     {
-        var width = 5 * Cell + 4 * Gap + 48;
-        var height = width + Cell * 0.62f + Gap;
-        var centre = new Vector2(0, -585 - height / 2);
-        var shadow = Ui.Panel("CardShadow", view, centre + new Vector2(10, -16), new Vector2(width, height), Palette.Shadow, 60, Top);
+        var (width, height) = (CardSize.x, CardSize.y);
+        var block = Ui.Rect("CardBlock", view, Vector2.zero, CardSize);
+        var shadow = Ui.Panel("CardShadow", block, new Vector2(10, -16), new Vector2(width, height), Palette.Shadow, 60);
         Themed(shadow.gameObject, ("card_shadow", UIThemeType.Color));
-        var card = Ui.Panel("Card", view, centre, new Vector2(width, height), Palette.CardBody, 60, Top);
+        var card = Ui.Panel("Card", block, Vector2.zero, new Vector2(width, height), Palette.CardBody, 60);
         Themed(card.gameObject, ("card_body", UIThemeType.Color));
         var t = card.transform;
 
@@ -282,13 +299,14 @@ public static class GameSceneBuilder
         }
         gm.bingoCard = manager;
 
-        var title = Ui.Rect("BingoTitle", t, new Vector2(0, -40), new Vector2(width, 260));
+        // the title's letters pop over the column heads, so a marked column never hides a cell
+        var title = Ui.Rect("BingoTitle", t, new Vector2(0, top - Cell * 0.31f), new Vector2(width, Cell * 0.62f));
         var letters = new List<GameObject>();
         for (var c = 0; c < 5; c++)
         {
-            var letterObject = Ui.Rect("Title" + Palette.Letters[c], title, new Vector2((c - 2) * 178, 0), new Vector2(200, 200));
+            var letterObject = Ui.Rect("Title" + Palette.Letters[c], title, new Vector2((c - 2) * (Cell + Gap), 0), new Vector2(TitleBall, TitleBall));
             Ui.Image(letterObject, Color.white, Pictures.Ball(Palette.Columns[c], diameter: 200));
-            var text = Ui.FillLabel(letterObject, Palette.Letters[c].ToString(), 110, Palette.Ink);
+            var text = Ui.FillLabel(letterObject, Palette.Letters[c].ToString(), 70, Palette.Ink);
             text.bestFit = false;
             letterObject.gameObject.AddComponent<SelfSwitch>();
             var pop = new AnimationClip("LetterPop", 1.6f)
@@ -308,6 +326,7 @@ public static class GameSceneBuilder
             letters.Add(letterObject.gameObject);
         }
         gm.bingoTitle = letters.ToArray();
+        return block;
     }
 
     private static AnimatorController SlotController()
@@ -352,10 +371,22 @@ public static class GameSceneBuilder
         Ui.Image(t, Palette.CellFace, Pictures.RoundedPanel(32), raycast: true);
         Themed(t.gameObject, ("cell_face", UIThemeType.Color));
 
-        var number = Ui.FillLabel(t, "", 74, Palette.Ink);
-        number.bestFit = false;
-        number.gameObject.name = "Number";
-        ThemedText(number, "cell_number");
+        // the free centre never shows a number: a pale star waits there until the card is set up
+        Text? number = null;
+        if (index == BCard.Centre)
+        {
+            var free = Ui.Image(Ui.Rect("FreeMark", t, Vector2.zero, new Vector2(Cell - 30, Cell - 30)), Color.FromHex("#FFC107"), Pictures.Star(144));
+            Themed(free.gameObject, ("cell_scored", UIThemeType.Color));
+            // the theme gives the colour, the group keeps it pale
+            free.gameObject.AddComponent<CanvasGroup>().alpha = 0.35f;
+        }
+        else
+        {
+            number = Ui.FillLabel(t, "", 74, Palette.Ink);
+            number.bestFit = false;
+            number.gameObject.name = "Number";
+            ThemedText(number, "cell_number");
+        }
 
         var marked = Ui.Rect("Marked", t, Vector2.zero, new Vector2(Cell - 10, Cell - 10));
         var daub = Ui.Image(marked, Color.FromHex("#E91E63"), RoundPictures.Daub());
@@ -380,25 +411,46 @@ public static class GameSceneBuilder
         Clips.Animate(t.gameObject, clips);
     }
 
-    private static void BuildPages(RectTransform view, BingoGameManager gm)
+    private static RectTransform BuildPages(RectTransform view, BingoGameManager gm)
     {
+        var row = Ui.Rect("Pages", view, Vector2.zero, new Vector2(750, 64));
         for (var i = 0; i < 3; i++)
         {
-            var tab = Ui.Panel("Page" + (i + 1), view, new Vector2((i - 1) * 250, -551), new Vector2(230, 64), Color.white, 30, Top);
+            var tab = Ui.Panel("Page" + (i + 1), row, new Vector2((i - 1) * 250, 0), new Vector2(230, 64), Color.white, 30);
             tab.raycastTarget = true;
             var label = Ui.FillLabel(tab.transform, "CARD " + (i + 1), 34, Color.white);
             label.bestFit = false;
             var index = i;
             tab.gameObject.AddComponent<Button>().onClick.AddListener(() => BingoGameManager.Instance?.ChangeBingoCard(index));
+            CueBadge(tab.transform, index);
             gm.cardPages[i] = new BingoCardPage { page = tab.gameObject, image = tab, textNumber = label };
             tab.gameObject.SetActive(false);
         }
         gm.cardPagesColors = [Color.FromHex("#FFD54F"), Palette.Ink, new Color(1, 1, 1, 0.35f), Color.white];
+        return row;
     }
 
-    private static void BuildBingoButton(RectTransform view, BingoGameManager gm)
+    /// <summary>The page button's badge of numbers waiting on its card, at its top right corner.</summary>
+    private static void CueBadge(RectTransform tab, int index)
     {
-        var holder = Ui.Rect("BingoButtonHolder", view, new Vector2(0, 150), new Vector2(620, 170), new Vector2(0.5f, 0));
+        var holder = Ui.Rect("Cue", tab, new Vector2(-14, -10), new Vector2(60, 60), new Vector2(1, 1));
+        var badge = Ui.Rect("Badge", holder, Vector2.zero, new Vector2(60, 60));
+        Ui.Image(Ui.Rect("Lip", badge, new Vector2(0, -4), new Vector2(60, 60)), UiExtra.Shade(PanelBuilders.Red, 0.65f), Pictures.Disc(64));
+        Ui.Image(Ui.Fill("Face", badge), PanelBuilders.Red, Pictures.Disc(64));
+        var count = Ui.FillLabel(badge, "", 34, Color.white);
+        count.bestFit = false;
+        badge.gameObject.SetActive(false);
+        var cue = holder.gameObject.AddComponent<CardPageCue>();
+        cue.cardIndex = index;
+        cue.badge = badge.gameObject;
+        cue.count = count;
+        cue.animator = Clips.Animate(holder.gameObject, new AnimatorController().Add(new AnimationClip("CuePop", 0.4f)
+            .Track("Badge", AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0.4f, 0.2f, 1.35f, 0.4f, 1))));
+    }
+
+    private static RectTransform BuildBingoButton(RectTransform view, BingoGameManager gm)
+    {
+        var holder = Ui.Rect("BingoButtonHolder", view, Vector2.zero, new Vector2(620, 170));
         Ui.Image(Ui.Rect("Shadow", holder, new Vector2(0, -12), new Vector2(620, 170)), Palette.Shadow, Pictures.RoundedPanel(85));
         var t = Ui.Rect("BingoButton", holder, Vector2.zero, new Vector2(620, 170));
         Ui.Image(t, Color.FromHex("#FF5252"), Pictures.RoundedPanel(85), raycast: true);
@@ -411,19 +463,26 @@ public static class GameSceneBuilder
         t.gameObject.AddComponent<Button>().onClick.AddListener(() => BingoGameManager.Instance?.Bingo());
         Clips.Animate(t.gameObject, new AnimatorController().Add(new AnimationClip("Idle", 2.4f, loop: true)
             .Track(AnimatedProperty.Scale, AnimationCurve.Smooth(0, 1, 1.2f, 1.035f, 2.4f, 1))), "Idle");
+        return holder;
     }
 
     // ---- notices, pop-ups and effects
 
-    private static void BuildNotices(RectTransform canvas, BingoGameManager gm)
+    /// <summary>Two lanes of notices, one above the other: notices that meet are both readable and leave the card's cells free.</summary>
+    private static (RectTransform top, RectTransform center) BuildNotices(RectTransform views, BingoGameManager gm)
     {
-        gm.NotifyTop = Notice("NotifyTop", canvas, new Vector2(0, -690), new Vector2(900, 110), 58);
-        gm.NotifyCenter = Notice("NotifyCenter", canvas, new Vector2(0, -1100), new Vector2(900, 200), 120);
+        var top = Ui.Rect("NoticeLaneTop", views, Vector2.zero, NoticeSize);
+        gm.NotifyTop = Notice("NotifyTop", top, NoticeSize, 58);
+        var center = Ui.Rect("NoticeLaneCenter", views, Vector2.zero, NoticeSize);
+        gm.NotifyCenter = Notice("NotifyCenter", center, NoticeSize, 76);
+        return (top, center);
     }
 
-    private static BingoNotify Notice(string name, RectTransform canvas, Vector2 pos, Vector2 size, int fontSize)
+    public static readonly Vector2 NoticeSize = new(900, 110);
+
+    private static BingoNotify Notice(string name, RectTransform lane, Vector2 size, int fontSize)
     {
-        var back = Ui.Panel(name, canvas, pos, size, new Color(0, 0, 0, 0.55f), (int)(size.y / 2), Top);
+        var back = Ui.Panel(name, lane, Vector2.zero, size, new Color(0, 0, 0, 0.55f), (int)(size.y / 2));
         Themed(back.gameObject, ("notice_back", UIThemeType.Color));
         var text = Ui.FillLabel(back.transform, "", fontSize, Color.white);
         ThemedText(text, "notice_text");
@@ -439,24 +498,25 @@ public static class GameSceneBuilder
         return notify;
     }
 
-    private static void BuildEffects(RectTransform canvas, BingoGameManager gm)
+    /// <summary>The round's effects; the score's pop-ups and the time added rise inside the top bar, beside what they change.</summary>
+    private static void BuildEffects(RectTransform bar, BingoGameManager gm)
     {
-        var pop = Ui.Rect("AddScore", canvas, new Vector2(-350, -190), new Vector2(400, 90), Top);
-        var popText = Ui.FillLabel(pop, "", 64, Color.FromHex("#FFF176"));
+        var pop = Ui.Rect("AddScore", bar, new Vector2(-150, -14), new Vector2(220, 70));
+        var popText = Ui.FillLabel(pop, "", 50, Color.FromHex("#FFF176"));
         popText.outlineColor = new Color(0, 0, 0, 0.45f);
         popText.outlineWidth = 3;
         pop.gameObject.AddComponent<CanvasGroup>();
         var addScore = pop.gameObject.AddComponent<AddScore>();
         addScore.info = popText;
         Clips.Animate(pop.gameObject, new AnimatorController().Add(new AnimationClip("AddScore", 0.9f)
-            .Track(AnimatedProperty.PositionY, AnimationCurve.Smooth(0, 0, 0.9f, -110), relative: true)
+            .Track(AnimatedProperty.PositionY, AnimationCurve.Smooth(0, 0, 0.9f, 30), relative: true)
             .Track(AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0.6f, 0.15f, 1.2f, 0.3f, 1))
             .Track(AnimatedProperty.CanvasGroupAlpha, Clips.FadeInHoldOut(0.08f, 0.6f, 0.9f))
             .EndsWith(nameof(AddScore.StopScore))));
         pop.gameObject.SetActive(false);
         gm.addScore = addScore;
 
-        var doubled = Ui.Label("DoubleScoreEffect", pop, "x2", 44, Color.FromHex("#FFD54F"), new Vector2(190, 30), new Vector2(90, 60));
+        var doubled = Ui.Label("DoubleScoreEffect", pop, "x2", 34, Color.FromHex("#FFD54F"), new Vector2(75, 36), new Vector2(70, 44));
         doubled.outlineColor = new Color(0, 0, 0, 0.4f);
         doubled.outlineWidth = 2;
         doubled.gameObject.SetActive(false);
@@ -476,7 +536,7 @@ public static class GameSceneBuilder
             .EndsWith(nameof(TextEffect.Closed))), "TextEffect");
         gm.speedMessage = textEffect;
 
-        var timeAdd = Ui.Rect("TimeAdd", canvas, new Vector2(40, -100), new Vector2(300, 100), Top);
+        var timeAdd = Ui.Rect("TimeAdd", bar, new Vector2(95, 0), new Vector2(300, 100));
         var timeText = Ui.FillLabel(timeAdd, "", 70, Color.white);
         var dbl = timeAdd.gameObject.AddComponent<DoubleEffectText>();
         dbl.textNum = timeText;
@@ -518,8 +578,8 @@ public static class GameSceneBuilder
 
     private static BingoTimesUpView BuildTimeUp(RectTransform views)
     {
-        var t = Ui.Fill("TimeUpView", views);
-        Ui.Image(t, new Color(0.05f, 0.02f, 0.12f, 0.72f), raycast: true);
+        var t = Ui.Stage("TimeUpView", views);
+        UiExtra.Backdrop(t, "Dim", 0.72f).color = new Color(0.05f, 0.02f, 0.12f, 0.72f);
         t.gameObject.AddComponent<CanvasGroup>();
         var banner = Ui.Panel("Banner", t, new Vector2(0, 40), new Vector2(900, 300), Color.FromHex("#FF7043"), 80);
         var title = Ui.FillLabel(banner.transform, "TIME'S UP!", 130, Color.white);
@@ -537,10 +597,10 @@ public static class GameSceneBuilder
         return view;
     }
 
-    private static SuperBingo BuildSuperBingo(RectTransform canvas)
+    private static SuperBingo BuildSuperBingo(RectTransform parent)
     {
-        var t = Ui.Fill("SuperBingo", canvas);
-        Ui.Image(t, new Color(0.1f, 0.0f, 0.25f, 0.75f), raycast: true);
+        var t = Ui.Stage("SuperBingo", parent);
+        UiExtra.Backdrop(t, "Dim", 0.75f).color = new Color(0.1f, 0.0f, 0.25f, 0.75f);
         t.gameObject.AddComponent<CanvasGroup>();
         var rays = Ui.Rect("Rays", t, new Vector2(0, 60), new Vector2(1400, 1400));
         Ui.Image(rays, Color.FromHex("#FFD54F").WithAlpha(0.6f), RoundPictures.Rays(18));

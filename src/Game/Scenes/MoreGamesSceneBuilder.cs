@@ -11,17 +11,17 @@ public static class MoreGamesSceneBuilder
 
     public static PromotionCanvas Build()
     {
-        var (canvas, _) = ContentScreens.Canvas("MoreGamesCanvas");
+        var (canvas, _, stage) = ContentScreens.Canvas("MoreGamesCanvas");
         var controller = canvas.gameObject.AddComponent<PromotionCanvas>();
 
-        var (_, content) = ContentScreens.List(canvas, top: 290);
+        var (_, content) = ContentScreens.List(stage, top: 290);
         controller.bannerContent = content;
         controller.bannerTemplate = BannerTemplate();
 
-        ContentScreens.Title(canvas, "MORE GAMES");
-        ContentScreens.CloseButton(canvas, controller.CloseWindow);
+        ContentScreens.Title(stage, "MORE GAMES");
+        ContentScreens.CloseButton(stage, controller.CloseWindow);
 
-        var spinner = Ui.Rect("Indicator", canvas, new Vector2(90, -150), new Vector2(84, 84), new Vector2(0, 1));
+        var spinner = Ui.Rect("Indicator", stage, new Vector2(90, -150), new Vector2(84, 84), new Vector2(0, 1));
         var ring = Ui.Image(spinner, Color.white.WithAlpha(0.9f), UiExtra.Ring(84, 84, 42, 10));
         ring.type = ImageType.Filled;
         ring.fillMethod = FillMethod.Radial360;

@@ -10,19 +10,19 @@ public static class NewsSceneBuilder
 
     public static NewsMenu Build()
     {
-        var (canvas, skin) = ContentScreens.Canvas("NewsCanvas");
+        var (canvas, skin, stage) = ContentScreens.Canvas("NewsCanvas");
         skin.chimeOnNews = true;
         var menu = canvas.gameObject.AddComponent<NewsMenu>();
 
-        var (_, content) = ContentScreens.List(canvas);
+        var (_, content) = ContentScreens.List(stage);
         menu.newsContent = content;
         menu.panelTemplate = PanelTemplate();
-        var notice = ContentScreens.Notice(canvas, "No news right now.\nCome back soon!");
+        var notice = ContentScreens.Notice(stage, "No news right now.\nCome back soon!");
         menu.emptyNotice = notice.gameObject;
         notice.gameObject.SetActive(false);
 
-        ContentScreens.Title(canvas, "NEWS");
-        ContentScreens.CloseButton(canvas, menu.Close);
+        ContentScreens.Title(stage, "NEWS");
+        ContentScreens.CloseButton(stage, menu.Close);
         return menu;
     }
 

@@ -200,16 +200,17 @@ public static class PowerUpBuilders
     /// <summary>The chest view, switched off: a title, four anchor points for the offered items and a countdown ring.</summary>
     public static JokerView BuildChestView(RectTransform views, BingoItemList items)
     {
-        var t = Ui.Fill("ChestView", views);
-        Ui.Image(t, new Color(0.1f, 0.04f, 0.2f, 0.8f), raycast: true);
+        var t = Ui.Stage("ChestView", views);
+        UiExtra.Backdrop(t, "Dim", 0.8f).color = new Color(0.1f, 0.04f, 0.2f, 0.8f);
         t.gameObject.AddComponent<CanvasGroup>();
 
-        var rays = Ui.Rect("Rays", t, new Vector2(0, 60), new Vector2(1300, 1300));
+        var content = BonusViewBuilders.PopOutContent(t);
+        var rays = Ui.Rect("Rays", content, new Vector2(0, 60), new Vector2(1300, 1300));
         Ui.Image(rays, Gold.WithAlpha(0.25f), RoundPictures.Rays(20));
         Clips.Animate(rays.gameObject, new AnimatorController().Add(new AnimationClip("Turn", 30, loop: true)
             .Track(AnimatedProperty.RotationZ, AnimationCurve.Lines(0, 0, 30, -360))), "Turn");
 
-        var window = Ui.Panel("Window", t, new Vector2(0, 20), new Vector2(900, 980), Color.FromHex("#6D4C41"), 60);
+        var window = Ui.Panel("Window", content, new Vector2(0, 20), new Vector2(900, 980), Color.FromHex("#6D4C41"), 60);
         Ui.Panel("Inner", window.transform, new Vector2(0, -30), new Vector2(840, 840), Color.FromHex("#4E342E"), 48);
         var icon = Ui.Rect("Icon", window.transform, new Vector2(0, 520), new Vector2(200, 200));
         Ui.Image(icon, Color.white, ItemPictures.TreasureChest());
@@ -270,24 +271,29 @@ public static class PowerUpBuilders
         var t = Ui.Fill("AnchorView", parent);
         t.gameObject.AddComponent<CanvasGroup>();
 
-        var banner = Ui.Panel("Banner", t, new Vector2(0, -60), new Vector2(820, 150), Color.FromHex("#1A237E").WithAlpha(0.92f), 75);
-        Ui.Image(Ui.Rect("Shine", banner.transform, new Vector2(0, 40), new Vector2(780, 50)), Color.white.WithAlpha(0.12f), Pictures.RoundedPanel(25));
-        var icon = Ui.Rect("Icon", banner.transform, new Vector2(-320, 0), new Vector2(140, 140));
+        // the banner lies over the tube, whose balls it holds; the notice says what happened, the bar how long it lasts
+        var holder = Ui.Rect("BannerHolder", t, Vector2.zero, new Vector2(1000, 110));
+        var banner = Ui.Panel("Banner", holder, Vector2.zero, new Vector2(980, 100), Color.FromHex("#1A237E").WithAlpha(0.9f), 50);
+        Ui.Image(Ui.Rect("Shine", banner.transform, new Vector2(0, 26), new Vector2(920, 30)), Color.white.WithAlpha(0.12f), Pictures.RoundedPanel(15));
+        var icon = Ui.Rect("Icon", banner.transform, new Vector2(-410, 0), new Vector2(120, 120));
         Ui.Image(icon, Color.white, ItemPictures.Anchor());
-        var label = Ui.Label("Locked", banner.transform, "BALLS LOCKED", 76, Color.white, new Vector2(70, 0), new Vector2(620, 110));
-        label.bestFit = false;
-        label.outlineColor = new Color(0, 0, 0, 0.45f);
-        label.outlineWidth = 4;
+        var track = Ui.Panel("Track", banner.transform, new Vector2(50, 0), new Vector2(740, 36), new Color(1, 1, 1, 0.18f), 18);
+        var fill = Ui.Image(Ui.Fill("Fill", track.transform, 6), Color.FromHex("#B3E5FC"));
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillOrigin = 0;
+        t.gameObject.AddComponent<FreezeCountdown>().fill = fill;
 
         var show = new AnimationClip("BonusAnchorShow", 0.7f)
             .Track(AnimatedProperty.CanvasGroupAlpha, AnimationCurve.Lines(0, 0, 0.25f, 1))
-            .Track("Banner", AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0.2f, 0.3f, 1.12f, 0.45f, 0.96f, 0.6f, 1))
-            .Track("Banner/Icon", AnimatedProperty.PositionY, AnimationCurve.Smooth(0, 220, 0.35f, -16, 0.5f, 6, 0.7f, 0))
-            .Track("Banner/Icon", AnimatedProperty.RotationZ, AnimationCurve.Smooth(0, -25, 0.4f, 14, 0.55f, -6, 0.7f, 0));
+            .Track("BannerHolder/Banner", AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0.2f, 0.3f, 1.12f, 0.45f, 0.96f, 0.6f, 1))
+            .Track("BannerHolder/Banner/Icon", AnimatedProperty.PositionY, AnimationCurve.Smooth(0, 220, 0.35f, -16, 0.5f, 6, 0.7f, 0))
+            .Track("BannerHolder/Banner/Icon", AnimatedProperty.RotationZ, AnimationCurve.Smooth(0, -25, 0.4f, 14, 0.55f, -6, 0.7f, 0))
+            .Event(0, nameof(FreezeCountdown.RestartCountdown));
         var hide = new AnimationClip("BonusAnchorHide", 0.45f)
             .Track(AnimatedProperty.CanvasGroupAlpha, AnimationCurve.Lines(0, 1, 0.45f, 0))
-            .Track("Banner", AnimatedProperty.Scale, AnimationCurve.Smooth(0, 1, 0.15f, 1.08f, 0.45f, 0.5f))
-            .Track("Banner/Icon", AnimatedProperty.PositionY, AnimationCurve.Smooth(0, 0, 0.45f, 160))
+            .Track("BannerHolder/Banner", AnimatedProperty.Scale, AnimationCurve.Smooth(0, 1, 0.15f, 1.08f, 0.45f, 0.5f))
+            .Track("BannerHolder/Banner/Icon", AnimatedProperty.PositionY, AnimationCurve.Smooth(0, 0, 0.45f, 160))
             .EndsWith(nameof(BonusAnchorView.Disable));
         Clips.Animate(t.gameObject, new AnimatorController().Add(show).Add(hide));
         return t.gameObject.AddComponent<BonusAnchorView>();

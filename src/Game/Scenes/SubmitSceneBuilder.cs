@@ -7,17 +7,19 @@ public static class SubmitSceneBuilder
 
     public static void Build()
     {
-        var canvas = Ui.Canvas("SubmitCanvas").transform;
+        var (canvas, safe) = Ui.FittedCanvas("SubmitCanvas");
         // the round's theme carries over to the screen after it: clear colour, backdrop, ribbon and caption by theme number
-        var clear = Ui.Image(Ui.Fill("Clear", canvas), Color.FromHex("#1B1036"));
-        clear.gameObject.AddComponent<ThemeCamera>().colorList = ThemeAssets.Tints("background_bottom");
-        var backdrop = Ui.Image(Ui.Fill("Background", canvas), Color.white, Pictures.Gradient(Color.FromHex("#3A1C71"), Color.FromHex("#00B4DB")));
+        var backdrop = Ui.Backdrop(canvas, Pictures.Gradient(Color.FromHex("#3A1C71"), Color.FromHex("#00B4DB")));
         var backdropTheme = backdrop.gameObject.AddComponent<ThemeSprite>();
         backdropTheme.image = backdrop;
         backdropTheme.spriteList = ThemeAssets.Backdrops();
+        var clear = Ui.Image(Ui.Fill("Clear", canvas), Color.FromHex("#1B1036"));
+        clear.transform.SetAsFirstSibling();
+        clear.gameObject.AddComponent<ThemeCamera>().colorList = ThemeAssets.Tints("background_bottom");
         var menu = canvas.gameObject.AddComponent<SubmitMenu>();
+        var stage = Ui.Stage("Stage", safe);
 
-        var panel = Ui.Panel("Panel", canvas, new Vector2(0, 80), new Vector2(900, 1100), Color.white.WithAlpha(0.95f), 70).transform;
+        var panel = Ui.Panel("Panel", stage, new Vector2(0, 80), new Vector2(900, 1100), Color.white.WithAlpha(0.95f), 70).transform;
         var ribbon = Ui.Panel("Ribbon", panel, new Vector2(0, 550), new Vector2(760, 150), Color.FromHex("#FF7043"), 60);
         var ribbonTheme = ribbon.gameObject.AddComponent<ThemeImage>();
         ribbonTheme.image = ribbon;
@@ -54,7 +56,7 @@ public static class SubmitSceneBuilder
         play.gameObject.AddComponent<Button>().onClick.AddListener(menu.NextRound);
 
         // on the dark end of the backdrop, where the glowing word reads
-        ParticleBuilders.ParticleLogo(canvas, new Vector2(0, -715), 3.4f);
+        ParticleBuilders.ParticleLogo(stage, new Vector2(0, -715), 3.4f);
         ScreenEffectsBuilder.Build(roundEffects: false);
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Tavrin.Game.UI;
 
 /// <summary>Small helpers for the scene builders: objects with a rectangle, a picture or a label.</summary>
 public static class Ui
@@ -12,6 +13,48 @@ public static class Ui
         scaler.referenceResolution = new Vector2(1080, 1920);
         scaler.matchWidthOrHeight = 0.5f;
         return go;
+    }
+
+    /// <summary>The portrait design every screen is drawn for, in canvas units.</summary>
+    public static readonly Vector2 Design = new(1080, 1920);
+
+    /// <summary>
+    /// A canvas that fits any window: the whole portrait design always shows (the canvas grows along the
+    /// longer side), and its child "SafeArea" keeps to the window's safe rectangle. Build content under the
+    /// safe area: a <see cref="Stage"/> for portrait content, or a <see cref="UIAdaptiveLayout"/> for blocks
+    /// that rearrange in landscape; full-screen backdrops go on the canvas itself.
+    /// </summary>
+    public static (RectTransform canvas, RectTransform safeArea) FittedCanvas(string name, int sortingOrder = 0)
+    {
+        var go = new GameObject(name);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = Design;
+        scaler.screenMatchMode = ScreenMatchMode.Expand;
+        var safe = Fill("SafeArea", go.transform);
+        go.AddComponent<UISafeRect>();
+        return (go.transform, safe);
+    }
+
+    /// <summary>A portrait stage of the design's size that fits its parent whole, stretched along the spare axis.</summary>
+    public static RectTransform Stage(string name, RectTransform parent)
+    {
+        var t = Fill(name, parent);
+        var stage = t.gameObject.AddComponent<UIDesignStage>();
+        stage.designSize = Design;
+        return t;
+    }
+
+    /// <summary>A picture over the whole canvas at its own shape: cut at two edges on other screens, never stretched.</summary>
+    public static Image Backdrop(RectTransform canvas, Sprite picture)
+    {
+        var t = Fill("Background", canvas);
+        // under everything, the safe area included
+        t.SetAsFirstSibling();
+        var image = Image(t, Color.white, picture);
+        t.gameObject.AddComponent<UIAspectCover>();
+        return image;
     }
 
     /// <summary>An empty rectangle; anchors and pivot default to the parent's centre.</summary>

@@ -1,4 +1,5 @@
 using Engine;
+using Tavrin.Game.UI;
 
 /// <summary>
 /// Dialog pieces for the scene builders: dimmed backdrops, framed windows with a title ribbon, big glossy
@@ -15,10 +16,11 @@ public static class UiExtra
 
     public static Color Tint(Color c, float towardsWhite) => Color.Lerp(c, Color.white, towardsWhite).WithAlpha(c.a);
 
-    /// <summary>A full-screen dim layer that also swallows taps meant for the board below.</summary>
+    /// <summary>A full-screen dim layer that also swallows taps meant for the board below; it covers the whole window, bars and notch too.</summary>
     public static Image Backdrop(RectTransform parent, string name = "Backdrop", float alpha = BackdropAlpha)
     {
         var t = Ui.Fill(name, parent);
+        t.gameObject.AddComponent<UIFullScreen>();
         return Ui.Image(t, BackdropColor.WithAlpha(alpha), raycast: true);
     }
 

@@ -21,12 +21,13 @@ public static class PanelBuilders
     public static readonly Color Muted = Color.FromHex("#7A6E92");
 
     /// <summary>
-    /// The dialog group with "pause", "sound", "result", "record" and "options", full-screen under the canvas.
+    /// The dialog group with "pause", "sound", "result", "record" and "options" on a portrait stage that fits
+    /// its parent (give it the canvas's safe area); their backdrops still cover the whole window.
     /// Call it after the rest of the canvas is built, so the dialogs draw on top.
     /// </summary>
     public static UISimpleDialogGroup BuildDialogGroup(RectTransform canvas)
     {
-        var root = Ui.Fill("Dialogs", canvas);
+        var root = Ui.Stage("Dialogs", canvas);
         // off while it is filled, so the group starts (and hides its panels) only once the list is complete
         root.gameObject.SetActive(false);
         var group = root.gameObject.AddComponent<UISimpleDialogGroup>();
@@ -182,8 +183,9 @@ public static class PanelBuilders
         panel.bestToday = BestBox(window, "BestToday", "BEST TODAY", UiExtra.IconKind.Calendar, Blue, new Vector2(-202, -372));
         panel.bestAlltime = BestBox(window, "BestEver", "BEST EVER", UiExtra.IconKind.Trophy, Purple, new Vector2(202, -372));
 
-        var gauge = Ui.Rect("Gauge", window, new Vector2(0, -600), new Vector2(600, 196));
-        var ring = UiExtra.Ring(600, 196, 90, 16);
+        // the ring goes round the whole button, its lip and shadow included
+        var gauge = Ui.Rect("Gauge", window, new Vector2(0, -608), new Vector2(600, 212));
+        var ring = UiExtra.Ring(600, 212, 96, 14);
         Ui.Image(Ui.Fill("Track", gauge), Color.FromHex("#E7DFF3"), ring);
         var fill = Ui.Image(Ui.Fill("Fill", gauge), Color.FromHex("#66BB6A"), ring);
         fill.type = ImageType.Filled;

@@ -25,6 +25,8 @@ public class ResultPanel : UISimpleDialog
     public UITextList? lineTemplate;
     /// <summary>Distance between the tops of two lines, in reference pixels.</summary>
     public float lineStep = 96;
+    /// <summary>How far down the content the first line starts: the lines the round will show sit centred in it.</summary>
+    private float linesTop;
     public float resultWait = 0.5f;
     public UITextList? totalScore;
     public UITextList? bestToday;
@@ -63,6 +65,7 @@ public class ResultPanel : UISimpleDialog
         if (authoredWait < 0) authoredWait = resultWait;
         resultWait = authoredWait;
         ClearLines();
+        linesTop = LinesTop(ExpectedLines());
         time = 0;
         visible = false;
         submitted = false;
@@ -114,7 +117,7 @@ public class ResultPanel : UISimpleDialog
             line.gameObject.name = "Line" + lines.Count;
             line.gameObject.SetActive(true);
             var t = line.rectTransform;
-            t.anchoredPosition = new Vector2(t.anchoredPosition.x, -lines.Count * lineStep);
+            t.anchoredPosition = new Vector2(t.anchoredPosition.x, -linesTop - lines.Count * lineStep);
             line.SetText(0, title);
             var score = GameScoreUtility.GetGameScore(id)?.Score ?? 0;
             line.SetText(1, NumberToString(score));
@@ -127,6 +130,19 @@ public class ResultPanel : UISimpleDialog
             PanelFx.Sound("number_select");
             HapticFeedback.Instance.vibrate(HapticFeedbackType.MEDIUM, HapticFeedbackLevel.GameAll);
         }
+    }
+
+    /// <summary>The lines this round's breakdown has: the fixed ones, and the missed numbers and completion when scored.</summary>
+    private static int ExpectedLines() => FixedLines.Length
+        + (GameScoreUtility.GetGameScore("missed") != null ? 1 : 0)
+        + (GameScoreUtility.GetGameScore("complete") != null ? 1 : 0);
+
+    /// <summary>The room left above a block of lines centred in the content, from the authored sizes only.</summary>
+    private float LinesTop(int count)
+    {
+        if (resultContent == null || lineTemplate == null || count <= 0) return 0;
+        var block = lineTemplate.rectTransform.sizeDelta.y + (count - 1) * lineStep;
+        return MathF.Max(0, (resultContent.sizeDelta.y - block) / 2);
     }
 
     private void ClearLines()

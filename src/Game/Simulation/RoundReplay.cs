@@ -24,6 +24,8 @@ public static class RoundReplay
         try
         {
             using var host = new HeadlessHost(log.StepSeconds, width: log.ScreenWidth, height: log.ScreenHeight);
+            // the layout, and so where each recorded tap lands, follows the window's safe area
+            host.SetSafeArea(log.SafeArea);
             GameBoot.Setup(withMusic: false);
             RoundRecorder.StepSeconds = log.StepSeconds;
             BingoGameManager.SeasonThemeSource = () => log.ThemeSeason;
@@ -71,6 +73,7 @@ public static class RoundReplay
         // a window's focus and size change between steps, before the step's input is read
         if (e.Focus is { } focus && focus != Application.isFocused) host.SetFocus(focus);
         if (e.Screen is { } size) host.Resize(size.width, size.height);
+        if (e.SafeArea is { } insets) host.SetSafeArea(insets);
         if (e.Pointer is { } p)
         {
             frame.pointerPosition = p;

@@ -10,10 +10,12 @@ public sealed record BackdropStyle(
 /// <summary>Procedural pictures of the themes.</summary>
 public static class ThemePictures
 {
-    private const int Width = 270, Height = 480;
+    // square, so a screen of any shape shows it cut at two edges and never stretched (discs stay round);
+    // a portrait 9:16 screen sees the middle 270 columns, as wide as the picture used to be
+    private const int Width = 480, Height = 480, PortraitColumns = 270;
 
     /// <summary>
-    /// A portrait backdrop: the shared vertical gradient with the style's discs and glow baked in, so the
+    /// A backdrop: the shared vertical gradient with the style's discs and glow baked in, so the
     /// screen needs one image instead of dozens of translucent ones.
     /// </summary>
     private static readonly Dictionary<(Color, Color, BackdropStyle), Sprite> Made = new();
@@ -41,7 +43,9 @@ public static class ThemePictures
 
         // a fixed seed: every player and every run sees the same picture
         var random = new System.Random(style.Seed);
-        for (var i = 0; i < style.Count; i++)
+        // as many discs on a 9:16 screen as the style asks for
+        var count = style.Count * Width / PortraitColumns;
+        for (var i = 0; i < count; i++)
         {
             var r = style.MinRadius + (float)random.NextDouble() * (style.MaxRadius - style.MinRadius);
             var cx = (float)random.NextDouble() * Width;
@@ -64,7 +68,7 @@ public static class ThemePictures
 
     private static void Halo(Color[] pixels, Color light, float opacity)
     {
-        float cx = Width * 0.5f, cy = Height * 0.92f, radius = Width * 0.95f;
+        float cx = Width * 0.5f, cy = Height * 0.92f, radius = PortraitColumns * 0.95f;
         for (var y = 0; y < Height; y++)
             for (var x = 0; x < Width; x++)
             {

@@ -25,6 +25,8 @@ public sealed record InputEvent(int Step)
     public bool? Focus { get; init; }
     /// <summary>The window's new size before this step.</summary>
     public (int width, int height)? Screen { get; init; }
+    /// <summary>The window's new safe-area insets before this step.</summary>
+    public SafeInsets? SafeArea { get; init; }
 }
 
 /// <summary>
@@ -36,7 +38,9 @@ public sealed record InputEvent(int Step)
 public sealed class InputLog
 {
     public const string Format = "tavrin-bingo-input";
-    public const int Version = 1;
+    public const int Version = 2;
+    /// <summary>Logs of version 1 have no safe area: the whole window was safe.</summary>
+    public const int OldestVersion = 1;
     public const string Extension = ".bingolog";
     /// <summary>Far beyond a round's worth of input; a longer file is not ours.</summary>
     public const long MaxBytes = 32L * 1024 * 1024;
@@ -49,6 +53,8 @@ public sealed class InputLog
     public float StepSeconds { get; init; } = 1f / 60f;
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;
+    /// <summary>The safe area's insets from the window's edges when the round began; the layout depends on them.</summary>
+    public SafeInsets SafeArea { get; init; }
     /// <summary>The season theme the round was given (−1 for none).</summary>
     public int ThemeSeason { get; set; } = -1;
     /// <summary>Whether the how-to-play screens had been seen, which decides whether the round opened them.</summary>
@@ -78,6 +84,7 @@ public sealed class InputLog
             w.WriteNumberValue(ScreenWidth);
             w.WriteNumberValue(ScreenHeight);
             w.WriteEndArray();
+            WriteInsets(w, SafeArea);
             w.WriteNumber("theme_season", ThemeSeason);
             w.WriteBoolean("help_seen", HelpSeen);
         }));
@@ -114,6 +121,7 @@ public sealed class InputLog
             w.WriteNumberValue(size.height);
             w.WriteEndArray();
         }
+        if (e.SafeArea is { } insets) WriteInsets(w, insets);
 
         static void Keys(Utf8JsonWriter w, string name, IReadOnlyList<KeyCode> keys)
         {
@@ -121,6 +129,16 @@ public sealed class InputLog
             foreach (var k in keys) w.WriteStringValue(k.ToString());
             w.WriteEndArray();
         }
+    }
+
+    private static void WriteInsets(Utf8JsonWriter w, SafeInsets insets)
+    {
+        w.WriteStartArray("safe_area");
+        w.WriteNumberValue(insets.Left);
+        w.WriteNumberValue(insets.Top);
+        w.WriteNumberValue(insets.Right);
+        w.WriteNumberValue(insets.Bottom);
+        w.WriteEndArray();
     }
 
     private static string Line(Action<Utf8JsonWriter> body)
@@ -193,7 +211,8 @@ public sealed class InputLog
             var h = header.RootElement;
             if (Text(h, "format", 1, "not an input log") != Format) throw new InputLogException("not an input log");
             var version = Int(h, "version", 1);
-            if (version != Version) throw new InputLogException("input log version " + version + " is not supported (this game reads version " + Version + ")");
+            if (version is < OldestVersion or > Version)
+                throw new InputLogException("input log version " + version + " is not supported (this game reads versions " + OldestVersion + " to " + Version + ")");
             var screen = Size(h, "screen", 1);
             log = new InputLog
             {
@@ -204,6 +223,7 @@ public sealed class InputLog
                 StepSeconds = Step(h, 1),
                 ScreenWidth = screen.width,
                 ScreenHeight = screen.height,
+                SafeArea = version >= 2 ? Insets(h, "safe_area", 1) : SafeInsets.None,
                 ThemeSeason = Int(h, "theme_season", 1),
                 HelpSeen = Bool(h, "help_seen", 1),
             };
@@ -250,6 +270,7 @@ public sealed class InputLog
             KeysUp = KeyList(e, "keys_up", line),
             Focus = e.TryGetProperty("focus", out _) ? Bool(e, "focus", line) : null,
             Screen = e.TryGetProperty("screen", out _) ? Size(e, "screen", line) : null,
+            SafeArea = e.TryGetProperty("safe_area", out _) ? Insets(e, "safe_area", line) : null,
         };
     }
 
@@ -307,6 +328,17 @@ public sealed class InputLog
         if (v.GetArrayLength() != 2 || !v[0].TryGetInt32(out var w) || !v[1].TryGetInt32(out var h) || w is < 1 or > MaxScreen || h is < 1 or > MaxScreen)
             throw new InputLogException("line " + line + ": \"" + name + "\" is not a window size");
         return (w, h);
+    }
+
+    private static SafeInsets Insets(JsonElement e, string name, int line)
+    {
+        var v = Field(e, name, line, JsonValueKind.Array);
+        var sides = new int[4];
+        if (v.GetArrayLength() != 4) throw new InputLogException("line " + line + ": \"" + name + "\" is not four insets");
+        for (var i = 0; i < 4; i++)
+            if (!v[i].TryGetInt32(out sides[i]) || sides[i] is < 0 or > MaxScreen)
+                throw new InputLogException("line " + line + ": \"" + name + "\" is not four insets");
+        return new SafeInsets(sides[0], sides[1], sides[2], sides[3]);
     }
 
     private static Dictionary<string, string> Table(JsonElement e, string name, int line)

@@ -37,6 +37,7 @@ public static class RoundRecorder
             StepSeconds = StepSeconds,
             ScreenWidth = Screen.width,
             ScreenHeight = Screen.height,
+            SafeArea = Screen.safeInsets,
         };
         baseFrame = -1;
         last = null;
@@ -52,6 +53,8 @@ public static class RoundRecorder
         World.StepInput += OnStepInput;
         Screen.sizeChanged -= OnResize;
         Screen.sizeChanged += OnResize;
+        Screen.safeAreaChanged -= OnSafeArea;
+        Screen.safeAreaChanged += OnSafeArea;
         Application.focusChanged -= OnFocus;
         Application.focusChanged += OnFocus;
         SceneManager.sceneLoaded -= OnSceneLoaded;
@@ -113,6 +116,11 @@ public static class RoundRecorder
     private static void OnResize(int width, int height)
     {
         if (Recording) log!.Events.Add(new InputEvent(NextStep) { Screen = (width, height) });
+    }
+
+    private static void OnSafeArea(SafeInsets insets)
+    {
+        if (Recording) log!.Events.Add(new InputEvent(NextStep) { SafeArea = insets });
     }
 
     private static void OnFinalScore(int score)

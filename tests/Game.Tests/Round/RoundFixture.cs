@@ -6,15 +6,23 @@ namespace Game.Tests.Round;
 /// <summary>A whole round on the headless host, started as a practice match with a fixed seed.</summary>
 public sealed class RoundFixture : IDisposable
 {
-    public HeadlessHost Host { get; } = new(1f / 60f);
+    public HeadlessHost Host { get; }
     public readonly List<string> TopNotices = new();
     public readonly List<string> CentreNotices = new();
     public int? FinalScore;
 
-    public RoundFixture(ulong seed = 7, params (string key, string value)[] parameters) : this(seed, false, parameters) { }
+    public RoundFixture(ulong seed = 7, params (string key, string value)[] parameters) : this(null, seed, false, parameters) { }
 
     public RoundFixture(ulong seed, bool showTutorial, params (string key, string value)[] parameters)
+        : this(null, seed, showTutorial, parameters) { }
+
+    /// <summary>A round whose player data lives in the given folder (kept after the round), or in a folder of its own.</summary>
+    public RoundFixture(string? dataRoot, ulong seed, params (string key, string value)[] parameters)
+        : this(dataRoot, seed, false, parameters) { }
+
+    private RoundFixture(string? dataRoot, ulong seed, bool showTutorial, (string key, string value)[] parameters)
     {
+        Host = new HeadlessHost(1f / 60f, dataRoot);
         Engine.Debug.ConsoleEnabled = false;
         GameBoot.Setup(withMusic: false);
         // a player who has seen the how-to-play screens; the tutorial's own tests open them

@@ -20,7 +20,8 @@ public sealed class ThemeAssetsTests : ThemeFixture
         Assert.Equal(ThemeAssets.ColorIds.OrderBy(id => id, StringComparer.Ordinal), theme.themeColors.Select(c => c.Id).OrderBy(id => id, StringComparer.Ordinal));
         var background = theme.GetSprite(ThemeAssets.BackgroundSprite);
         Assert.NotNull(background);
-        Assert.True(background!.texture.height > background.texture.width, "the backdrop is a portrait picture");
+        // square, so that screens of every shape cut it at two edges and none stretches it
+        Assert.Equal(background!.texture.width, background.texture.height);
     }
 
     /// <summary>Text on its own ground must stay readable for large bold game lettering (contrast 3:1 or more).</summary>

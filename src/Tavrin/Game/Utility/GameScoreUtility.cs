@@ -208,7 +208,8 @@ public sealed class GameScoreUtility
 
     private static string Key(string name, int mode) => mode < 0 ? name : name + mode.ToString(CultureInfo.InvariantCulture);
 
-    private static int FinalScore() => Saturate((long)Score + Bonus);
+    /// <summary>The total with the bonus, as the records and the report take it.</summary>
+    public static int FinalScore() => Saturate((long)Score + Bonus);
 
     // Compared by hand: bounds set the wrong way round must not throw in the middle of a round.
     private void MoveTotal(long change)

@@ -1,0 +1,160 @@
+using Engine;
+
+namespace Game.Tests.Screen;
+
+/// <summary>The small components that keep the screens alive, and the canvas changer.</summary>
+public sealed class DecorationTests : IDisposable
+{
+    private readonly HeadlessHost host = new(width: 1080, height: 1920);
+
+    public DecorationTests() => Engine.Debug.ConsoleEnabled = false;
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Engine.Debug.ConsoleEnabled = true;
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 1080, 1920, 5f)]
+    [InlineData(1080, 2340, 1080, 2340, 5 * 2340f / 1920)]
+    [InlineData(1080, 2160, 1080, 2340, 5 * 2340f / 1920)]
+    [InlineData(1920, 1080, 1080, 1920, 5f)]
+    public void TheCanvasChangerPicksTheResolutionAndCameraByTheScreensShape(int w, int h, float refW, float refH, float ortho)
+    {
+        host.Resize(w, h);
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        var go = new GameObject("canvas");
+        var scaler = go.AddComponent<CanvasScaler>();
+        var changer = go.AddComponent<CanvasChanger>();
+        changer.canvasScaler = scaler;
+
+        changer.SetResolution();
+
+        Assert.Equal(new Vector2(refW, refH), scaler.referenceResolution);
+        Assert.Equal(ortho, camera.orthographicSize, 4);
+    }
+
+    [Theory]
+    [InlineData(1.0f, 1f)]
+    [InlineData(1.78f, 1f)]
+    [InlineData(1.7801f, 0.95f)]
+    [InlineData(2.1655f, 0.6f)]
+    [InlineData(2.5f, 0.6f)]
+    public void TheMatchEasesFromHeightTowardsWidthForTallPhones(float ratio, float match) => Assert.Equal(match, CanvasChanger.MatchFor(ratio), 3);
+
+    [Fact]
+    public void LoadingShowsItsDotsOneStepPerPeriod()
+    {
+        var label = new GameObject("label").AddComponent<Text>();
+        label.text = "LOADING";
+        var go = new GameObject("loading");
+        go.SetActive(false);
+        var loading = go.AddComponent<LoadingText>();
+        loading.infoText = label;
+        loading.maxTime = 0.25f;
+        go.SetActive(true);
+
+        host.StepSeconds(0.2f);
+        Assert.Equal("LOADING", label.text);
+        host.StepSeconds(0.1f);
+        Assert.Equal(".LOADING.", label.text);
+        var seen = new List<string> { label.text };
+        for (var i = 0; i < 60; i++)
+        {
+            host.Step();
+            if (label.text != seen[^1]) seen.Add(label.text);
+        }
+        Assert.Equal([".LOADING.", "..LOADING..", "...LOADING...", "LOADING"], seen);
+    }
+
+    [Fact]
+    public void ShadowsFollowWhatTheyShade()
+    {
+        var parent = new GameObject("parent").transform;
+        var mark = new GameObject("mark", parent).transform;
+        mark.anchoredPosition = new Vector2(10, 20);
+        mark.localScale = new Vector3(1.2f, 1.2f, 1);
+        mark.localRotationZ = 15;
+        var shadow = new GameObject("shadow", parent).AddComponent<MarkShadow>();
+        shadow.parent = mark;
+        var cardShadow = new GameObject("cardShadow", parent).AddComponent<FrontCardShadow>();
+        cardShadow.card = mark;
+        cardShadow.move = new Vector2(8, -12);
+        host.Step(2);
+
+        Assert.Equal(mark.localPosition + new Vector2(0, -6), shadow.transform.localPosition);
+        Assert.Equal(15, shadow.transform.localRotationZ);
+        Assert.Equal(1.2f, shadow.transform.localScale.x);
+        Assert.True(Vector2.Distance(mark.position + new Vector2(8, -12), cardShadow.transform.position) < 0.01f);
+    }
+
+    [Fact]
+    public void SpinnersAndTheClockTurnWithTime()
+    {
+        var rotate = new GameObject("rotate").AddComponent<Rotate>();
+        rotate.speed = 90;
+        var hand = new GameObject("hand").transform;
+        var clock = new GameObject("clock").AddComponent<Clock>();
+        clock.rt = hand;
+        clock.speed = 180;
+        clock.greenCurve = AnimationCurve.Lines(0, 1, 1, 0);
+        var dial = clock.clock = new GameObject("dial").AddComponent<Image>();
+        host.Step();
+        host.StepSeconds(1);
+
+        Assert.InRange(rotate.angle, 89, 92);
+        Assert.Equal(-clock.angle, hand.localRotationZ, 3);
+        Assert.InRange(dial.color.g, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void AnAnimatorControlPlaysByNameOrRestartsTheStateThatPlays()
+    {
+        var go = new GameObject("clock");
+        var animator = go.AddComponent<Animator>();
+        animator.controller = new AnimatorController().Add(new AnimationClip("ClockPlump", 1f)).Add(new AnimationClip("ClockTick", 1f));
+        var control = go.AddComponent<AnimatorControl>();
+        control.animator = animator;
+        control.ShowAnimation = "ClockTick";
+
+        control.Play("ClockPlump");
+        Assert.Equal("ClockPlump", animator.CurrentState);
+        control.Show();
+        Assert.Equal("ClockTick", animator.CurrentState);
+        control.Play();
+        Assert.Equal("ClockTick", animator.CurrentState);
+        new GameObject("empty").AddComponent<AnimatorControl>().Play("anything");
+    }
+
+    [Fact]
+    public void TheZoneShowsTenThenNumbersBelowTwentyTwo()
+    {
+        var label = new GameObject("n").AddComponent<Text>();
+        var go = new GameObject("zone");
+        go.SetActive(false);
+        var zone = go.AddComponent<ZoneAnim>();
+        zone.number = label;
+        go.SetActive(true);
+        Assert.Equal("10", label.text);
+        for (var i = 0; i < 50; i++)
+        {
+            zone.ChangeNumber();
+            Assert.InRange(int.Parse(label.text, System.Globalization.CultureInfo.InvariantCulture), 0, 21);
+        }
+    }
+
+    [Fact]
+    public void AGradientBackgroundBlendsItsTwoColoursBottomToTop()
+    {
+        var go = new GameObject("sky");
+        go.AddComponent<Image>();
+        var gradient = go.AddComponent<GradientBackground>();
+        gradient.SetColor(Color.red, Color.green);
+
+        var texture = go.GetComponent<Image>()!.sprite!.texture;
+        Assert.Equal((1, 2), (texture.width, texture.height));
+        Assert.Equal(Color.red, texture.GetPixel(0, 0));
+        Assert.Equal(Color.green, texture.GetPixel(0, 1));
+    }
+}
