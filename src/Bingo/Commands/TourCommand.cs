@@ -173,13 +173,12 @@ public static class TourCommand
         var matches = new Option<int>("--matches") { Description = "Matches to play before leaving the platform.", DefaultValueFactory = _ => 1 };
         var bot = new Option<string>("--bot") { Description = "perfect, casual or idle.", DefaultValueFactory = _ => "perfect" };
         var tournament = new Option<string>("--tournament") { Description = "The tournament to enter (its id, e.g. quick-fire).", DefaultValueFactory = _ => TournamentCatalog.PracticeId };
-        var verbose = new Option<bool>("--verbose") { Description = "Write the game's log to standard error." };
         var tour = new Command("tour", "Play matches headless from the main menu through the tournament platform and back, printing one line of JSON per match.")
         {
-            seed, matches, bot, tournament, verbose,
+            seed, matches, bot, tournament,
         };
         tour.SetAction(result => Run(result.GetValue(seed), result.GetValue(matches), result.GetValue(bot)!, result.GetValue(tournament)!,
-            Console.Out, Console.Error, result.GetValue(verbose)));
+            Console.Out, Console.Error, Debug.Verbose));
         return tour;
     }
 }
