@@ -51,8 +51,9 @@ public static class KillHarness
         var failures = new List<Failure>();
         long saves = 0;
         int interrupted = 0, early = 0;
-        // the save a start must find (or the one after it), and what the last kill left behind
-        var expected = 0;
+        // the save a start must find (or the one after it; unknown before the first start, as --data may hold an
+        // earlier run's), and what the last kill left behind
+        int? expected = null;
         IReadOnlyList<string> leftovers = [];
 
         var kills = 0;
@@ -92,8 +93,12 @@ public static class KillHarness
             var lastSaved = Volatile.Read(ref run.LastSaved);
             saves += writer.CountsPerRun ? lastSaved : Math.Max(0, lastSaved - (reading?.Found ?? lastSaved));
             if (writer.CountsPerRun) expected = lastSaved;
-            else expected = Math.Max(expected, Math.Max(reading?.Found ?? 0, lastSaved));
-            leftovers = writer.Leftovers(dataFolder);
+            else if (reading != null || expected != null) expected = Math.Max(expected ?? 0, Math.Max(reading?.Found ?? 0, lastSaved));
+            try { leftovers = writer.Leftovers(dataFolder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                failures.Add(new Failure(kill, "what the kill left cannot be looked at: " + e.Message));
+            }
         }
 
         if (failures.Count == 0)
@@ -113,7 +118,7 @@ public static class KillHarness
     }
 
     /// <summary>What a start read after a kill, against what the killed run had saved.</summary>
-    private static void Check(List<Failure> failures, int kill, string line, int expected, IReadOnlyList<string> leftovers, ref int interrupted)
+    private static void Check(List<Failure> failures, int kill, string line, int? expected, IReadOnlyList<string> leftovers, ref int interrupted)
     {
         var reading = KillTargetCommand.Parse(line);
         if (reading == null)
@@ -123,9 +128,12 @@ public static class KillHarness
         }
         if (leftovers.Count > 0) interrupted++;
         foreach (var problem in reading.Problems) failures.Add(new Failure(kill, "the start read a broken state: " + problem));
-        if (reading.Found == 0 && expected > 0) failures.Add(new Failure(kill, "the start found nothing, but save " + expected + " had been finished"));
-        else if (reading.Found < expected) failures.Add(new Failure(kill, "the start found save " + reading.Found + ", but save " + expected + " had been finished"));
-        else if (reading.Found > expected + 1) failures.Add(new Failure(kill, "the start found save " + reading.Found + ", beyond the " + (expected + 1) + " being made"));
+        if (expected is { } saved)
+        {
+            if (reading.Found == 0 && saved > 0) failures.Add(new Failure(kill, "the start found nothing, but save " + saved + " had been finished"));
+            else if (reading.Found < saved) failures.Add(new Failure(kill, "the start found save " + reading.Found + ", but save " + saved + " had been finished"));
+            else if (reading.Found > saved + 1) failures.Add(new Failure(kill, "the start found save " + reading.Found + ", beyond the " + (saved + 1) + " being made"));
+        }
         if (leftovers.Count > 0 && reading.Log.Count == 0)
             failures.Add(new Failure(kill, "the kill left " + string.Join(", ", leftovers) + ", but the start logged nothing about it"));
     }
