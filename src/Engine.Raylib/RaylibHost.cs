@@ -42,7 +42,7 @@ public static class RaylibHost
 
         World.Reset();
         Reported.Clear();
-        Debug.SetLogFile(Path.Combine(Application.persistentDataPath, "log.txt"));
+        Debug.SetLogFile(Path.Combine(Application.persistentDataPath, Debug.LogFileName));
         try
         {
             var noDisplay = DisplayProbe.WhyNoDisplay();

@@ -18,6 +18,7 @@ public static class GameBoot
         BootScreen.Build();
         InstallScreenshots();
         RoundRecorder.SaveFolder = RoundLogFolder;
+        RoundRecorder.ClearUnfinishedSaves();
         FirstMatch.Set(seed, cards, parameters);
         if (FirstMatch.Cards is { } n) GameSettings.card_count = n;
         // a seed, cards or parameters on the command line make the platform's first match a practice round of them

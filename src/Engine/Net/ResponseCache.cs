@@ -16,6 +16,7 @@ public static class ResponseCache
     {
         data = [];
         var path = PathOf(name);
+        ClearLeftovers(name);
         try
         {
             if (!File.Exists(path)) return false;
@@ -29,19 +30,17 @@ public static class ResponseCache
         }
     }
 
+    /// <summary>
+    /// Writes the copy through a temporary file of this process's own (another program of the player's may be
+    /// fetching the same document), flushed to the disk and renamed over the old copy.
+    /// </summary>
     public static bool Write(string name, ReadOnlySpan<byte> data)
     {
         var path = PathOf(name);
-        var temp = path + "." + Environment.ProcessId + ".tmp";
+        var temp = AtomicFile.OwnTempPathOf(path);
         try
         {
-            Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
-            {
-                stream.Write(data);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Write(path, data, null, temp);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -50,6 +49,13 @@ public static class ResponseCache
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return false;
         }
+    }
+
+    /// <summary>Half-written copies of a program that ended mid-write are never read, and would stay for ever.</summary>
+    private static void ClearLeftovers(string name)
+    {
+        var cleared = AtomicFile.ClearLeftovers(Folder, CheckName(name));
+        if (cleared > 0) Debug.Log("ResponseCache - removed " + cleared + " half-written cop" + (cleared == 1 ? "y" : "ies") + " of " + name + " left by a program that ended mid-write; the cached copy is the last whole one");
     }
 
     // names are chosen by code, never taken from a server: anything else is a programming error
@@ -105,9 +111,14 @@ public static class CachedFetch
         return request;
     }
 
-    /// <summary>The cached copy when it still passes the check.</summary>
-    public static byte[]? ReadCached(string cacheName, Func<byte[], string?> check) =>
-        ResponseCache.TryRead(cacheName, out var copy) && SafeCheck(check, copy) ? copy : null;
+    /// <summary>The cached copy when it still passes the check; one that does not is named in the log and not used.</summary>
+    public static byte[]? ReadCached(string cacheName, Func<byte[], string?> check)
+    {
+        if (!ResponseCache.TryRead(cacheName, out var copy)) return null;
+        if (SafeCheck(check, copy)) return copy;
+        Debug.LogWarning("CachedFetch.ReadCached() - the cached copy " + ResponseCache.PathOf(cacheName) + " does not pass its check and is not used");
+        return null;
+    }
 
     private static bool SafeCheck(Func<byte[], string?> check, byte[] data)
     {

@@ -13,11 +13,13 @@ public static class AtomicFile
     /// is given, the replaced file stays there as the previous copy. Answers why the copy could not be kept, or null;
     /// the new content is written either way. Throws when the content cannot be written.
     /// </summary>
-    public static string? Write(string path, ReadOnlySpan<byte> bytes, string? copyPath)
+    public static string? Write(string path, ReadOnlySpan<byte> bytes, string? copyPath) => Write(path, bytes, copyPath, TempPathOf(path));
+
+    /// <summary>As <see cref="Write(string, ReadOnlySpan{byte}, string?)"/>, through the given temporary path.</summary>
+    public static string? Write(string path, ReadOnlySpan<byte> bytes, string? copyPath, string temp)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var temp = TempPathOf(path);
         ClearLeftover(temp);
         using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
@@ -64,6 +66,59 @@ public static class AtomicFile
         {
             File.SetAttributes(temp, FileAttributes.Normal);
             File.Delete(temp);
+        }
+    }
+
+    /// <summary>
+    /// A temporary path of this process's own, for files that several programs may write at once (the next start
+    /// tells a leftover from a live write by the process number in it).
+    /// </summary>
+    public static string OwnTempPathOf(string path) => path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
+
+    /// <summary>
+    /// Deletes what writes of processes that have since ended left at <see cref="OwnTempPathOf"/> paths in a folder,
+    /// for targets matching the pattern; a leftover without a process number (an older version's) goes once it is a
+    /// minute old. Answers how many went; one that cannot be deleted stays for the next try.
+    /// </summary>
+    public static int ClearLeftovers(string folder, string targetPattern)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        var cleared = 0;
+        foreach (var leftover in Directory.EnumerateFiles(folder, targetPattern + ".*"))
+        {
+            if (!leftover.EndsWith(".tmp", StringComparison.Ordinal)) continue;
+            try
+            {
+                if (!IsStale(leftover)) continue;
+                File.Delete(leftover);
+                cleared++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return cleared;
+    }
+
+    private static bool IsStale(string leftover)
+    {
+        var written = File.GetLastWriteTimeUtc(leftover);
+        var name = Path.GetFileNameWithoutExtension(leftover);
+        var dot = name.LastIndexOf('.');
+        if (dot < 0 || !int.TryParse(name.AsSpan(dot + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var pid))
+            return DateTime.UtcNow - written > TimeSpan.FromMinutes(1);
+        if (pid == Environment.ProcessId) return false;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            // a process of that number that began after the write is another one
+            return process.HasExited || process.StartTime.ToUniversalTime() > written + TimeSpan.FromSeconds(1);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return true;
+        }
+        catch (Exception e) when (e is NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return false;
         }
     }
 

@@ -153,15 +153,14 @@ public sealed class InputLog
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length) + "\n";
     }
 
-    /// <summary>Writes the log through a temporary file and a rename, so a reader never sees half of it.</summary>
+    /// <summary>
+    /// Writes the log through a temporary file (of this process's own), flushed to the disk and renamed into place,
+    /// so a reader never sees half of it whenever the program dies.
+    /// </summary>
     public void Save(string path)
     {
         var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var temp = full + ".tmp";
-        File.WriteAllText(temp, Write(), new UTF8Encoding(false));
-        File.Move(temp, full, overwrite: true);
+        AtomicFile.Write(full, new UTF8Encoding(false).GetBytes(Write()), null, AtomicFile.OwnTempPathOf(full));
     }
 
     public static InputLog Load(string path)

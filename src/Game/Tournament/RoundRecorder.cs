@@ -134,8 +134,21 @@ public static class RoundRecorder
         Finished?.Invoke(log);
     }
 
-    private static void Save(InputLog finished)
+    /// <summary>
+    /// Removes what saves cut short by an earlier run's end left in <see cref="SaveFolder"/>: half-written copies that
+    /// no reader takes and nothing would ever clear. The logs that were saved are whole and stay.
+    /// </summary>
+    public static void ClearUnfinishedSaves()
     {
+        if (SaveFolder == null) return;
+        var cleared = AtomicFile.ClearLeftovers(SaveFolder, "*" + InputLog.Extension);
+        if (cleared > 0) Debug.Log("RoundRecorder - removed " + cleared + " input log" + (cleared == 1 ? "" : "s") + " left half-saved in " + SaveFolder + " when an earlier run ended; the saved logs are whole");
+    }
+
+    /// <summary>Saves a finished round's log into <see cref="SaveFolder"/> under a name of its time and seed.</summary>
+    public static void Save(InputLog finished)
+    {
+        ArgumentNullException.ThrowIfNull(finished);
         if (SaveFolder == null) return;
         var name = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + "-" +
                    finished.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture) + InputLog.Extension;

@@ -136,6 +136,8 @@ public sealed class GameData : IStatisticsValueFinder
     public void LoadStatistics()
     {
         var path = SavePath;
+        if (File.Exists(AtomicFile.TempPathOf(path)))
+            Debug.Log("GameData.LoadStatistics() - a save was cut short and left " + AtomicFile.TempPathOf(path) + "; reading " + FileName + " as it was before that save (the next save clears it)");
         try
         {
             ReadFile(path);
