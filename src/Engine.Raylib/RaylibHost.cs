@@ -54,12 +54,7 @@ public static class RaylibHost
 
             // Raylib writes its log to standard output; only its errors are worth a line there
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            var flags = ConfigFlags.ResizableWindow;
-            if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
-            Raylib.SetConfigFlags(flags);
-            var (width, height) = RequestedSize(options);
-            Raylib.InitWindow(width, height, string.IsNullOrEmpty(options.Title) ? "Tavrin Bingo" : options.Title);
-            if (!Raylib.IsWindowReady())
+            if (!OpenWindow(options))
             {
                 Debug.LogError("RaylibHost - the window could not be opened (no usable display or OpenGL driver)");
                 return ExitNoWindow;
@@ -80,6 +75,34 @@ public static class RaylibHost
         {
             Debug.SetLogFile(null);
         }
+    }
+
+    /// <summary>True once the window is drawn by a software renderer: it gets no multisampling.</summary>
+    public static bool SoftwareRenderer { get; private set; }
+
+    /// <summary>
+    /// Opens the window hidden and without multisampling, asks which renderer draws it, and only on a hardware
+    /// one opens it again with 4x multisampling: on a software renderer that alone costs most of a frame.
+    /// </summary>
+    private static bool OpenWindow(HostOptions options)
+    {
+        var title = string.IsNullOrEmpty(options.Title) ? "Tavrin Bingo" : options.Title;
+        var (width, height) = RequestedSize(options);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) return false;
+        var renderer = GlRenderer.CurrentName();
+        SoftwareRenderer = GlRenderer.IsSoftware(renderer);
+        if (options.Antialiasing && !SoftwareRenderer)
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(width, height, title);
+            return Raylib.IsWindowReady();
+        }
+        if (SoftwareRenderer) Debug.Log("RaylibHost - software renderer (" + renderer + "): no multisampling");
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        return true;
     }
 
     private static int RunWindow(HostOptions options, Action boot, string? screenshotPath, int screenshotFrame)
