@@ -121,7 +121,8 @@ public static class RaylibHost
         HostBridge.SetDpi(96f * Raylib.GetWindowScaleDPI().X);
         Screen.SetSafeInsets(options.SafeInsets);
 
-        using var renderer = new RaylibRenderer { ClearColor = Background };
+        // a software renderer pays for every pixel: it draws again only what changed
+        using var renderer = new RaylibRenderer { ClearColor = Background, Retained = SoftwareRenderer };
         var frames = 0;
         var drewThisFrame = false;
         // the drawn frame is shown only after the world's end of frame, so routines waiting for it can still read it
