@@ -52,6 +52,7 @@ public static class RaylibHost
                 return ExitNoDisplay;
             }
 
+            SystemFonts.LookUpAhead();
             // Raylib writes its log to standard output; only its errors are worth a line there
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             if (!OpenWindow(options))

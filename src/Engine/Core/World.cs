@@ -79,6 +79,7 @@ public static class World
         QualitySettings.Reset();
         Application.ResetForHost();
         Time.Reset();
+        PlayerPrefs.SaveAtFrameEnd();
         Screen.ResetEvents();
         GUIUtility.Reset();
         Drawing = null;

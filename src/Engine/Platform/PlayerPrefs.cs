@@ -32,7 +32,7 @@ public static class PlayerPrefs
     /// Writes pending changes at the end of a frame: at once after a quiet spell, and at most once every
     /// <see cref="SaveEveryFrames"/> frames while changes keep coming. Hosts save what is left when they stop.
     /// </summary>
-    /// <summary>Lets this frame's end write pending changes however recently the file was written.</summary>
+    /// <summary>Lets this frame's end write pending changes however recently the file was written; a new world starts so too.</summary>
     internal static void SaveAtFrameEnd() => framesSinceSave = SaveEveryFrames;
 
     internal static void SaveIfDirty()
@@ -40,6 +40,7 @@ public static class PlayerPrefs
         if (framesSinceSave < SaveEveryFrames) framesSinceSave++;
         if (store is not { Dirty: true } || framesSinceSave < SaveEveryFrames) return;
         store.Save();
-        framesSinceSave = 0;
+        // a write that failed is tried again next frame, as before
+        if (!store.Dirty) framesSinceSave = 0;
     }
 }
