@@ -52,14 +52,10 @@ public static class RaylibHost
                 return ExitNoDisplay;
             }
 
+            SystemFonts.LookUpAhead();
             // Raylib writes its log to standard output; only its errors are worth a line there
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            var flags = ConfigFlags.ResizableWindow;
-            if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
-            Raylib.SetConfigFlags(flags);
-            var (width, height) = RequestedSize(options);
-            Raylib.InitWindow(width, height, string.IsNullOrEmpty(options.Title) ? "Tavrin Bingo" : options.Title);
-            if (!Raylib.IsWindowReady())
+            if (!OpenWindow(options))
             {
                 Debug.LogError("RaylibHost - the window could not be opened (no usable display or OpenGL driver)");
                 return ExitNoWindow;
@@ -82,6 +78,35 @@ public static class RaylibHost
         }
     }
 
+    /// <summary>True once the window is drawn by a software renderer: it gets no multisampling.</summary>
+    public static bool SoftwareRenderer { get; private set; }
+
+    /// <summary>
+    /// Opens the window hidden and without multisampling, asks which renderer draws it, and only on a hardware
+    /// one opens it again with 4x multisampling: on a software renderer that alone costs most of a frame.
+    /// </summary>
+    private static bool OpenWindow(HostOptions options)
+    {
+        var title = string.IsNullOrEmpty(options.Title) ? "Tavrin Bingo" : options.Title;
+        var (width, height) = RequestedSize(options);
+        GlRenderer.LimitSoftwareThreads(2);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) return false;
+        var renderer = GlRenderer.CurrentName();
+        SoftwareRenderer = GlRenderer.IsSoftware(renderer);
+        if (options.Antialiasing && !SoftwareRenderer)
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(width, height, title);
+            return Raylib.IsWindowReady();
+        }
+        if (SoftwareRenderer) Debug.Log("RaylibHost - software renderer (" + renderer + "): no multisampling");
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        return true;
+    }
+
     private static int RunWindow(HostOptions options, Action boot, string? screenshotPath, int screenshotFrame)
     {
         if (options.Width <= 0 && options.Height <= 0) FitToMonitor();
@@ -98,7 +123,8 @@ public static class RaylibHost
         HostBridge.SetDpi(96f * Raylib.GetWindowScaleDPI().X);
         Screen.SetSafeInsets(options.SafeInsets);
 
-        using var renderer = new RaylibRenderer { ClearColor = Background };
+        // a software renderer pays for every pixel: it draws again only what changed
+        using var renderer = new RaylibRenderer { ClearColor = Background, Retained = SoftwareRenderer };
         var frames = 0;
         var drewThisFrame = false;
         // the drawn frame is shown only after the world's end of frame, so routines waiting for it can still read it

@@ -3,6 +3,7 @@ using NVector2 = System.Numerics.Vector2;
 using RlColor = Raylib_cs.Color;
 using RlFont = Raylib_cs.Font;
 using RlImage = Raylib_cs.Image;
+using RlRenderTexture = Raylib_cs.RenderTexture2D;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Engine.RaylibHost;
@@ -45,6 +46,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
     private readonly ScreenPasses screenPasses = new();
     private readonly RenderTargets targets = new();
     private RenderBlend currentBlend;
+    // the retained frame: draws are kept, and only the pixels that changed since the last frame are drawn again
+    private DrawnFrame recorded = new();
+    private DrawnFrame shown = new();
+    private readonly List<PixelRect> changes = new();
+    private RlRenderTexture kept;
+    private bool keptValid;
+    private bool drawnAsItComes;
+    private RenderBlend recordBlend;
     private int frame;
     private int screenHeight;
     private bool disposed;
@@ -58,6 +67,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
     /// <summary>What a frame drawn off screen for full-screen passes starts from: the window's clear colour.</summary>
     public RlColor ClearColor { get; set; } = new(18, 18, 26, 255);
 
+    /// <summary>
+    /// Keeps each frame in a texture and draws again only what changed since the last one, then copies it to the
+    /// window. Worth it where every pixel costs processor time (a software renderer); multisampled windows draw straight.
+    /// </summary>
+    public bool Retained { get; set; }
+
+    /// <summary>Pixels drawn into the kept frame by the last frame, for diagnostics.</summary>
+    public long LastRedrawnPixels { get; private set; }
+
+    private bool Recording => Retained && !drawnAsItComes && targets.Current == null && !screenPasses.Capturing;
+
     /// <summary>Textures currently held on the GPU (for tests and diagnostics).</summary>
     public int CachedTextureCount => textures.Count;
 
@@ -68,7 +88,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
         screenHeight = Raylib.GetScreenHeight();
         // the engine's fans and mirrored quads come in both windings
         Rlgl.DisableBackfaceCulling();
-        SetBlend(RenderBlend.Alpha);
+        drawnAsItComes = false;
+        recorded.Clear();
+        SetGlBlend(RenderBlend.Alpha);
+        recordBlend = RenderBlend.Alpha;
         if (frame % 60 == 0)
         {
             Evict();
@@ -79,17 +102,26 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
     /// <summary>Call before EndDrawing: closes clips the UI left open so the next frame starts unclipped.</summary>
     public void EndFrame()
     {
+        var recording = Recording;
         if (clips.Count > 0)
         {
             clips.Clear();
-            Raylib.EndScissorMode();
+            if (!recording) Raylib.EndScissorMode();
         }
-        SetBlend(RenderBlend.Alpha);
+        SetGlBlend(RenderBlend.Alpha);
         // a frame cut short while drawing off screen still has to reach the window
         if (screenPasses.Capturing) screenPasses.End();
+        if (recording) PresentKept();
+        else keptValid = false;
     }
 
     public void SetBlend(RenderBlend blend)
+    {
+        if (Recording) recordBlend = blend;
+        else SetGlBlend(blend);
+    }
+
+    private void SetGlBlend(RenderBlend blend)
     {
         if (blend == currentBlend) return;
         currentBlend = blend;
@@ -97,8 +129,29 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
         else Raylib.EndBlendMode();
     }
 
-    public bool BeginScreenPasses(IReadOnlyList<PostProcessPass> passes) =>
-        !screenPasses.Capturing && targets.Current == null && screenPasses.Begin(passes, ClearColor);
+    public bool BeginScreenPasses(IReadOnlyList<PostProcessPass> passes)
+    {
+        if (screenPasses.Capturing || targets.Current != null) return false;
+        if (Recording)
+        {
+            // passes take the whole frame off screen: this one is drawn as it comes, and the next is drawn whole
+            DrawAsItComes();
+        }
+        return screenPasses.Begin(passes, ClearColor);
+    }
+
+    private void DrawAsItComes()
+    {
+        drawnAsItComes = true;
+        keptValid = false;
+        if (recorded.Commands.Count > 0)
+        {
+            Replay(recorded, new PixelRect(0, 0, Raylib.GetScreenWidth(), screenHeight));
+            Raylib.EndScissorMode();
+        }
+        recorded.Clear();
+        SetGlBlend(recordBlend);
+    }
 
     public void EndScreenPasses()
     {
@@ -115,7 +168,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
     {
         var count = vertices.Length - vertices.Length % 3;
         if (count == 0) return;
+        if (Recording)
+        {
+            recorded.AddTriangles(texture is not null && texture ? texture : null, vertices[..count], recordBlend, CurrentClip(), screenHeight);
+            return;
+        }
         var id = texture is not null && texture ? Resolve(texture).texture.Id : Rlgl.GetTextureIdDefault();
+        Emit(id, vertices[..count]);
+    }
+
+    private void Emit(uint id, ReadOnlySpan<UIVertex> vertices)
+    {
+        var count = vertices.Length;
         float h = screenHeight;
         for (var start = 0; start < count; start += TrianglesPerChunk * 3)
         {
@@ -149,6 +213,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return;
         var f = Load(font);
         Color32 c = color;
+        if (Recording)
+        {
+            var width = Raylib.MeasureTextEx(f.font, text, fontSize, fontSize * f.spacingPerPixel).X;
+            recorded.AddText(f, text, topLeft.x, screenHeight - topLeft.y, fontSize, -rotationDegrees, fontSize * f.spacingPerPixel,
+                new RlColor(c.r, c.g, c.b, c.a), width, recordBlend, CurrentClip());
+            return;
+        }
         // our angles turn counter-clockwise with y up; Raylib's turn clockwise with y down
         Raylib.DrawTextPro(f.font, text, new NVector2(topLeft.x, screenHeight - topLeft.y), NVector2.Zero,
             -rotationDegrees, fontSize, fontSize * f.spacingPerPixel, new RlColor(c.r, c.g, c.b, c.a));
@@ -176,6 +247,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
         }
         var clip = (x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
         clips.Push(clip);
+        if (Recording) return;
         Raylib.BeginScissorMode(clip.x0, clip.top, clip.Item3, clip.Item4);
     }
 
@@ -183,9 +255,100 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
     {
         if (clips.Count == 0) return;
         clips.Pop();
+        if (Recording) return;
         if (clips.Count == 0) { Raylib.EndScissorMode(); return; }
         var p = clips.Peek();
         Raylib.BeginScissorMode(p.x, p.y, p.w, p.h);
+    }
+
+    private PixelRect CurrentClip()
+    {
+        if (clips.Count == 0) return new PixelRect(0, 0, Raylib.GetScreenWidth(), screenHeight);
+        var (x, y, w, h) = clips.Peek();
+        return new PixelRect(x, y, x + w, y + h);
+    }
+
+    /// <summary>Brings the kept frame up to date where this frame's draws differ from the last one's, then copies it to the window.</summary>
+    private void PresentKept()
+    {
+        int w = Raylib.GetScreenWidth(), h = screenHeight;
+        var screen = new PixelRect(0, 0, w, h);
+        if (w <= 0 || h <= 0) return;
+        if (kept.Id == 0 || kept.Texture.Width != w || kept.Texture.Height != h)
+        {
+            if (kept.Id != 0) Raylib.UnloadRenderTexture(kept);
+            kept = Raylib.LoadRenderTexture(w, h);
+            keptValid = false;
+            if (kept.Id == 0)
+            {
+                // no texture to keep the frame in: draw this one straight
+                Retained = false;
+                Replay(recorded, screen);
+                Raylib.EndScissorMode();
+                return;
+            }
+            Raylib.SetTextureFilter(kept.Texture, TextureFilter.Point);
+            Raylib.SetTextureWrap(kept.Texture, TextureWrap.Clamp);
+        }
+        foreach (var c in recorded.Commands)
+            if (c.texture is { } t && textures.TryGetValue(t, out var e)) e.lastUsedFrame = frame;
+        if (!keptValid || !DrawnFrame.FindChanges(shown, recorded, screen, changes))
+        {
+            changes.Clear();
+            changes.Add(screen);
+        }
+        LastRedrawnPixels = 0;
+        if (changes.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(kept);
+            foreach (var r in changes)
+            {
+                LastRedrawnPixels += r.Area;
+                Raylib.BeginScissorMode(r.X0, r.Y0, r.Width, r.Height);
+                Raylib.ClearBackground(ClearColor);
+                Replay(recorded, r);
+            }
+            Raylib.EndScissorMode();
+            SetGlBlend(RenderBlend.Alpha);
+            Raylib.EndTextureMode();
+        }
+        // a plain copy: the kept frame already holds the blended picture
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(kept.Texture, new Rectangle(0, 0, w, -h), NVector2.Zero, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        keptValid = true;
+        (shown, recorded) = (recorded, shown);
+    }
+
+    /// <summary>Draws the frame's draws that reach into the rectangle, each clipped to it.</summary>
+    private void Replay(DrawnFrame drawn, PixelRect area)
+    {
+        PixelRect? scissor = null;
+        foreach (var c in drawn.Commands)
+        {
+            if (!c.bounds.Overlaps(area)) continue;
+            var s = c.clip.Intersect(area);
+            if (s.IsEmpty) continue;
+            if (s != scissor)
+            {
+                Raylib.BeginScissorMode(s.X0, s.Y0, s.Width, s.Height);
+                scissor = s;
+            }
+            SetGlBlend(c.blend);
+            if (c.kind == DrawKind.Triangles)
+            {
+                var id = c.texture is { } t && t ? Resolve(t).texture.Id : Rlgl.GetTextureIdDefault();
+                Emit(id, drawn.Vertices(c));
+            }
+            else
+            {
+                var f = (LoadedFont)c.font!;
+                Raylib.DrawTextPro(f.font, c.text!, new NVector2(c.x, c.y), NVector2.Zero, c.rotation, c.size, c.spacing, c.color);
+            }
+        }
     }
 
     // ---- render textures
@@ -358,6 +521,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
         if (ReferenceEquals(RenderTexture.Backend, this)) RenderTexture.Backend = null;
         screenPasses.Dispose();
         targets.Dispose();
+        if (kept.Id != 0) Raylib.UnloadRenderTexture(kept);
         foreach (var e in textures.Values) Raylib.UnloadTexture(e.texture);
         textures.Clear();
         foreach (var f in fontsByPath.Values)

@@ -18,11 +18,32 @@ public static class BenchCommand
             stderr.WriteLine("bench: --rounds must be 1 to 100");
             return 2;
         }
+        // the rounds' throwaway files (ours and the baseline's alike) go to a memory folder where there is one:
+        // the figures are the program's, not the disk's
+        var memory = Rounds.RoundFarm.MemoryFolder();
+        var tempBefore = Environment.GetEnvironmentVariable("TMPDIR");
+        if (memory != null) Environment.SetEnvironmentVariable("TMPDIR", memory);
+        try
+        {
+            return Measure(rounds, stdout, baseline, window);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("TMPDIR", tempBefore);
+        }
+    }
+
+    // rounds that let the runtime compile the frame's methods in their optimised form before any is timed
+    private const int WarmUpRounds = 3;
+
+    private static int Measure(int rounds, TextWriter stdout, string? baseline, bool window)
+    {
         var empty = new Dictionary<string, string>();
 
-        // the first round warms up the runtime; it is reported apart
-        var warm = SimulateCommand.Play(1, empty, RoundBot.Kind.Perfect);
-        stdout.WriteLine("warm-up round: " + warm?.ElapsedMs + " ms");
+        // the first rounds warm up the runtime; they are reported apart
+        var warmMs = new List<long>();
+        for (var i = 0; i < WarmUpRounds; i++) warmMs.Add(SimulateCommand.Play((ulong)(1 + i), empty, RoundBot.Kind.Perfect)?.ElapsedMs ?? 0);
+        stdout.WriteLine("warm-up rounds: " + string.Join(", ", warmMs) + " ms");
         var times = new List<double>();
         for (var i = 0; i < rounds; i++)
         {

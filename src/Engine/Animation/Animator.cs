@@ -135,11 +135,22 @@ public sealed class Animator : MonoBehaviour
         {
             if (component.destroyed) continue;
             var type = component.GetType();
-            var method = FindMethod(type, e.functionName, e.parameter);
+            var method = CachedMethod(type, e.functionName, e.parameter);
             if (method == null) continue;
-            try { method.Invoke(component, method.GetParameters().Length == 0 ? null : [e.parameter]); }
+            try { method.Value.method.Invoke(component, method.Value.takesParameter ? [e.parameter] : null); }
             catch (TargetInvocationException ex) when (ex.InnerException != null) { Debug.LogException(ex.InnerException); }
         }
+    }
+
+    // events fire every time a clip passes them: the search through a type's methods is done once per kind of call
+    private static readonly Dictionary<(Type type, string name, Type? parameter), (MethodInfo method, bool takesParameter)?> Methods = new();
+
+    private static (MethodInfo method, bool takesParameter)? CachedMethod(Type type, string name, object? parameter)
+    {
+        var key = (type, name, parameter?.GetType());
+        if (Methods.TryGetValue(key, out var known)) return known;
+        var m = FindMethod(type, name, parameter);
+        return Methods[key] = m == null ? null : (m, m.GetParameters().Length > 0);
     }
 
     private static MethodInfo? FindMethod(Type type, string name, object? parameter)

@@ -14,6 +14,12 @@ public abstract class Behaviour : Component
     internal bool started;
     internal bool enabledCalled;
     internal int registrationIndex = -1;
+    // creation order, which Start follows; positions in the update lists, so leaving them needs no search
+    internal long creation;
+    internal int updateIndex = -1;
+    internal int lateIndex = -1;
+    internal bool awakeDeferred;
+    internal bool startQueued;
 
     public bool enabled
     {

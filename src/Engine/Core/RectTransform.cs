@@ -141,6 +141,24 @@ public sealed class RectTransform : Component
         }
     }
 
+    // a walk down the tree already knows the parent's size: these give size and matrix from it, with the same
+    // arithmetic as the properties, without asking every ancestor again
+    internal Vector2 SizeWithin(Vector2 parentSize) =>
+        new(parentSize.x * (anchorMax.x - anchorMin.x) + sizeDelta.x, parentSize.y * (anchorMax.y - anchorMin.y) + sizeDelta.y);
+
+    internal Matrix3x2 LocalMatrixWithin(Vector2 parentSize)
+    {
+        var ps = parentTransform != null ? parentSize : new Vector2(Screen.width, Screen.height);
+        var origin = parentTransform != null ? new Vector2(-ps.x * parentTransform.pivot.x, -ps.y * parentTransform.pivot.y) : Vector2.zero;
+        var reference = new Vector2(
+            origin.x + ps.x * (anchorMin.x + (anchorMax.x - anchorMin.x) * pivot.x),
+            origin.y + ps.y * (anchorMin.y + (anchorMax.y - anchorMin.y) * pivot.y));
+        var p = reference + anchoredPosition;
+        return Matrix3x2.CreateScale(localScale.x, localScale.y)
+             * Matrix3x2.CreateRotation(localRotationZ * Mathf.Deg2Rad)
+             * Matrix3x2.CreateTranslation(p.x, p.y);
+    }
+
     /// <summary>From this rectangle's space to screen pixels.</summary>
     public Matrix3x2 WorldMatrix => parentTransform == null ? LocalMatrix : LocalMatrix * parentTransform.WorldMatrix;
 

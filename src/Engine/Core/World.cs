@@ -48,9 +48,12 @@ public static class World
         Behaviours.Clear();
         Updating.Clear();
         LateUpdating.Clear();
+        foreach (var b in Unstarted) b.startQueued = false;
         Unstarted.Clear();
-        startsCheckedAt = -1;
+        QueuedInPass.Clear();
+        startPass = false;
         DestroyQueue.Clear();
+        foreach (var b in DeferredAwake) b.awakeDeferred = false;
         DeferredAwake.Clear();
         LateSystems.Clear();
         Coroutines.Clear();
@@ -76,6 +79,7 @@ public static class World
         QualitySettings.Reset();
         Application.ResetForHost();
         Time.Reset();
+        PlayerPrefs.SaveAtFrameEnd();
         Screen.ResetEvents();
         GUIUtility.Reset();
         Drawing = null;
@@ -154,32 +158,73 @@ public static class World
         catch (Exception e) { Debug.LogException(e); }
     }
 
+    // behaviours that have not started and may have become active and enabled since they were last looked at,
+    // by creation order: a quiet frame looks at none, however many inactive behaviours wait
     private static readonly List<Behaviour> Unstarted = new();
+    private static readonly List<Behaviour> QueuedInPass = new();
+    private static readonly Comparison<Behaviour> BySequence = static (x, y) => x.creation.CompareTo(y.creation);
+    private static long nextSequence;
+    private static bool startPass;
 
-    /// <summary>Raised whenever something may have become active and enabled; lets the start step skip quiet frames.</summary>
+    /// <summary>Raised whenever something may have become active and enabled.</summary>
     internal static int ActivationVersion;
-    private static int startsCheckedAt = -1;
+
+    /// <summary>Has the next start step look at the behaviour: it is newly made, or awake, active and enabled now.</summary>
+    internal static void QueueStart(Behaviour b)
+    {
+        if (b.started || b.destroyed || b.startQueued) return;
+        b.startQueued = true;
+        if (startPass) QueuedInPass.Add(b);
+        else if (Unstarted.Count == 0 || Unstarted[^1].creation < b.creation) Unstarted.Add(b);
+        else
+        {
+            var at = Unstarted.BinarySearch(b, Comparer<Behaviour>.Create(BySequence));
+            Unstarted.Insert(at < 0 ? ~at : at, b);
+        }
+    }
 
     private static void RunStarts()
     {
-        // only behaviours that exist at the start of this step; those made by a Start wait for the next frame
-        var count = Unstarted.Count;
-        if (count == 0 || startsCheckedAt == ActivationVersion) return;
-        startsCheckedAt = ActivationVersion;
-        var keep = 0;
-        for (var i = 0; i < Unstarted.Count; i++)
+        if (Unstarted.Count == 0) return;
+        // only behaviours that exist at the start of this step; those made by a Start wait for the next frame.
+        // One that an earlier Start makes active starts in the same pass when it comes later in creation order.
+        var limit = nextSequence;
+        var after = long.MinValue;
+        var i = 0;
+        startPass = true;
+        try
         {
-            var b = Unstarted[i];
-            if (b.destroyed || b.started) continue;
-            if (i < count && b.isActiveAndEnabled)
+            while (true)
             {
+                var b = i < Unstarted.Count && Unstarted[i].creation < limit ? Unstarted[i] : null;
+                var fromPass = -1;
+                for (var k = 0; k < QueuedInPass.Count; k++)
+                {
+                    var q = QueuedInPass[k];
+                    if (q.creation > after && q.creation < limit && q.startQueued && (b == null || q.creation < b.creation)) { b = q; fromPass = k; }
+                }
+                if (b == null) break;
+                if (fromPass < 0) i++;
+                after = b.creation;
+                if (!b.startQueued) continue;
+                b.startQueued = false;
+                if (b.destroyed || b.started || !b.isActiveAndEnabled) continue;
                 b.started = true;
                 Safe(b, static x => x.CallStart());
-                if (b.started && !b.destroyed) continue;
+                // a Start that destroyed its own behaviour leaves it to be looked at again
+                if (!b.started || b.destroyed) b.startQueued = true;
             }
-            Unstarted[keep++] = b;
         }
-        Unstarted.RemoveRange(keep, Unstarted.Count - keep);
+        finally
+        {
+            startPass = false;
+        }
+        Unstarted.RemoveAll(static b => !b.startQueued || b.started || b.destroyed);
+        foreach (var q in QueuedInPass)
+            if (q.startQueued && !q.started && !q.destroyed && !Unstarted.Contains(q)) Unstarted.Add(q);
+        QueuedInPass.Clear();
+        Unstarted.Sort(BySequence);
+        foreach (var b in Unstarted) b.startQueued = true;
     }
 
     internal static void Safe(Behaviour b, Action<Behaviour> call)
@@ -192,10 +237,11 @@ public static class World
     {
         b.registrationIndex = Behaviours.Count;
         Behaviours.Add(b);
+        b.creation = nextSequence++;
         var (update, late) = OverridesOf(b.GetType());
-        if (update) Updating.Add(b);
-        if (late) LateUpdating.Add(b);
-        Unstarted.Add(b);
+        if (update) { b.updateIndex = Updating.Count; Updating.Add(b); }
+        if (late) { b.lateIndex = LateUpdating.Count; LateUpdating.Add(b); }
+        QueueStart(b);
         ActivationVersion++;
     }
 
@@ -204,13 +250,13 @@ public static class World
         if (b.registrationIndex >= 0 && b.registrationIndex < Behaviours.Count && ReferenceEquals(Behaviours[b.registrationIndex], b))
         {
             Behaviours[b.registrationIndex] = null;
-            var at = Updating.IndexOf(b);
-            if (at >= 0) Updating[at] = null;
-            at = LateUpdating.IndexOf(b);
-            if (at >= 0) LateUpdating[at] = null;
+            if (b.updateIndex >= 0 && b.updateIndex < Updating.Count && ReferenceEquals(Updating[b.updateIndex], b)) Updating[b.updateIndex] = null;
+            if (b.lateIndex >= 0 && b.lateIndex < LateUpdating.Count && ReferenceEquals(LateUpdating[b.lateIndex], b)) LateUpdating[b.lateIndex] = null;
             holes++;
         }
         b.registrationIndex = -1;
+        b.updateIndex = -1;
+        b.lateIndex = -1;
     }
 
     private static void Compact()
@@ -220,6 +266,8 @@ public static class World
         Updating.RemoveAll(static b => b is null);
         LateUpdating.RemoveAll(static b => b is null);
         for (var i = 0; i < Behaviours.Count; i++) Behaviours[i]!.registrationIndex = i;
+        for (var i = 0; i < Updating.Count; i++) Updating[i]!.updateIndex = i;
+        for (var i = 0; i < LateUpdating.Count; i++) LateUpdating[i]!.lateIndex = i;
         holes = 0;
     }
 
@@ -275,12 +323,18 @@ public static class World
         if (--buildDepth > 0) return;
         var list = DeferredAwake.ToArray();
         DeferredAwake.Clear();
+        foreach (var b in list) b.awakeDeferred = false;
         foreach (var b in list)
             if (!b.destroyed && b.gameObject.activeInHierarchy) Activation.Awaken(b);
     }
 
     internal static bool Building => buildDepth > 0;
-    internal static void DeferAwake(Behaviour b) => DeferredAwake.Add(b);
+    internal static void DeferAwake(Behaviour b)
+    {
+        if (b.awakeDeferred) return;
+        b.awakeDeferred = true;
+        DeferredAwake.Add(b);
+    }
 
     // ---- roots and scenes
 
@@ -398,9 +452,10 @@ public static class World
             if (b.destroyed || b.gameObject.IsTemplate) return;
             if (!b.awakened)
             {
-                if (Building) { if (!DeferredAwake.Contains(b)) DeferredAwake.Add(b); return; }
+                if (Building) { DeferAwake(b); return; }
                 b.awakened = true;
                 ActivationVersion++;
+                QueueStart(b);
                 Safe(b, static x => x.CallAwake());
                 if (b.destroyed) return;
             }
@@ -414,6 +469,7 @@ public static class World
             if (shouldBe == b.enabledCalled) return;
             b.enabledCalled = shouldBe;
             ActivationVersion++;
+            if (shouldBe) QueueStart(b);
             if (shouldBe) Safe(b, static x => x.CallOnEnable());
             else Safe(b, static x => x.CallOnDisable());
         }

@@ -100,7 +100,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The centre of an element's rectangle on screen.</summary>
     public static Vector2 ScreenCentre(GameObject go)
     {
-        foreach (var canvas in EngineObject.FindObjectsOfType<Canvas>()) canvas.Refresh();
+        // each root canvas lays out its own tree; the world's canvas list saves a walk over every behaviour
+        Canvas.ForceUpdateCanvases();
         return go.transform.TransformPoint(go.transform.rect.center);
     }
 

@@ -23,6 +23,24 @@ public static class PlayerPrefs
     public static void SetString(string key, string value) => Store.SetString(key, value);
     public static void Save() => Store.Save();
 
-    /// <summary>Writes pending changes; the world calls this at the end of a frame.</summary>
-    internal static void SaveIfDirty() { if (store is { Dirty: true }) store.Save(); }
+    /// <summary>Frames a change may wait after the last write: a dragged slider would otherwise write the file every frame.</summary>
+    public const int SaveEveryFrames = 30;
+
+    private static int framesSinceSave = SaveEveryFrames;
+
+    /// <summary>
+    /// Writes pending changes at the end of a frame: at once after a quiet spell, and at most once every
+    /// <see cref="SaveEveryFrames"/> frames while changes keep coming. Hosts save what is left when they stop.
+    /// </summary>
+    /// <summary>Lets this frame's end write pending changes however recently the file was written; a new world starts so too.</summary>
+    internal static void SaveAtFrameEnd() => framesSinceSave = SaveEveryFrames;
+
+    internal static void SaveIfDirty()
+    {
+        if (framesSinceSave < SaveEveryFrames) framesSinceSave++;
+        if (store is not { Dirty: true } || framesSinceSave < SaveEveryFrames) return;
+        store.Save();
+        // a write that failed is tried again next frame, as before
+        if (!store.Dirty) framesSinceSave = 0;
+    }
 }

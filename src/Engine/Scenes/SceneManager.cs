@@ -151,6 +151,8 @@ public static class SceneManager
             }
             if (op.allowSceneActivation) due.Add(op);
         }
+        // what was changed before a scene change is written at the end of that frame, not deferred
+        if (due.Count > 0) PlayerPrefs.SaveAtFrameEnd();
         foreach (var op in due)
         {
             Pending.Remove(op);

@@ -175,16 +175,19 @@ public static class UISystem
         foreach (var canvas in RootCanvases())
         {
             canvas.Refresh();
-            RaycastTree(canvas.transform, Matrix3x2.Identity, true);
+            var t = canvas.transform;
+            RaycastTree(t, Matrix3x2.Identity, t.ParentSize(), true);
         }
         return hit;
     }
 
-    private static void RaycastTree(RectTransform t, Matrix3x2 parentWorld, bool blocks)
+    // the parent's size comes down the walk, so each rectangle is measured once rather than once per descendant
+    private static void RaycastTree(RectTransform t, Matrix3x2 parentWorld, Vector2 parentSize, bool blocks)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
-        var world = t.LocalMatrix * parentWorld;
+        var world = t.LocalMatrixWithin(parentSize) * parentWorld;
+        var size = t.SizeWithin(parentSize);
         foreach (var c in go.components)
         {
             if (c is CanvasGroup { enabled: true } g)
@@ -192,22 +195,22 @@ public static class UISystem
                 if (!g.blocksRaycasts || !g.interactable) blocks = false;
                 else if (g.ignoreParentGroups) blocks = true;
             }
-            else if (c is RectMask2D { enabled: true } && !Contains(t, world, hitPoint)) return;
+            else if (c is RectMask2D { enabled: true } && !Contains(t, size, world, hitPoint)) return;
         }
         if (blocks)
         {
             foreach (var c in go.components)
-                if (c is Graphic { enabled: true, raycastTarget: true } && Contains(t, world, hitPoint)) { hit = go; break; }
+                if (c is Graphic { enabled: true, raycastTarget: true } && Contains(t, size, world, hitPoint)) { hit = go; break; }
         }
         var children = t.children;
-        for (var i = 0; i < children.Count; i++) RaycastTree(children[i], world, blocks);
+        for (var i = 0; i < children.Count; i++) RaycastTree(children[i], world, size, blocks);
     }
 
-    private static bool Contains(RectTransform t, in Matrix3x2 world, Vector2 p)
+    private static bool Contains(RectTransform t, Vector2 size, in Matrix3x2 world, Vector2 p)
     {
         if (!Matrix3x2.Invert(world, out var inv)) return false;
         var q = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(p.x, p.y), inv);
-        var r = t.rect;
+        var r = new Rect(-size.x * t.pivot.x, -size.y * t.pivot.y, size.x, size.y);
         return q.X >= r.xMin && q.X <= r.xMax && q.Y >= r.yMin && q.Y <= r.yMax;
     }
 

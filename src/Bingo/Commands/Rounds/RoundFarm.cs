@@ -123,7 +123,7 @@ public static class RoundFarm
         }
     }
 
-    private static string? MemoryFolder()
+    internal static string? MemoryFolder()
     {
         const string shm = "/dev/shm";
         if (!OperatingSystem.IsLinux() || !Directory.Exists(shm)) return null;

@@ -1,0 +1,70 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.RaylibHost;
+
+/// <summary>
+/// Which OpenGL renderer drew the window. A software renderer (Mesa's llvmpipe or softpipe, or Microsoft's GDI
+/// one) spends its processor time on every sample, so multisampling there costs far more than it shows.
+/// </summary>
+public static partial class GlRenderer
+{
+    private const uint GlRendererName = 0x1F01;
+
+    /// <summary>The current context's renderer string, or null where the OpenGL library cannot be asked.</summary>
+    public static unsafe string? CurrentName()
+    {
+        foreach (var name in LibraryNames())
+        {
+            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
+            try
+            {
+                if (!NativeLibrary.TryGetExport(lib, "glGetString", out var export)) continue;
+                var text = ((delegate* unmanaged<uint, byte*>)export)(GlRendererName);
+                return text == null ? null : Marshal.PtrToStringUTF8((nint)text);
+            }
+            finally
+            {
+                NativeLibrary.Free(lib);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>True for the renderers that draw on the processor.</summary>
+    public static bool IsSoftware(string? renderer) =>
+        renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+                             renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+                             renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) ||
+                             renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>
+    /// Mesa's llvmpipe starts a rasteriser thread per core. A window that draws again only what changed needs
+    /// little fill, and two threads draw it about as fast as many while keeping the processor far less busy.
+    /// Set before the first window opens, and only where the user has not chosen; other drivers ignore it.
+    /// </summary>
+    public static void LimitSoftwareThreads(int threads)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        const string name = "LP_NUM_THREADS";
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name))) return;
+        var value = Math.Clamp(threads, 1, Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            // Mesa reads the process environment, which the runtime's own copy does not reach
+            if (SetEnv(name, value, 0) == 0) Environment.SetEnvironmentVariable(name, value);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
+    private static string[] LibraryNames()
+    {
+        if (OperatingSystem.IsWindows()) return ["opengl32.dll"];
+        if (OperatingSystem.IsMacOS()) return ["/System/Library/Frameworks/OpenGL.framework/OpenGL"];
+        return ["libGL.so.1", "libOpenGL.so.0"];
+    }
+}
