@@ -45,10 +45,10 @@ public sealed class ArenaArrangement
     }
 
     /// <summary>The share of an area this arrangement covers once scaled to fit it (at most its design size).</summary>
-    public float Fill(Vector2 area)
+    public float Fill(Vector2 area, float maxScale = 1)
     {
         if (area.x <= 0 || area.y <= 0) return 0;
-        var s = ArenaLayout.FitScale(area, size);
+        var s = ArenaLayout.FitScale(area, size, maxScale);
         return MathF.Min(1, s * size.x / area.x) * MathF.Min(1, s * size.y / area.y);
     }
 }
@@ -62,6 +62,8 @@ public sealed class ArenaArrangement
 public sealed class ArenaLayout : MonoBehaviour, ILayoutController
 {
     public readonly List<ArenaArrangement> arrangements = new();
+    /// <summary>Above 1 the design grows past its canvas size where there is room (dialogs on wide screens).</summary>
+    public float maxScale = 1;
     private readonly Dictionary<RectTransform, Vector2> natural = new();
 
     public ArenaArrangement? Current { get; private set; }
@@ -76,8 +78,8 @@ public sealed class ArenaLayout : MonoBehaviour, ILayoutController
 
     protected override void OnEnable() => Engine.Canvas.MarkLayoutDirty(transform);
 
-    public static float FitScale(Vector2 area, Vector2 design) =>
-        design.x <= 0 || design.y <= 0 ? 1 : Math.Clamp(MathF.Min(area.x / design.x, area.y / design.y), 0.05f, 1f);
+    public static float FitScale(Vector2 area, Vector2 design, float maxScale = 1) =>
+        design.x <= 0 || design.y <= 0 ? 1 : Math.Clamp(MathF.Min(area.x / design.x, area.y / design.y), 0.05f, MathF.Max(0.05f, maxScale));
 
     public void SetLayout()
     {
@@ -86,12 +88,12 @@ public sealed class ArenaLayout : MonoBehaviour, ILayoutController
         var bestFill = -1f;
         foreach (var a in arrangements)
         {
-            var f = a.Fill(area);
+            var f = a.Fill(area, maxScale);
             if (f > bestFill + 1e-4f) { best = a; bestFill = f; }
         }
         if (best == null) return;
         Current = best;
-        var scale = FitScale(area, best.size);
+        var scale = FitScale(area, best.size, maxScale);
         var middle = transform.rect.center;
         foreach (var (target, centre, box) in best.places)
         {

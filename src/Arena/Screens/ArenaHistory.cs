@@ -93,7 +93,7 @@ public static class ArenaHistoryScreen
                 details = ArenaUi.Label("Details", t, "", 24, ArenaUi.Muted, new Vector2(-180, -26), new Vector2(580, 40), TextAnchor.MiddleLeft, bold: false),
                 score = ArenaUi.Label("Score", t, "", 44, ArenaUi.Violet, new Vector2(190, 0), new Vector2(180, 70), TextAnchor.MiddleRight),
             };
-            line.rematch = ArenaUi.Button(t, "Rematch_" + i, "REMATCH", ArenaUi.Orange, new Vector2(390, 0), new Vector2(190, 90), () => history.Rematch(index), 30).gameObject;
+            line.rematch = ArenaUi.Button(t, "Rematch_" + i, "REMATCH", ArenaUi.Orange, new Vector2(390, 0), new Vector2(190, 110), () => history.Rematch(index), 32).gameObject;
             lines.Add(line);
         }
         history.lines = lines.ToArray();

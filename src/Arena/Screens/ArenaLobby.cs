@@ -225,7 +225,13 @@ public static class ArenaLobbyScreen
         // the dimming covers the whole window; the card sits in its middle, far from any edge
         var panel = ArenaUi.Fill("SoundPanel", canvas);
         ArenaUi.Image(panel, new Color(0, 0, 0, 0.55f), raycast: true);
-        var card = ArenaUi.Panel("Card", panel, new Vector2(0, 0), new Vector2(860, 600), ArenaUi.Card, 56).transform;
+        // the card keeps to the safe area and grows on wide screens, where the design's height leaves it small
+        var safe = ArenaUi.Fill("SafeArea", panel);
+        safe.gameObject.AddComponent<ArenaSafeArea>();
+        var card = ArenaUi.Panel("Card", safe, new Vector2(0, 0), new Vector2(860, 600), ArenaUi.Card, 56).transform;
+        var layout = safe.gameObject.AddComponent<ArenaLayout>();
+        layout.maxScale = 1.6f;
+        layout.Add("dialog", new Vector2(ArenaUi.Design.x, 1200)).Place(card, Vector2.zero, card.sizeDelta);
         var title = ArenaUi.Label("Title", card, "PLATFORM SOUND", 52, ArenaUi.Ink, new Vector2(0, 220), new Vector2(760, 70));
         title.bestFit = false;
         lobby.musicVolume = VolumeRow(card, "Music", "MUSIC", new Vector2(0, 90), lobby.MusicChanged);

@@ -109,7 +109,8 @@ public static class HelpScreen
             var pageTop = 200f;
             var half = size.x / 2;
             a.PlaceFromTop(b.Ribbon!, 0, 100, new Vector2(560, 150) * k).Stick(0, 1);
-            a.PlaceFromTop(b.Skip!, half - 40 - SkipSize.x * k / 2, 100, (SkipSize + new Vector2(0, 20)) * k).Stick(1, 1);
+            // skip is small in the design: on a wide screen it gets a size up, to stay easy to hit
+            a.PlaceFromTop(b.Skip!, half - 40 - SkipSize.x * k * 0.7f, 100, (SkipSize + new Vector2(0, 20)) * k * 1.4f).Stick(1, 1);
             a.PlaceFromTop(b.Pages!, 0, pageTop + page.y / 2, page);
             a.PlaceFromTop(b.Dots!, 0, pageTop + page.y + 40, b.Dots!.sizeDelta * k).Stick(0, -1);
             // back and next either side of the page, level with its middle

@@ -20,8 +20,8 @@ public static class MenuLayout
         ArgumentNullException.ThrowIfNull(b);
         var layout = safeArea.gameObject.AddComponent<UIAdaptiveLayout>();
         BuildPortrait(layout.Add(RoundLayout.Portrait, Ui.Design), b);
-        BuildLandscape(layout.Add(RoundLayout.Landscape, RoundLayout.LandscapeSize), b, 1.5f, 780, 1560);
-        BuildLandscape(layout.Add(RoundLayout.SquareLandscape, RoundLayout.SquareLandscapeSize), b, 1.2f, 620, 1160);
+        BuildLandscape(layout.Add(RoundLayout.Landscape, RoundLayout.LandscapeSize), b, 1.5f, 780);
+        BuildLandscape(layout.Add(RoundLayout.SquareLandscape, RoundLayout.SquareLandscapeSize), b, 1.2f, 620);
         return layout;
     }
 
@@ -44,9 +44,10 @@ public static class MenuLayout
         Top(a, version, a.size.x / 2 - (20 + VersionBox.x / 2) * k, a.size.y - (10 + VersionBox.y / 2) * k, VersionBox * k).Stick(1, -1);
 
     /// <summary>Two columns at <paramref name="x"/> either side of the middle, blocks <paramref name="k"/> times their portrait size.</summary>
-    private static void BuildLandscape(BlockArrangement a, MenuBlocks b, float k, float x, float corner)
+    private static void BuildLandscape(BlockArrangement a, MenuBlocks b, float k, float x)
     {
         var h = a.size.y;
+        var corner = a.size.x / 2 - NewsBox.x * k / 2 - 30;
         Top(a, b.News, -corner, NewsBox.y * 0.6f * k + 20, NewsBox * k).Stick(-1, 1);
         Top(a, b.Like, corner, NewsBox.y * 0.6f * k + 20, NewsBox * k).Stick(1, 1);
         Top(a, b.Notify, 0, NewsBox.y * 0.6f * k + 20, NotifyBox * k * 0.95f).Stick(0, 1);

@@ -60,7 +60,7 @@ public static class MenuSceneBuilder
 
         var group = BuildDialogGroup(safe);
         var advert = Ui.Stage("AdvertStage", safe);
-        advert.GetComponent<UIDesignStage>()!.designSize = DialogStage;
+        Grow(advert);
         MenuContent.AddPromoAdvert(advert, group);
         // last, so the how-to-play pages cover everything while they are open
         HelpScreen.Build(canvas);
@@ -202,14 +202,21 @@ public static class MenuSceneBuilder
 
     // ---- dialogs
 
-    /// <summary>As wide as the design and just tall enough for the tallest dialog, so dialogs grow on wide screens.</summary>
-    public static readonly Vector2 DialogStage = new(1080, 1600);
+    /// <summary>As wide as the design and just tall enough for the tallest dialog (the share sheet), so dialogs grow on wide screens.</summary>
+    public static readonly Vector2 DialogStage = new(1080, 1520);
+
+    private static void Grow(RectTransform stage)
+    {
+        var fit = stage.GetComponent<UIDesignStage>()!;
+        fit.designSize = DialogStage;
+        fit.maxScale = Ui.Design.y / DialogStage.y;
+    }
 
     /// <summary>The menu's dialogs under one group: "record", "options" and "share", on a portrait stage that fits its parent (the safe area).</summary>
     public static UISimpleDialogGroup BuildDialogGroup(RectTransform canvas)
     {
         var root = Ui.Stage("Dialogs", canvas);
-        root.GetComponent<UIDesignStage>()!.designSize = DialogStage;
+        Grow(root);
         root.gameObject.SetActive(false);
         var group = root.gameObject.AddComponent<UISimpleDialogGroup>();
         var clips = UiExtra.DialogClips();
