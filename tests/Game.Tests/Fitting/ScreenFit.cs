@@ -61,17 +61,30 @@ public static class ScreenFit
         return false;
     }
 
+    /// <summary>The mask that clips an element (a scrolled list or paged view), if any.</summary>
+    private static RectTransform? Mask(RectTransform t)
+    {
+        for (var p = t.parent; p != null; p = p.parent)
+            if (p.GetComponent<RectMask2D>() != null) return p;
+        return null;
+    }
+
+    /// <summary>Elements on screen: outside a mask that clips them away they are not shown.</summary>
+    private static bool Shown(RectTransform t) => Mask(t) is not { } mask || Overlap(ScreenRect(t), ScreenRect(mask));
+
     /// <summary>Checks a screen's subtree as it is laid out now; <paramref name="what"/> names the case in messages.</summary>
     public static void Check(RectTransform root, string what)
     {
         Canvas.ForceUpdateCanvases();
         var safe = Engine.Screen.safeArea;
-        var shown = Tree(root).ToList();
+        var shown = Tree(root).Where(Shown).ToList();
+        foreach (var mask in shown.Where(t => t.GetComponent<RectMask2D>() != null))
+            Assert.True(Inside(ScreenRect(mask), safe), $"{what}: the clipped view {mask.gameObject.name} {ScreenRect(mask)} leaves the safe area {safe}");
         var buttons = shown.Where(t => t.GetComponent<Button>() != null || t.GetComponent<Slider>() != null).ToList();
         var texts = shown.Where(t => t.GetComponent<Text>() != null).ToList();
         Assert.NotEmpty(texts);
 
-        foreach (var t in buttons.Concat(texts))
+        foreach (var t in buttons.Concat(texts).Where(t => Mask(t) == null))
             Assert.True(Inside(ScreenRect(t), safe), $"{what}: {t.gameObject.name} {ScreenRect(t)} leaves the safe area {safe}");
         for (var i = 0; i < buttons.Count; i++)
         {
