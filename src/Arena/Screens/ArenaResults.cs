@@ -187,11 +187,12 @@ public static class ArenaResultsScreen
             .Place(cardBlock, new Vector2(0, 80), CardBlockSize)
             .Place(lobby, new Vector2(-250, -824), ButtonBlockSize)
             .Place(leave, new Vector2(250, -824), ButtonBlockSize);
-        const float k = 1.2f;
-        layout.Add("landscape", new Vector2(2700, ArenaUi.Design.y))
-            .Place(cardBlock, new Vector2(-620, 0), CardBlockSize * k)
-            .Place(logoBlock, new Vector2(760, 420), LogoSize * 1.8f)
-            .Place(lobby, new Vector2(760, -60), ButtonBlockSize * 1.5f)
-            .Place(leave, new Vector2(760, -320), ButtonBlockSize * 1.5f);
+        // screens about 4:3 take the same plan with the columns closer together
+        foreach (var (name, width, cardX, sideX) in new[] { ("landscape", 2700f, -620f, 760f), ("landscape 4:3", 2200f, -450f, 620f) })
+            layout.Add(name, new Vector2(width, ArenaUi.Design.y))
+                .Place(cardBlock, new Vector2(cardX, 0), CardBlockSize * 1.2f)
+                .Place(logoBlock, new Vector2(sideX, 420), LogoSize * 1.8f)
+                .Place(lobby, new Vector2(sideX, -60), ButtonBlockSize * 1.5f)
+                .Place(leave, new Vector2(sideX, -320), ButtonBlockSize * 1.5f);
     }
 }
