@@ -155,11 +155,11 @@ public static class ArenaLobbyScreen
         var layout = safe.gameObject.AddComponent<ArenaLayout>();
         const float cardStep = 222;
         var p = layout.Add("portrait", ArenaUi.Design)
-            .Place(top, new Vector2(0, 850), TopSize)
-            .Place(title, new Vector2(0, 752), TitleSize)
+            .Place(top, new Vector2(0, 870), TopSize)
+            .Place(title, new Vector2(0, 745), TitleSize)
             .Place(notice, new Vector2(0, -760), NoticeSize)
-            .Place(bar, new Vector2(0, -855), BottomSize);
-        for (var i = 0; i < cards.Count; i++) p.Place(cards[i], new Vector2(0, 612 - i * cardStep), CardSize);
+            .Place(bar, new Vector2(0, -860), BottomSize);
+        for (var i = 0; i < cards.Count; i++) p.Place(cards[i], new Vector2(0, 598 - i * cardStep), CardSize);
 
         const float k = 1.5f, gap = 40;
         var rows = (cards.Count + LandscapeColumns - 1) / LandscapeColumns;

@@ -131,7 +131,7 @@ public static class ArenaResultsScreen
 {
     public static void Register() => SceneManager.Register(ArenaSession.ResultsScene, _ => Build());
 
-    private static readonly Vector2 LogoSize = new(400, 100), CardBlockSize = new(980, 1520), ButtonBlockSize = new(440, 140);
+    private static readonly Vector2 LogoSize = new(400, 100), CardBlockSize = new(980, 1480), ButtonBlockSize = new(440, 140);
 
     public static void Build()
     {
@@ -143,7 +143,7 @@ public static class ArenaResultsScreen
 
         // the card with its ribbon, which stands out over its top edge
         var cardBlock = ArenaUi.Rect("CardBlock", safe, Vector2.zero, CardBlockSize);
-        var card = ArenaUi.Panel("Card", cardBlock, new Vector2(0, -50), new Vector2(980, 1420), ArenaUi.Card, 64).transform;
+        var card = ArenaUi.Panel("Card", cardBlock, new Vector2(0, -30), new Vector2(980, 1420), ArenaUi.Card, 64).transform;
         var ribbon = ArenaUi.Panel("Ribbon", card, new Vector2(0, 700), new Vector2(760, 130), ArenaUi.Violet, 50).transform;
         results.title = ArenaUi.Label("Title", ribbon, "", 56, Color.white, Vector2.zero, new Vector2(700, 100));
         results.title.shadowColor = new Color(0, 0, 0, 0.3f);
@@ -183,8 +183,8 @@ public static class ArenaResultsScreen
         // portrait: one column, as designed; landscape: the card on the left, the mark and the ways out on the right
         var layout = safe.gameObject.AddComponent<ArenaLayout>();
         layout.Add("portrait", ArenaUi.Design)
-            .Place(logoBlock, new Vector2(0, 830), LogoSize)
-            .Place(cardBlock, new Vector2(0, 80), CardBlockSize)
+            .Place(logoBlock, new Vector2(0, 850), LogoSize)
+            .Place(cardBlock, new Vector2(0, 60), CardBlockSize)
             .Place(lobby, new Vector2(-250, -824), ButtonBlockSize)
             .Place(leave, new Vector2(250, -824), ButtonBlockSize);
         // screens about 4:3 take the same plan with the columns closer together

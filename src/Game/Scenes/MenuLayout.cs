@@ -28,8 +28,8 @@ public static class MenuLayout
     private static void BuildPortrait(BlockArrangement a, MenuBlocks b)
     {
         // y measured from the top: corners and the notice keep to the top edge, the other games to the bottom
-        Top(a, b.News, -430, 147, NewsBox).Stick(0, 1);
-        Top(a, b.Like, 430, 147, NewsBox).Stick(0, 1);
+        Top(a, b.News, -430, 140, NewsBox).Stick(0, 1);
+        Top(a, b.Like, 430, 140, NewsBox).Stick(0, 1);
         Top(a, b.Notify, 0, 120, NotifyBox).Stick(0, 1);
         Top(a, b.Logo, 0, 460, LogoBox).Stick(0, 0.4f);
         Top(a, b.Play, 0, 870, PlayBox).Stick(0, 0.1f);

@@ -126,6 +126,34 @@ public sealed class ArenaScreensFitTests : IDisposable
         ScreenFit.Check(canvas, "lobby turned to 1920x1080");
     }
 
+    [Fact]
+    public void NoTwoBlocksOfAnyArrangementShareRoomAndEachKeepsToItsDesign()
+    {
+        OpenLobby(1080, 1920, false);
+        var layouts = new List<(string screen, ArenaLayout layout)> { ("lobby", Screen<ArenaLobby>()!.transform.Find("SafeArea")!.GetComponent<ArenaLayout>()!) };
+        foreach (var (scene, screen) in new[] { (ArenaSession.HistoryScene, "history"), (ArenaSession.ResultsScene, "results") })
+        {
+            SceneManager.LoadScene(scene);
+            host.Step(2);
+            var canvas = EngineObject.FindObjectsOfType<Engine.Canvas>().Single(c => c.transform.parent == null && c.transform.Find("SafeArea")?.GetComponent<ArenaLayout>() != null);
+            layouts.Add((screen, canvas.transform.Find("SafeArea")!.GetComponent<ArenaLayout>()!));
+        }
+        foreach (var (screen, layout) in layouts)
+            foreach (var a in layout.arrangements)
+            {
+                // the notice that stands in for an empty list shares the list's room on purpose
+                var places = a.places.Where(p => p.target.gameObject.name != "Empty").ToList();
+                var area = new Rect(-a.size.x / 2, -a.size.y / 2, a.size.x, a.size.y);
+                Rect Box(int i) => new(places[i].centre.x - places[i].box.x / 2, places[i].centre.y - places[i].box.y / 2, places[i].box.x, places[i].box.y);
+                for (var i = 0; i < places.Count; i++)
+                {
+                    Assert.True(ScreenFit.Inside(Box(i), area), $"{screen} {a.name}: {places[i].target.gameObject.name} {Box(i)} leaves the design {area}");
+                    for (var j = i + 1; j < places.Count; j++)
+                        Assert.False(ScreenFit.Overlap(Box(i), Box(j)), $"{screen} {a.name}: {places[i].target.gameObject.name} {Box(i)} shares room with {places[j].target.gameObject.name} {Box(j)}");
+                }
+            }
+    }
+
     private sealed class FixedOpponents : IOpponentRunner
     {
         private int calls;

@@ -51,6 +51,34 @@ public sealed class MenuScreensFitTests
         else Assert.True(logo.xMax <= play.xMin + 1, "in landscape the logo stands left of PLAY");
     }
 
+    [Fact]
+    public void NoTwoBlocksOfAnyArrangementShareRoomAndEachKeepsToItsDesign()
+    {
+        using var screen = Menu(1080, 1920, false);
+        var layouts = new List<(string screen, UIAdaptiveLayout layout)>
+        {
+            ("menu", MenuCanvas.Find("SafeArea")!.GetComponent<UIAdaptiveLayout>()!),
+            ("help", HelpCanvas.Instance!.transform.Find("SafeArea")!.GetComponent<UIAdaptiveLayout>()!),
+        };
+        SceneManager.LoadScene(ConnectMenu.SceneName);
+        screen.host.Step(2);
+        layouts.Add(("connect", EngineObject.FindObjectOfType<ConnectMenu>()!.transform.Find("SafeArea")!.GetComponent<UIAdaptiveLayout>()!));
+        foreach (var (name, layout) in layouts)
+            foreach (var a in layout.arrangements)
+            {
+                // the notice pops over the top of the menu for a moment and takes no taps
+                var places = a.placements.Where(p => p.target!.gameObject.name != "NotifyBlock").ToList();
+                var area = new Rect(0, 0, a.size.x, a.size.y);
+                for (var i = 0; i < places.Count; i++)
+                {
+                    Assert.True(ScreenFit.Inside(places[i].box, area), $"{name} {a.name}: {places[i].target!.gameObject.name} {places[i].box} leaves the design {area}");
+                    for (var j = i + 1; j < places.Count; j++)
+                        Assert.False(ScreenFit.Overlap(places[i].box, places[j].box),
+                            $"{name} {a.name}: {places[i].target!.gameObject.name} {places[i].box} shares room with {places[j].target!.gameObject.name} {places[j].box}");
+                }
+            }
+    }
+
     [Theory]
     [InlineData(720, 1280, true, "record")]
     [InlineData(1280, 720, true, "options")]
