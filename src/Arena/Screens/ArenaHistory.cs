@@ -67,20 +67,24 @@ public static class ArenaHistoryScreen
 {
     public static void Register() => SceneManager.Register(ArenaSession.HistoryScene, _ => Build());
 
+    private static readonly Vector2 LogoSize = new(400, 100), TitleSize = new(980, 80), SummarySize = new(980, 50), LineSize = new(1000, 144),
+        BackSize = new(480, 140);
+
     public static void Build()
     {
-        var canvas = ArenaUi.Canvas("ArenaHistoryCanvas");
+        var (canvas, safe) = ArenaUi.Canvas("ArenaHistoryCanvas");
         ArenaUi.Backdrop(canvas);
         var history = canvas.gameObject.AddComponent<ArenaHistory>();
-        ArenaUi.Logo(canvas, new Vector2(0, 830), 0.75f);
-        ArenaUi.Title(canvas, "YOUR MATCHES", new Vector2(0, 700));
-        history.summary = ArenaUi.Label("Summary", canvas, "", 34, Color.white.WithAlpha(0.8f), new Vector2(0, 630), new Vector2(980, 50));
+        var logo = ArenaUi.Rect("LogoBlock", safe, Vector2.zero, LogoSize);
+        ArenaUi.Logo(logo, Vector2.zero, 0.75f);
+        var title = ArenaUi.Title(safe, "YOUR MATCHES", Vector2.zero).rectTransform;
+        history.summary = ArenaUi.Label("Summary", safe, "", 34, Color.white.WithAlpha(0.8f), Vector2.zero, SummarySize);
 
         var lines = new List<ArenaHistory.Line>();
         for (var i = 0; i < ArenaHistory.Rows; i++)
         {
             var index = i;
-            var face = ArenaUi.Panel("Match" + i, canvas, new Vector2(0, 510 - i * 160f), new Vector2(1000, 144), ArenaUi.Card, 40);
+            var face = ArenaUi.Panel("Match" + i, safe, Vector2.zero, LineSize, ArenaUi.Card, 40);
             var t = face.transform;
             var line = new ArenaHistory.Line
             {
@@ -89,12 +93,36 @@ public static class ArenaHistoryScreen
                 details = ArenaUi.Label("Details", t, "", 24, ArenaUi.Muted, new Vector2(-180, -26), new Vector2(580, 40), TextAnchor.MiddleLeft, bold: false),
                 score = ArenaUi.Label("Score", t, "", 44, ArenaUi.Violet, new Vector2(190, 0), new Vector2(180, 70), TextAnchor.MiddleRight),
             };
-            line.rematch = ArenaUi.Button(t, "Rematch_" + i, "REMATCH", ArenaUi.Orange, new Vector2(390, 0), new Vector2(190, 90), () => history.Rematch(index), 30).gameObject;
+            line.rematch = ArenaUi.Button(t, "Rematch_" + i, "REMATCH", ArenaUi.Orange, new Vector2(390, 0), new Vector2(190, 110), () => history.Rematch(index), 32).gameObject;
             lines.Add(line);
         }
         history.lines = lines.ToArray();
-        history.empty = ArenaUi.Label("Empty", canvas, "NO MATCHES YET - PICK A TOURNAMENT IN THE LOBBY", 36, Color.white.WithAlpha(0.8f), new Vector2(0, 300), new Vector2(980, 60));
-        ArenaUi.Button(canvas, "Back", "LOBBY", ArenaUi.Blue, new Vector2(0, -830), new Vector2(460, 120), history.Back, 46);
+        history.empty = ArenaUi.Label("Empty", safe, "NO MATCHES YET - PICK A TOURNAMENT IN THE LOBBY", 36, Color.white.WithAlpha(0.8f), Vector2.zero, SummarySize + new Vector2(0, 10));
+        // a pressed button shrinks: it sits in a still block that the layout places
+        var back = ArenaUi.Rect("BackBlock", safe, Vector2.zero, BackSize);
+        ArenaUi.Button(back, "Back", "LOBBY", ArenaUi.Blue, new Vector2(0, 4), new Vector2(460, 120), history.Back, 46);
+
+        // portrait: one column, as designed; landscape: the matches in two columns, newest first row by row
+        var layout = safe.gameObject.AddComponent<ArenaLayout>();
+        var p = layout.Add("portrait", ArenaUi.Design)
+            .Place(logo, new Vector2(0, 830), LogoSize)
+            .Place(title, new Vector2(0, 700), TitleSize)
+            .Place(history.summary.rectTransform, new Vector2(0, 630), SummarySize)
+            .Place(history.empty.rectTransform, new Vector2(0, 300), SummarySize + new Vector2(0, 10))
+            .Place(back, new Vector2(0, -834), BackSize);
+        for (var i = 0; i < lines.Count; i++) p.Place(lines[i].root!.transform, new Vector2(0, 510 - i * 160f), LineSize);
+
+        const float k = 1.4f, gap = 40;
+        var line0 = LineSize * k;
+        var width = 2 * line0.x + gap;
+        var l = layout.Add("landscape", new Vector2(width + 120, ArenaUi.Design.y))
+            .Place(logo, new Vector2(0, 820), LogoSize * k)
+            .Place(title, new Vector2(0, 680), TitleSize * k)
+            .Place(history.summary.rectTransform, new Vector2(0, 580), SummarySize * k)
+            .Place(history.empty.rectTransform, new Vector2(0, 300), (SummarySize + new Vector2(0, 10)) * k)
+            .Place(back, new Vector2(0, -800), BackSize * k);
+        for (var i = 0; i < lines.Count; i++)
+            l.Place(lines[i].root!.transform, new Vector2((i % 2 - 0.5f) * (line0.x + gap), 420 - i / 2 * (line0.y + 24)), line0);
     }
 }
 

@@ -114,40 +114,80 @@ public static class ArenaLobbyScreen
 {
     public static void Register() => SceneManager.Register(ArenaSession.LobbyScene, _ => Build());
 
+    /// <summary>Where the tournaments' cards go in landscape: two columns, read row by row.</summary>
+    public const int LandscapeColumns = 2;
+
+    private static readonly Vector2 TopSize = new(1040, 170), TitleSize = new(980, 80), CardSize = new(1000, 206),
+        NoticeSize = new(1000, 60), BottomSize = new(1000, 140);
+
     public static void Build()
     {
-        var canvas = ArenaUi.Canvas("ArenaLobbyCanvas");
+        var (canvas, safe) = ArenaUi.Canvas("ArenaLobbyCanvas");
         ArenaUi.Backdrop(canvas);
         var lobby = canvas.gameObject.AddComponent<ArenaLobby>();
 
-        var top = ArenaUi.Rect("TopBar", canvas, new Vector2(0, -110), new Vector2(1040, 170), new Vector2(0.5f, 1));
+        var top = ArenaUi.Rect("TopBar", safe, Vector2.zero, TopSize);
         ArenaUi.Logo(top, new Vector2(-230, 0), 0.9f);
         lobby.points = ArenaUi.Chip(top, "Points", "POINTS", ArenaUi.Gold, new Vector2(250, 38), new Vector2(380, 74));
         lobby.playMoney = ArenaUi.Chip(top, "PlayMoney", "PLAY MONEY", ArenaUi.Green, new Vector2(250, -44), new Vector2(380, 74));
 
-        ArenaUi.Title(canvas, "TOURNAMENTS", new Vector2(0, 752));
+        var title = ArenaUi.Title(safe, "TOURNAMENTS", Vector2.zero).rectTransform;
         var tournaments = ArenaSession.Store.Catalog.All.Select(t => t.Kind == TournamentKind.Practice ? ArenaSession.Practice : t).ToList();
-        const float cardHeight = 206, gap = 16;
-        var firstY = 612f;
-        for (var i = 0; i < tournaments.Count; i++)
-            TournamentCard(canvas, tournaments[i], new Vector2(0, firstY - i * (cardHeight + gap)), new Vector2(1000, cardHeight), lobby);
+        var cards = tournaments.Select(t => TournamentCard(safe, t, Vector2.zero, CardSize, lobby)).ToList();
 
-        var notice = ArenaUi.Label("Notice", canvas, "", 38, ArenaUi.Gold, new Vector2(0, -760), new Vector2(1000, 60));
+        var notice = ArenaUi.Label("Notice", safe, "", 38, ArenaUi.Gold, Vector2.zero, NoticeSize);
         notice.color = notice.color.WithAlpha(0);
         lobby.notice = notice;
 
-        var bottom = -855f;
-        ArenaUi.Button(canvas, "History", "HISTORY", ArenaUi.Blue, new Vector2(-340, bottom), new Vector2(310, 120), lobby.ShowHistory, 46);
-        ArenaUi.Button(canvas, "Sound", "SOUND", ArenaUi.Violet, new Vector2(0, bottom), new Vector2(310, 120), lobby.ToggleSound, 46);
-        ArenaUi.Button(canvas, "Leave", "BACK TO GAME", ArenaUi.Red, new Vector2(340, bottom), new Vector2(310, 120), lobby.Leave, 40);
+        // the buttons shrink when pressed, so they sit in a still bar that the layout places
+        var bar = ArenaUi.Rect("BottomBar", safe, Vector2.zero, BottomSize);
+        ArenaUi.Button(bar, "History", "HISTORY", ArenaUi.Blue, new Vector2(-340, 4), new Vector2(310, 120), lobby.ShowHistory, 46);
+        ArenaUi.Button(bar, "Sound", "SOUND", ArenaUi.Violet, new Vector2(0, 4), new Vector2(310, 120), lobby.ToggleSound, 46);
+        ArenaUi.Button(bar, "Leave", "BACK TO GAME", ArenaUi.Red, new Vector2(340, 4), new Vector2(310, 120), lobby.Leave, 40);
 
+        Arrange(safe, top, title, cards, notice.rectTransform, bar);
         SoundPanel(canvas, lobby);
     }
 
-    private static void TournamentCard(RectTransform canvas, Tournament t, Vector2 position, Vector2 size, ArenaLobby lobby)
+    /// <summary>Portrait: one column, as designed. Landscape: the cards in two columns, everything a size up.</summary>
+    private static void Arrange(RectTransform safe, RectTransform top, RectTransform title, List<RectTransform> cards, RectTransform notice, RectTransform bar)
+    {
+        var layout = safe.gameObject.AddComponent<ArenaLayout>();
+        const float cardStep = 222;
+        var p = layout.Add("portrait", ArenaUi.Design)
+            .Place(top, new Vector2(0, 870), TopSize)
+            .Place(title, new Vector2(0, 745), TitleSize)
+            .Place(notice, new Vector2(0, -760), NoticeSize)
+            .Place(bar, new Vector2(0, -860), BottomSize);
+        for (var i = 0; i < cards.Count; i++) p.Place(cards[i], new Vector2(0, 598 - i * cardStep), CardSize);
+
+        const float k = 1.5f, gap = 40;
+        var rows = (cards.Count + LandscapeColumns - 1) / LandscapeColumns;
+        var card = CardSize * k;
+        var width = LandscapeColumns * card.x + (LandscapeColumns - 1) * gap;
+        var l = layout.Add("landscape", new Vector2(width + 120, ArenaUi.Design.y));
+        // from the top: the bar, the title, the rows of cards, the notice and the buttons
+        var y = ArenaUi.Design.y / 2 - 100 - TopSize.y * k / 2;
+        l.Place(top, new Vector2(0, y), TopSize * k);
+        y -= TopSize.y * k / 2 + TitleSize.y * k / 2 + 10;
+        l.Place(title, new Vector2(0, y), TitleSize * k);
+        y -= TitleSize.y * k / 2 + 20 + card.y / 2;
+        for (var i = 0; i < cards.Count; i++)
+        {
+            var column = i % LandscapeColumns;
+            var row = i / LandscapeColumns;
+            l.Place(cards[i], new Vector2(-width / 2 + card.x / 2 + column * (card.x + gap), y - row * (card.y + 24)), card);
+        }
+        y -= (rows - 1) * (card.y + 24) + card.y / 2 + 20 + NoticeSize.y * k / 2;
+        l.Place(notice, new Vector2(0, y), NoticeSize * k);
+        y -= NoticeSize.y * k / 2 + BottomSize.y * k / 2 + 10;
+        l.Place(bar, new Vector2(0, y), BottomSize * k);
+    }
+
+    private static RectTransform TournamentCard(RectTransform parent, Tournament t, Vector2 position, Vector2 size, ArenaLobby lobby)
     {
         var color = ArenaUi.KindColor(t.Kind);
-        var root = ArenaUi.Rect("Tournament_" + t.Id, canvas, position, size);
+        var root = ArenaUi.Rect("Tournament_" + t.Id, parent, position, size);
         ArenaUi.Image(ArenaUi.Rect("Shadow", root, new Vector2(0, -10), size), new Color(0, 0, 0, 0.25f), Shapes.RoundedPanel(40));
         ArenaUi.Image(ArenaUi.Fill("Face", root), ArenaUi.Card, Shapes.RoundedPanel(40));
         var band = ArenaUi.Rect("Band", root, new Vector2(20, 0), new Vector2(40, size.y), new Vector2(0, 0.5f));
@@ -177,13 +217,21 @@ public static class ArenaLobbyScreen
         ArenaUi.Button(root, "Enter_" + t.Id, "PLAY", color, new Vector2(350, 20), new Vector2(240, 100), () => lobby.Enter(t), 48);
         var feeLabel = ArenaUi.Label("Fee", root, fee, 26, ArenaUi.Ink, new Vector2(350, -62), new Vector2(260, 36));
         feeLabel.bestFit = true;
+        return root;
     }
 
     private static void SoundPanel(RectTransform canvas, ArenaLobby lobby)
     {
-        var panel = ArenaUi.Rect("SoundPanel", canvas, Vector2.zero, new Vector2(1080, 1920));
+        // the dimming covers the whole window; the card sits in its middle, far from any edge
+        var panel = ArenaUi.Fill("SoundPanel", canvas);
         ArenaUi.Image(panel, new Color(0, 0, 0, 0.55f), raycast: true);
-        var card = ArenaUi.Panel("Card", panel, new Vector2(0, 0), new Vector2(860, 600), ArenaUi.Card, 56).transform;
+        // the card keeps to the safe area and grows on wide screens, where the design's height leaves it small
+        var safe = ArenaUi.Fill("SafeArea", panel);
+        safe.gameObject.AddComponent<ArenaSafeArea>();
+        var card = ArenaUi.Panel("Card", safe, new Vector2(0, 0), new Vector2(860, 600), ArenaUi.Card, 56).transform;
+        var layout = safe.gameObject.AddComponent<ArenaLayout>();
+        layout.maxScale = 1.6f;
+        layout.Add("dialog", new Vector2(ArenaUi.Design.x, 1200)).Place(card, Vector2.zero, card.sizeDelta);
         var title = ArenaUi.Label("Title", card, "PLATFORM SOUND", 52, ArenaUi.Ink, new Vector2(0, 220), new Vector2(760, 70));
         title.bestFit = false;
         lobby.musicVolume = VolumeRow(card, "Music", "MUSIC", new Vector2(0, 90), lobby.MusicChanged);

@@ -131,14 +131,19 @@ public static class ArenaResultsScreen
 {
     public static void Register() => SceneManager.Register(ArenaSession.ResultsScene, _ => Build());
 
+    private static readonly Vector2 LogoSize = new(400, 100), CardBlockSize = new(980, 1480), ButtonBlockSize = new(440, 140);
+
     public static void Build()
     {
-        var canvas = ArenaUi.Canvas("ArenaResultsCanvas");
+        var (canvas, safe) = ArenaUi.Canvas("ArenaResultsCanvas");
         ArenaUi.Backdrop(canvas);
         var results = canvas.gameObject.AddComponent<ArenaResults>();
-        ArenaUi.Logo(canvas, new Vector2(0, 830), 0.75f);
+        var logoBlock = ArenaUi.Rect("LogoBlock", safe, Vector2.zero, LogoSize);
+        ArenaUi.Logo(logoBlock, Vector2.zero, 0.75f);
 
-        var card = ArenaUi.Panel("Card", canvas, new Vector2(0, 30), new Vector2(980, 1420), ArenaUi.Card, 64).transform;
+        // the card with its ribbon, which stands out over its top edge
+        var cardBlock = ArenaUi.Rect("CardBlock", safe, Vector2.zero, CardBlockSize);
+        var card = ArenaUi.Panel("Card", cardBlock, new Vector2(0, -30), new Vector2(980, 1420), ArenaUi.Card, 64).transform;
         var ribbon = ArenaUi.Panel("Ribbon", card, new Vector2(0, 700), new Vector2(760, 130), ArenaUi.Violet, 50).transform;
         results.title = ArenaUi.Label("Title", ribbon, "", 56, Color.white, Vector2.zero, new Vector2(700, 100));
         results.title.shadowColor = new Color(0, 0, 0, 0.3f);
@@ -169,7 +174,25 @@ public static class ArenaResultsScreen
         results.wallet = ArenaUi.Label("Wallet", card, "", 32, ArenaUi.Muted, new Vector2(0, -430), new Vector2(900, 50));
 
         results.playAgain = ArenaUi.Button(card, "PlayAgain", "PLAY AGAIN", ArenaUi.Green, new Vector2(0, -545), new Vector2(620, 130), results.PlayAgain, 56).gameObject;
-        ArenaUi.Button(canvas, "Lobby", "LOBBY", ArenaUi.Blue, new Vector2(-250, -820), new Vector2(420, 120), results.Lobby, 46);
-        ArenaUi.Button(canvas, "Leave", "BACK TO GAME", ArenaUi.Red, new Vector2(250, -820), new Vector2(420, 120), results.Leave, 40);
+        // pressed buttons shrink: each sits in a still block that the layout places
+        var lobby = ArenaUi.Rect("LobbyBlock", safe, Vector2.zero, ButtonBlockSize);
+        ArenaUi.Button(lobby, "Lobby", "LOBBY", ArenaUi.Blue, new Vector2(0, 4), new Vector2(420, 120), results.Lobby, 46);
+        var leave = ArenaUi.Rect("LeaveBlock", safe, Vector2.zero, ButtonBlockSize);
+        ArenaUi.Button(leave, "Leave", "BACK TO GAME", ArenaUi.Red, new Vector2(0, 4), new Vector2(420, 120), results.Leave, 40);
+
+        // portrait: one column, as designed; landscape: the card on the left, the mark and the ways out on the right
+        var layout = safe.gameObject.AddComponent<ArenaLayout>();
+        layout.Add("portrait", ArenaUi.Design)
+            .Place(logoBlock, new Vector2(0, 850), LogoSize)
+            .Place(cardBlock, new Vector2(0, 60), CardBlockSize)
+            .Place(lobby, new Vector2(-250, -824), ButtonBlockSize)
+            .Place(leave, new Vector2(250, -824), ButtonBlockSize);
+        // screens about 4:3 take the same plan with the columns closer together
+        foreach (var (name, width, cardX, sideX) in new[] { ("landscape", 2700f, -620f, 760f), ("landscape 4:3", 2200f, -450f, 620f) })
+            layout.Add(name, new Vector2(width, ArenaUi.Design.y))
+                .Place(cardBlock, new Vector2(cardX, 0), CardBlockSize * 1.2f)
+                .Place(logoBlock, new Vector2(sideX, 420), LogoSize * 1.8f)
+                .Place(lobby, new Vector2(sideX, -60), ButtonBlockSize * 1.5f)
+                .Place(leave, new Vector2(sideX, -320), ButtonBlockSize * 1.5f);
     }
 }

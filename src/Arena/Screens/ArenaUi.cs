@@ -30,15 +30,23 @@ public static class ArenaUi
 
     public static Color Shade(Color c, float f) => new(c.r * f, c.g * f, c.b * f, c.a);
 
-    /// <summary>A root canvas scaled to the screen from 1080 × 1920 reference pixels.</summary>
-    public static RectTransform Canvas(string name, int sortingOrder = 0)
+    /// <summary>The portrait design the screens are drawn for, in canvas units.</summary>
+    public static readonly Vector2 Design = new(1080, 1920);
+
+    /// <summary>
+    /// A root canvas that keeps the whole 1080 × 1920 design visible on any window (it grows along the longer
+    /// side), with its child "SafeArea" on the screen's safe rectangle: build the screen's blocks under it.
+    /// </summary>
+    public static (RectTransform canvas, RectTransform safeArea) Canvas(string name, int sortingOrder = 0)
     {
         var go = new GameObject(name);
         go.AddComponent<Engine.Canvas>().sortingOrder = sortingOrder;
         var scaler = go.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1080, 1920);
-        scaler.matchWidthOrHeight = 0.5f;
-        return go.transform;
+        scaler.referenceResolution = Design;
+        scaler.screenMatchMode = ScreenMatchMode.Expand;
+        var safe = Fill("SafeArea", go.transform);
+        safe.gameObject.AddComponent<ArenaSafeArea>();
+        return (go.transform, safe);
     }
 
     public static RectTransform Rect(string name, RectTransform parent, Vector2 position, Vector2 size, Vector2? anchor = null)
@@ -83,13 +91,24 @@ public static class ArenaUi
         return label;
     }
 
-    /// <summary>The backdrop: night at the bottom, dusk at the top, with a few soft lights.</summary>
+    /// <summary>
+    /// The backdrop over the whole window: night at the bottom, dusk at the top (a vertical gradient looks the
+    /// same stretched sideways), with a few soft lights spread over the window's shape, each staying round.
+    /// </summary>
     public static void Backdrop(RectTransform canvas)
     {
-        Image(Fill("Backdrop", canvas), Color.white, Shapes.Gradient(Night, Dusk));
+        var back = Fill("Backdrop", canvas);
+        back.SetAsFirstSibling();
+        Image(back, Color.white, Shapes.Gradient(Night, Dusk));
         (Vector2 at, float size, float alpha)[] lights = [(new(-380, 700), 520, 0.10f), (new(420, 260), 380, 0.08f), (new(-300, -620), 460, 0.07f), (new(360, -900), 300, 0.09f)];
+        var index = 1;
         foreach (var (at, size, alpha) in lights)
-            Image(Rect("Light", canvas, at, new Vector2(size, size)), new Color(0.75f, 0.6f, 1f, alpha), Shapes.Disc(256));
+        {
+            var anchor = new Vector2(0.5f + at.x / Design.x, 0.5f + at.y / Design.y);
+            var light = Rect("Light", canvas, Vector2.zero, new Vector2(size, size), anchor);
+            light.SetSiblingIndex(index++);
+            Image(light, new Color(0.75f, 0.6f, 1f, alpha), Shapes.Disc(256));
+        }
     }
 
     /// <summary>The platform's mark: a gold star on a violet disc and its name.</summary>

@@ -2,7 +2,7 @@ using Engine;
 
 /// <summary>
 /// The panel between screens, as a house advert for the tournaments: it starts hidden, <see cref="AdPanel.Show"/>
-/// pops it in, and its button closes it and carries on.
+/// pops it in, and its button closes it and carries on. On a fitted canvas give it a <see cref="Ui.Stage"/> in the safe area.
 /// </summary>
 public static class AdPanelBuilder
 {

@@ -4,6 +4,7 @@ using Engine;
 /// The quick-rules dialog: three pages the finger swipes through (points, items, tips), a page mark and a
 /// NEXT/CLOSE button. Add it to a dialog group before the group starts, under <see cref="Key"/>, and open it
 /// by that key like the other dialogs: <c>group.items.Add(new UIDialogItem(HelpPanelBuilder.Key, HelpPanelBuilder.Build(root, clips)))</c>.
+/// On a fitted canvas give it a <see cref="Ui.Stage"/> in the safe area: the window keeps to it, the dimming covers the window.
 /// </summary>
 public static class HelpPanelBuilder
 {

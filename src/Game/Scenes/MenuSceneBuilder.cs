@@ -12,55 +12,74 @@ public static class MenuSceneBuilder
     public static readonly Color Gold = Color.FromHex("#FFC629");
     public static readonly Color GoldText = Color.FromHex("#4A2C00");
 
+    /// <summary>Where PLAY sits under the menu's canvas, for players that look it up.</summary>
+    public const string PlayPath = "SafeArea/PlayBlock/PlayPulse/" + MenuManager.PlayButton;
+
     public static void Register() => SceneManager.Register(MenuManager.SceneName, _ => Build());
 
     public static MenuManager Build()
     {
-        var canvas = Ui.Canvas("MenuCanvas").transform;
+        var (canvas, safe) = Ui.FittedCanvas("MenuCanvas");
         // first on the canvas, so the menu sees the back key before any dialog closes on it
         var menu = canvas.gameObject.AddComponent<MenuManager>();
 
-        var sky = Ui.Image(Ui.Fill("Background", canvas), Color.white, Pictures.Gradient(Color.FromHex("#12A0A6"), Color.FromHex("#0088B8")));
+        var sky = Ui.Backdrop(canvas, Pictures.Gradient(Color.FromHex("#12A0A6"), Color.FromHex("#0088B8")));
         sky.gameObject.AddComponent<UIThemeImage>().datas = [new UIThemeData(UIThemeType.Sprite, ThemeAssets.BackgroundSprite)];
 
-        var burst = Ui.Image(Ui.Rect("Sunburst", canvas, new Vector2(0, 470), new Vector2(1500, 1500)), Color.white.WithAlpha(0.13f), RoundPictures.Rays(16));
-        burst.gameObject.AddComponent<UIElementRotation>().RotateSpeed = 5;
+        var blocks = new MenuBlocks
+        {
+            Logo = BuildLogo(safe),
+            Play = BuildPlay(safe, menu),
+            Cards = BuildCardChoice(safe, menu),
+            Buttons = BuildButtonRow(safe, menu),
+        };
 
-        BuildLogo(canvas);
-        BuildPlay(canvas, menu);
-        BuildCardChoice(canvas, menu);
-        BuildButtonRow(canvas, menu);
-
-        var news = MenuContent.AddNewsButton(canvas, new Vector2(-430, 840), MenuManager.SceneName, 140);
+        blocks.News = Ui.Rect("NewsBlock", safe, Vector2.zero, MenuLayout.NewsBox);
+        var news = MenuContent.AddNewsButton(blocks.News, new Vector2(0, CornerButtonY), MenuManager.SceneName, 140);
         Caption(news.transform, "NEWS");
-        var like = UiExtra.RoundButton(canvas, "LikeButton", MenuPictures.Icon(MenuPictures.IconKind.Heart), PanelBuilders.Pink, new Vector2(430, 840), 140, menu.LikeUs);
+        blocks.Like = Ui.Rect("LikeBlock", safe, Vector2.zero, MenuLayout.NewsBox);
+        var like = UiExtra.RoundButton(blocks.Like, "LikeButton", MenuPictures.Icon(MenuPictures.IconKind.Heart), PanelBuilders.Pink, new Vector2(0, CornerButtonY), 140, menu.LikeUs);
         Caption(like.transform, "LIKE US");
-        var more = Ui.Label("MoreFromUs", canvas, "MORE FROM TAVRIN", 32, Color.white.WithAlpha(0.85f), new Vector2(0, -608), new Vector2(700, 44));
+
+        blocks.Promo = Ui.Rect("PromoBlock", safe, Vector2.zero, MenuLayout.PromoBox);
+        var more = Ui.Label("MoreFromUs", blocks.Promo, "MORE FROM TAVRIN", 32, Color.white.WithAlpha(0.85f), new Vector2(0, 72), new Vector2(700, 44));
         more.bestFit = false;
         UiExtra.Shadowed(more, 0.3f, 3);
-        MenuContent.AddPromoButton(canvas, new Vector2(0, -700), 700);
+        MenuContent.AddPromoButton(blocks.Promo, new Vector2(0, -20), 700);
 
-        var version = Ui.Label("Version", canvas, "", 30, Color.white.WithAlpha(0.7f), new Vector2(-30, 34), new Vector2(400, 40), TextAnchor.MiddleRight, new Vector2(1, 0));
-        version.rectTransform.pivot = new Vector2(1, 0.5f);
+        var version = Ui.Label("Version", safe, "", 30, Color.white.WithAlpha(0.7f), Vector2.zero, MenuLayout.VersionBox, TextAnchor.MiddleRight);
         version.bestFit = false;
+        blocks.Version = version.rectTransform;
         UiExtra.Shadowed(version, 0.3f, 3);
         menu.textVersion = version;
 
-        PanelBuilders.BuildNotifyPanel(canvas, 120);
-        var group = BuildDialogGroup(canvas);
-        MenuContent.AddPromoAdvert(canvas, group);
+        // the notice pops inside its holder, which the layout places
+        blocks.Notify = Ui.Rect("NotifyBlock", safe, Vector2.zero, MenuLayout.NotifyBox);
+        PanelBuilders.BuildNotifyPanel(blocks.Notify, MenuLayout.NotifyBox.y / 2);
+        MenuLayout.Install(safe, blocks);
+
+        var group = BuildDialogGroup(safe);
+        var advert = Ui.Stage("AdvertStage", safe);
+        Grow(advert);
+        MenuContent.AddPromoAdvert(advert, group);
         // last, so the how-to-play pages cover everything while they are open
         HelpScreen.Build(canvas);
         ScreenEffectsBuilder.Build(roundEffects: false);
         return menu;
     }
 
+    /// <summary>The news and like buttons sit high in their blocks, their captions below them.</summary>
+    private const float CornerButtonY = 27;
+
     // ---- logo
 
-    private static void BuildLogo(RectTransform canvas)
+    private static RectTransform BuildLogo(RectTransform parent)
     {
-        var logo = Ui.Rect("Logo", canvas, new Vector2(0, 500), new Vector2(1000, 420));
+        var logo = Ui.Rect("Logo", parent, Vector2.zero, MenuLayout.LogoBox);
         var sign = logo.gameObject.AddComponent<SignPanel>();
+        // the slow sunburst turns behind the sign and goes wherever the sign goes
+        var burst = Ui.Image(Ui.Rect("Sunburst", logo, new Vector2(0, -30), new Vector2(1500, 1500)), Color.white.WithAlpha(0.13f), RoundPictures.Rays(16));
+        burst.gameObject.AddComponent<UIElementRotation>().RotateSpeed = 5;
 
         var ribbon = UiExtra.Ribbon(logo, "TAVRIN", PanelBuilders.Purple, new Vector2(0, 170), new Vector2(440, 104));
         ribbon.Find("Title")!.GetComponent<Text>()!.fontSize = 60;
@@ -102,13 +121,16 @@ public static class MenuSceneBuilder
             .Track("Tagline", AnimatedProperty.GraphicAlpha, AnimationCurve.Lines(0, 0, 0.7f, 0, 0.9f, 1))
             .EndsWith(nameof(SignPanel.PlaySign));
         Clips.Animate(sign.gameObject, new AnimatorController().Add(land), "SignIn", unscaled: true);
+        return logo;
     }
 
     // ---- play and cards
 
-    private static void BuildPlay(RectTransform canvas, MenuManager menu)
+    private static RectTransform BuildPlay(RectTransform parent, MenuManager menu)
     {
-        var pulse = Ui.Rect("PlayPulse", canvas, new Vector2(0, 90), new Vector2(720, 230));
+        // the button breathes inside a still block, so the layout's scale and the pulse's never meet
+        var block = Ui.Rect("PlayBlock", parent, Vector2.zero, MenuLayout.PlayBox);
+        var pulse = Ui.Rect("PlayPulse", block, Vector2.zero, new Vector2(720, 230));
         var play = UiExtra.BigButton(pulse, MenuManager.PlayButton, "PLAY", Gold, Vector2.zero, new Vector2(720, 230), menu.PlayGame, UiExtra.Icon(UiExtra.IconKind.Play), fontSize: 128);
         var label = play.transform.Find("Label")!.GetComponent<Text>()!;
         label.color = GoldText;
@@ -118,11 +140,13 @@ public static class MenuSceneBuilder
         var breathe = new AnimationClip("Breathe", 1.8f, loop: true)
             .Track(AnimatedProperty.Scale, AnimationCurve.Smooth(0, 1, 0.9f, 1.045f, 1.8f, 1));
         Clips.Animate(pulse.gameObject, new AnimatorController().Add(breathe), "Breathe", unscaled: true);
+        return block;
     }
 
-    private static void BuildCardChoice(RectTransform canvas, MenuManager menu)
+    private static RectTransform BuildCardChoice(RectTransform parent, MenuManager menu)
     {
-        var root = Ui.Rect("CardCountButton", canvas, new Vector2(0, -150), new Vector2(620, 140));
+        var block = Ui.Rect("CardsBlock", parent, Vector2.zero, MenuLayout.CardsBox);
+        var root = Ui.Rect("CardCountButton", block, new Vector2(0, 4), new Vector2(620, 140));
         Ui.Image(Ui.Rect("Lip", root, new Vector2(0, -8), root.sizeDelta), new Color(0, 0.15f, 0.25f, 0.45f), Pictures.RoundedPanel(70));
         Ui.Image(Ui.Fill("Face", root), new Color(0, 0.2f, 0.32f, 0.42f), Pictures.RoundedPanel(70), raycast: true);
         var caption = Ui.Label("Caption", root, "CARDS", 46, Color.white, new Vector2(-205, 0), new Vector2(180, 60));
@@ -142,13 +166,14 @@ public static class MenuSceneBuilder
         root.gameObject.AddComponent<Button>().onClick.AddListener(menu.ChangeCardCount);
         menu.textCardCount = number;
         menu.cardIcons = icons;
+        return block;
     }
 
     // ---- the round buttons
 
-    private static void BuildButtonRow(RectTransform canvas, MenuManager menu)
+    private static RectTransform BuildButtonRow(RectTransform parent, MenuManager menu)
     {
-        var row = Ui.Rect("Buttons", canvas, new Vector2(0, -400), new Vector2(1000, 220));
+        var row = Ui.Rect("Buttons", parent, Vector2.zero, MenuLayout.ButtonsBox);
         (string name, string caption, Sprite icon, Color color, Action click)[] buttons =
         [
             ("HelpButton", "HELP", UiExtra.Icon(UiExtra.IconKind.Question), PanelBuilders.Blue, menu.GoHelpMenu),
@@ -163,6 +188,7 @@ public static class MenuSceneBuilder
             var button = UiExtra.RoundButton(row, name, icon, color, new Vector2((i - 2) * 196, 24), 150, click);
             Caption(button.transform, caption);
         }
+        return row;
     }
 
     private static void Caption(RectTransform button, string text)
@@ -176,10 +202,21 @@ public static class MenuSceneBuilder
 
     // ---- dialogs
 
-    /// <summary>The menu's dialogs under one group: "record", "options" and "share".</summary>
+    /// <summary>As wide as the design and just tall enough for the tallest dialog (the share sheet), so dialogs grow on wide screens.</summary>
+    public static readonly Vector2 DialogStage = new(1080, 1520);
+
+    private static void Grow(RectTransform stage)
+    {
+        var fit = stage.GetComponent<UIDesignStage>()!;
+        fit.designSize = DialogStage;
+        fit.maxScale = Ui.Design.y / DialogStage.y;
+    }
+
+    /// <summary>The menu's dialogs under one group: "record", "options" and "share", on a portrait stage that fits its parent (the safe area).</summary>
     public static UISimpleDialogGroup BuildDialogGroup(RectTransform canvas)
     {
-        var root = Ui.Fill("Dialogs", canvas);
+        var root = Ui.Stage("Dialogs", canvas);
+        Grow(root);
         root.gameObject.SetActive(false);
         var group = root.gameObject.AddComponent<UISimpleDialogGroup>();
         var clips = UiExtra.DialogClips();

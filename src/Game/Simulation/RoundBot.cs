@@ -67,7 +67,7 @@ public sealed class RoundBot
     private void PressPlayInTheMenu(double now)
     {
         if (MenuManager.Current is not { isPlay: false } menu || !menu.isActiveAndEnabled) return;
-        var play = menu.transform.Find("PlayPulse/PlayButton")?.gameObject;
+        var play = menu.transform.Find(MenuSceneBuilder.PlayPath)?.gameObject;
         if (play == null || !play.activeInHierarchy) return;
         pointerDown(HeadlessHost.ScreenCentre(play));
         pressing = new PlannedTap(now, () => play, () => true);
@@ -157,7 +157,7 @@ public sealed class RoundBot
         var help = HelpCanvas.Instance;
         if (help == null || !help.show || !help.visible) return false;
         if (now - stateSince < (kind == Kind.Perfect ? 1.3 : 2.5)) return true;
-        var skip = help.transform.Find(HelpScreen.SkipButton);
+        var skip = help.transform.Find(HelpScreen.SkipPath);
         if (skip != null && skip.gameObject.activeInHierarchy) Tap(skip.gameObject);
         return true;
     }

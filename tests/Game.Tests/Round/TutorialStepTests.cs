@@ -5,7 +5,7 @@ namespace Game.Tests.Round;
 
 public sealed class TutorialStepTests
 {
-    private static GameObject Skip() => HelpCanvas.Instance!.transform.Find(HelpScreen.SkipButton)!.gameObject;
+    private static GameObject Skip() => HelpCanvas.Instance!.transform.Find(HelpScreen.SkipPath)!.gameObject;
 
     [Fact]
     public void AFreshInstall_SeesTheTutorialFirst_AndTheRoundIsBuiltOnlyOnceItHasClosed()

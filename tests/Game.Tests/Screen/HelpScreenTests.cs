@@ -24,7 +24,12 @@ public sealed class HelpScreenTests : IDisposable
     private HeadlessHost Host => screen.host;
     private HelpCanvas Help => screen.help!;
     private TutorialManager Pages => Help.tutorialManager!;
-    private GameObject Button(string name) => Help.transform.Find(name)!.gameObject;
+    private GameObject Button(string name) => Help.transform.Find(name switch
+    {
+        HelpScreen.NextButton => HelpScreen.NextPath,
+        HelpScreen.PrevButton => HelpScreen.PrevPath,
+        _ => HelpScreen.SkipPath,
+    })!.gameObject;
 
     private void Open()
     {

@@ -1,7 +1,11 @@
 using Engine;
+using Tavrin.Game.UI;
 using Tavrin.Theme;
 
-/// <summary>The help screen's backdrop takes the current theme's background each time it opens, and keeps its own where there is none.</summary>
+/// <summary>
+/// The help screen's backdrop takes the current theme's background each time it opens, and keeps its own where there is none.
+/// A theme's picture covers the window at its own shape; the plain gradient of its own simply fills it.
+/// </summary>
 public class HelpBackdrop : MonoBehaviour
 {
     public Image? image;
@@ -11,5 +15,8 @@ public class HelpBackdrop : MonoBehaviour
     {
         if (image == null) return;
         image.sprite = UIThemeManager.Instance?.GetSprite(ThemeAssets.BackgroundSprite) ?? fallback;
+        if (image.GetComponent<UIAspectCover>() is not { } cover) return;
+        cover.enabled = image.sprite != fallback;
+        if (!cover.enabled) image.rectTransform.Stretch(0);
     }
 }
