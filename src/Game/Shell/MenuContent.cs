@@ -128,8 +128,8 @@ public static class AdvertPictures
             var box = MathF.Sqrt(MathF.Pow(MathF.Max(MathF.Abs(x) - 0.5f, 0), 2) + MathF.Pow(MathF.Max(MathF.Abs(y) - 0.5f, 0), 2)) + MathF.Min(q + 0.2f, 0) - 0.2f;
             var a = Math.Clamp(0.5f - box / px, 0, 1);
             var c = Color.Lerp(bottom, top, (y + 1) / 2);
-            // a big play triangle in the middle
-            var tri = MathF.Max(MathF.Max(-x - 0.25f, x * 0.87f + MathF.Abs(y) * 0.5f - 0.3f), -1);
+            // a play triangle in the middle, well inside the rounded box
+            var tri = MathF.Max(-x - 0.3f, x * 0.555f + MathF.Abs(y) * 0.832f - 0.25f);
             c = Color.Lerp(c, Color.white, Math.Clamp(0.5f - tri / px, 0, 1));
             return c.WithAlpha(a);
         });

@@ -56,7 +56,7 @@ public sealed class ContentSceneTests
         Assert.Equal("1/5", menu.promo.textCounter!.text);
         // the advert of Word Tide is due on the first visit
         Assert.True(menu.advert!.IsActive);
-        Assert.Equal("download", menu.advert.textButton!.text);
+        Assert.Equal("PLAY FREE", menu.advert.textButton!.text);
         menu.advert.DownloadGame();
         Assert.Equal(address + "game/word-tide", opened.Single());
         game.Host.StepSeconds(0.5f);
