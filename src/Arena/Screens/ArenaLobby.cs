@@ -127,9 +127,9 @@ public static class ArenaLobbyScreen
         var lobby = canvas.gameObject.AddComponent<ArenaLobby>();
 
         var top = ArenaUi.Rect("TopBar", safe, Vector2.zero, TopSize);
-        ArenaUi.Logo(top, new Vector2(-230, 0), 0.9f);
-        lobby.points = ArenaUi.Chip(top, "Points", "POINTS", ArenaUi.Gold, new Vector2(250, 38), new Vector2(380, 74));
-        lobby.playMoney = ArenaUi.Chip(top, "PlayMoney", "PLAY MONEY", ArenaUi.Green, new Vector2(250, -44), new Vector2(380, 74));
+        ArenaUi.Logo(top, new Vector2(-280, 0), 0.9f);
+        lobby.points = ArenaUi.Chip(top, "Points", "POINTS", ArenaUi.Gold, new Vector2(310, 38), new Vector2(380, 74));
+        lobby.playMoney = ArenaUi.Chip(top, "PlayMoney", "PLAY MONEY", ArenaUi.Green, new Vector2(310, -44), new Vector2(380, 74));
 
         var title = ArenaUi.Title(safe, "TOURNAMENTS", Vector2.zero).rectTransform;
         var tournaments = ArenaSession.Store.Catalog.All.Select(t => t.Kind == TournamentKind.Practice ? ArenaSession.Practice : t).ToList();
