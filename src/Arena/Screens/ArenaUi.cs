@@ -49,34 +49,15 @@ public static class ArenaUi
         return (go.transform, safe);
     }
 
-    public static RectTransform Rect(string name, RectTransform parent, Vector2 position, Vector2 size, Vector2? anchor = null)
-    {
-        var t = new GameObject(name, parent).transform;
-        t.anchorMin = t.anchorMax = anchor ?? Vector2.half;
-        t.anchoredPosition = position;
-        t.sizeDelta = size;
-        return t;
-    }
+    public static RectTransform Rect(string name, RectTransform parent, Vector2 position, Vector2 size, Vector2? anchor = null) =>
+        UiParts.Rect(name, parent, position, size, anchor);
 
-    public static RectTransform Fill(string name, RectTransform parent, float inset = 0)
-    {
-        var t = new GameObject(name, parent).transform;
-        t.Stretch(inset);
-        return t;
-    }
+    public static RectTransform Fill(string name, RectTransform parent, float inset = 0) => UiParts.Fill(name, parent, inset);
 
-    public static Image Image(RectTransform t, Color color, Sprite? sprite = null, bool raycast = false)
-    {
-        var image = t.gameObject.AddComponent<Image>();
-        image.color = color;
-        image.sprite = sprite;
-        image.raycastTarget = raycast;
-        if (sprite != null && sprite.border.x + sprite.border.y + sprite.border.z + sprite.border.w > 0) image.type = ImageType.Sliced;
-        return image;
-    }
+    public static Image Image(RectTransform t, Color color, Sprite? sprite = null, bool raycast = false) => UiParts.Image(t, color, sprite, raycast);
 
     public static Image Panel(string name, RectTransform parent, Vector2 position, Vector2 size, Color color, int radius = 40, Vector2? anchor = null) =>
-        Image(Rect(name, parent, position, size, anchor), color, Shapes.RoundedPanel(radius));
+        UiParts.Panel(name, parent, position, size, color, radius, anchor);
 
     public static Text Label(string name, RectTransform parent, string text, int fontSize, Color color, Vector2 position, Vector2 size,
         TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = true)

@@ -57,36 +57,15 @@ public static class Ui
         return image;
     }
 
-    /// <summary>An empty rectangle; anchors and pivot default to the parent's centre.</summary>
-    public static RectTransform Rect(string name, RectTransform parent, Vector2 position, Vector2 size, Vector2? anchor = null)
-    {
-        var t = new GameObject(name, parent).transform;
-        t.anchorMin = t.anchorMax = anchor ?? Vector2.half;
-        t.anchoredPosition = position;
-        t.sizeDelta = size;
-        return t;
-    }
+    public static RectTransform Rect(string name, RectTransform parent, Vector2 position, Vector2 size, Vector2? anchor = null) =>
+        UiParts.Rect(name, parent, position, size, anchor);
 
-    /// <summary>A rectangle that fills its parent, less an inset.</summary>
-    public static RectTransform Fill(string name, RectTransform parent, float inset = 0)
-    {
-        var t = new GameObject(name, parent).transform;
-        t.Stretch(inset);
-        return t;
-    }
+    public static RectTransform Fill(string name, RectTransform parent, float inset = 0) => UiParts.Fill(name, parent, inset);
 
-    public static Image Image(RectTransform t, Color color, Sprite? sprite = null, bool raycast = false)
-    {
-        var image = t.gameObject.AddComponent<Image>();
-        image.color = color;
-        image.sprite = sprite;
-        image.raycastTarget = raycast;
-        if (sprite != null && (sprite.border.x + sprite.border.y + sprite.border.z + sprite.border.w) > 0) image.type = ImageType.Sliced;
-        return image;
-    }
+    public static Image Image(RectTransform t, Color color, Sprite? sprite = null, bool raycast = false) => UiParts.Image(t, color, sprite, raycast);
 
     public static Image Panel(string name, RectTransform parent, Vector2 position, Vector2 size, Color color, int radius = 40, Vector2? anchor = null) =>
-        Image(Rect(name, parent, position, size, anchor), color, Pictures.RoundedPanel(radius));
+        UiParts.Panel(name, parent, position, size, color, radius, anchor);
 
     public static Text Label(string name, RectTransform parent, string text, int fontSize, Color color, Vector2 position, Vector2 size,
         TextAnchor alignment = TextAnchor.MiddleCenter, Vector2? anchor = null, bool bold = true)
