@@ -1,5 +1,6 @@
 using Arena;
 using Engine;
+using Game.Tests.Tournament;
 
 namespace Game.Tests.Fitting;
 
@@ -12,26 +13,10 @@ public sealed class ArenaScreensFitTests : IDisposable
     public ArenaScreensFitTests()
     {
         Engine.Debug.ConsoleEnabled = false;
-        host = new HeadlessHost(1f / 60f, dataRoot: folder);
-        ArenaSession.Reset();
-        ArenaSession.DataFolder = () => folder;
-        ArenaSession.Opponents = new FixedOpponents();
-        ArenaSession.Verifier = new ClaimedVerifier();
-        ArenaSession.NextSeed = () => 77;
-        GameBoot.Setup(withMusic: false);
+        host = TestPlatform.Start(folder, new FixedOpponents(), new ClaimedVerifier(), 77);
     }
 
-    public void Dispose()
-    {
-        ArenaPlatform.EndMatch();
-        ArenaSession.Reset();
-        ArenaSession.DataFolder = () => Application.persistentDataPath;
-        ArenaSession.Opponents = null;
-        ArenaSession.Verifier = null;
-        host.Dispose();
-        Engine.Debug.ConsoleEnabled = true;
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => TestPlatform.Stop(host, folder);
 
     private static T? Screen<T>() where T : MonoBehaviour => EngineObject.FindObjectOfType<T>();
 

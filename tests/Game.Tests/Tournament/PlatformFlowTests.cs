@@ -19,29 +19,13 @@ public sealed class PlatformFlowTests : IDisposable
 
     private HeadlessHost Start()
     {
-        var h = new HeadlessHost(1f / 60f, dataRoot: folder);
-        ArenaSession.Reset();
-        ArenaSession.DataFolder = () => folder;
-        ArenaSession.Opponents = opponents;
-        ArenaSession.Verifier = verifier;
-        ArenaSession.NextSeed = () => 4242;
-        GameBoot.Setup(withMusic: false);
+        var h = TestPlatform.Start(folder, opponents, verifier, 4242);
         ArenaPlatform.Launch(new GameController());
         Assert.True(h.StepUntil(() => Lobby != null, 10));
         return h;
     }
 
-    public void Dispose()
-    {
-        ArenaPlatform.EndMatch();
-        ArenaSession.Reset();
-        ArenaSession.DataFolder = () => Application.persistentDataPath;
-        ArenaSession.Opponents = null;
-        ArenaSession.Verifier = null;
-        host.Dispose();
-        Engine.Debug.ConsoleEnabled = true;
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => TestPlatform.Stop(host, folder);
 
     private static ArenaLobby? Lobby => EngineObject.FindObjectOfType<ArenaLobby>();
     private static global::Arena.Tournament Find(string id) => ArenaSession.Store.Catalog.Find(id)!;
