@@ -40,7 +40,10 @@ public sealed class ActiveMatch : IDisposable
 
     public bool VerificationStarted { get; internal set; }
 
-    public int? ReplayedScore { get; internal set; }
+    /// <summary>What the replay found; null while it runs or when the verifier could not run.</summary>
+    public ReplayVerdict? Verdict { get; internal set; }
+
+    public int? ReplayedScore => Verdict?.Replayed;
 
     /// <summary>The stored result, once every run has ended.</summary>
     public MatchRecord? Record { get; internal set; }

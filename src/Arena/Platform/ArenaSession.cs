@@ -194,21 +194,21 @@ public static class ArenaSession
             TrySettle(match);
             return;
         }
-        Deliver(match, Verifier.ReplayAsync(match.InputLog, match.Cancel.Token), replayed =>
+        Deliver(match, Verifier.VerifyAsync(match.InputLog, match.Match, match.Cancel.Token), verdict =>
         {
-            match.ReplayedScore = replayed;
-            match.Verification = replayed == null ? RunState.Failed : RunState.Done;
+            match.Verdict = verdict;
+            match.Verification = verdict == null ? RunState.Failed : RunState.Done;
         });
     }
 
     /// <summary>Runs the work's outcome on the main thread, then looks whether the match can be settled.</summary>
-    private static void Deliver(ActiveMatch match, Task<int?> work, Action<int?> apply)
+    private static void Deliver<T>(ActiveMatch match, Task<T?> work, Action<T?> apply)
     {
         var generation = MainThread.Generation;
         var frame = Time.frameCount;
         work.ContinueWith(t =>
         {
-            var value = t.Status == TaskStatus.RanToCompletion ? t.Result : null;
+            var value = t.Status == TaskStatus.RanToCompletion ? t.Result : default;
             MainThread.Post(generation, frame, () =>
             {
                 if (!ReferenceEquals(Current, match) || match.Settled) return;

@@ -7,14 +7,17 @@ public sealed class ChildProcessVerifier : IResultVerifier
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(5);
 
-    public async Task<int?> ReplayAsync(string inputLog, CancellationToken cancel)
+    public async Task<ReplayVerdict?> VerifyAsync(string inputLog, Match issued, CancellationToken cancel)
     {
         var file = Path.Combine(Path.GetTempPath(), "bingo-verify-" + Guid.NewGuid().ToString("N") + InputLog.Extension);
         try
         {
             await File.WriteAllTextAsync(file, inputLog, cancel).ConfigureAwait(false);
             var output = await SelfLauncher.RunAsync(["replay", file], Limit, cancel).ConfigureAwait(false);
-            return ChildProcessOpponents.ReadInt(output, "replayed");
+            if (output == null) return null;
+            var replayed = ChildProcessOpponents.ReadInt(output, "replayed");
+            var claimed = ChildProcessOpponents.ReadInt(output, "claimed");
+            return replayed != null && replayed == claimed ? new ReplayVerdict(replayed, true) : ReplayVerdict.Rejected("the replay does not reach the claimed score", replayed);
         }
         catch (IOException e)
         {

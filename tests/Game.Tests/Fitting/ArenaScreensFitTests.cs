@@ -149,6 +149,7 @@ public sealed class ArenaScreensFitTests : IDisposable
 
     private sealed class ClaimedVerifier : IResultVerifier
     {
-        public Task<int?> ReplayAsync(string inputLog, CancellationToken cancel) => Task.FromResult<int?>(InputLog.Parse(inputLog).Claimed);
+        public Task<ReplayVerdict?> VerifyAsync(string inputLog, Match issued, CancellationToken cancel) =>
+            Task.FromResult<ReplayVerdict?>(new ReplayVerdict(InputLog.Parse(inputLog).Claimed, true));
     }
 }

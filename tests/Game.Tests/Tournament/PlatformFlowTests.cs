@@ -146,7 +146,10 @@ public sealed class PlatformFlowTests : IDisposable
     {
         public int Offset;
 
-        public Task<int?> ReplayAsync(string inputLog, CancellationToken cancel) =>
-            Task.FromResult(InputLog.Parse(inputLog).Claimed + Offset);
+        public Task<ReplayVerdict?> VerifyAsync(string inputLog, Match issued, CancellationToken cancel)
+        {
+            var claimed = InputLog.Parse(inputLog).Claimed;
+            return Task.FromResult<ReplayVerdict?>(claimed == null ? null : new ReplayVerdict(claimed + Offset, Offset == 0));
+        }
     }
 }
