@@ -41,6 +41,15 @@ public sealed class StoreUtilityTests : ContentFixture
     [InlineData("5", Store.Arena)]
     [InlineData("42", Store.Unknown)]
     [InlineData("", Store.Unknown)]
+    [InlineData("Amazon,AppleStore", Store.Unknown)]
+    [InlineData("Amazon, AppleStore", Store.Unknown)]
+    [InlineData(" GooglePlay", Store.Unknown)]
+    [InlineData("GooglePlay ", Store.Unknown)]
+    [InlineData(" 3", Store.Unknown)]
+    [InlineData("+3", Store.Unknown)]
+    [InlineData("03", Store.Unknown)]
+    [InlineData("1,2", Store.Unknown)]
+    [InlineData("3", Store.GooglePlay)]
     public void StringToStoreIsExact(string text, Store expected) => Assert.Equal(expected, StoreUtility.StringToStore(text));
 
     [Theory]

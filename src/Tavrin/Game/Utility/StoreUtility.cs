@@ -62,13 +62,20 @@ public static class StoreUtility
 
     public static string StoreToString(Store store) => store.ToString();
 
-    /// <summary>The store of that exact name or number; Unknown for anything else.</summary>
+    /// <summary>
+    /// The store of that exact name or number; Unknown for anything else. Enum parsing would trim spaces and
+    /// join comma lists into flag combinations ("Amazon,AppleStore" is 3, GooglePlay), so names are matched whole.
+    /// </summary>
     public static Store StringToStore(string? store)
     {
         if (string.IsNullOrEmpty(store)) return Store.Unknown;
-        if (int.TryParse(store, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
-            return Enum.IsDefined(typeof(Store), n) ? (Store)n : Store.Unknown;
-        return Enum.TryParse<Store>(store, ignoreCase: false, out var s) && Enum.IsDefined(s) ? s : Store.Unknown;
+        foreach (var s in Enum.GetValues<Store>())
+        {
+            if (string.Equals(store, s.ToString(), StringComparison.Ordinal)
+                || string.Equals(store, ((int)s).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal))
+                return s;
+        }
+        return Store.Unknown;
     }
 
     public static bool IsInstallerStore(Store store) => store == SelectedStore;
