@@ -27,8 +27,10 @@ public sealed partial class ContentFolder
 
     public ContentFolder(string root)
     {
-        Root = Path.GetFullPath(root);
-        if (!Directory.Exists(Root)) throw new DirectoryNotFoundException("no content folder at " + Root);
+        var full = Path.GetFullPath(root);
+        if (!Directory.Exists(full)) throw new DirectoryNotFoundException("no content folder at " + full);
+        // the folder as it really lies: what a served file resolves to is compared with this
+        Root = RealPath.Of(full) ?? throw new DirectoryNotFoundException("the content folder " + full + " cannot be resolved");
     }
 
     [GeneratedRegex("^[0-9]{1,9}$")]
@@ -43,12 +45,21 @@ public sealed partial class ContentFolder
     public static bool IsGameId(string id) => GameIdPattern().IsMatch(id);
     public static bool IsAppId(string id) => AppIdPattern().IsMatch(id);
 
-    /// <summary>A file of the folder, or null when the name is not allowed, leaves the folder or does not exist.</summary>
+    /// <summary>
+    /// A file of the folder, or null when the name is not allowed, leaves the folder or does not exist. Links are
+    /// followed first (the file's and its folders'): the real file is what must lie inside, and is what is served.
+    /// </summary>
     public string? Resolve(params string[] parts)
     {
         var path = Path.GetFullPath(Path.Combine([Root, .. parts]));
-        var inside = path.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
-        return inside && File.Exists(path) ? path : null;
+        if (!RealPath.IsInside(path, Root)) return null;
+        var real = RealPath.Of(path);
+        if (real == null || !RealPath.IsInside(real, Root))
+        {
+            Console.Error.WriteLine("serve: refused " + Path.GetRelativePath(Root, path) + (real == null ? ": a link that loops or cannot be read" : ": a link that leads outside the content folder"));
+            return null;
+        }
+        return File.Exists(real) ? real : null;
     }
 
     public string? PromoFile(string id, string file) =>

@@ -9,10 +9,39 @@ public sealed class ServedContent : IAsyncLifetime
     public ContentTestbed Bed { get; } = new();
     public string Address { get; private set; } = "";
 
+    /// <summary>Whether this machine let the test make symbolic links (Windows may not without rights).</summary>
+    public bool LinksMade { get; private set; }
+
     public async Task InitializeAsync()
     {
         await File.WriteAllTextAsync(Path.Combine(Bed.Root, "secret.png"), "outside the content folder");
+        MakeLinks();
         Address = await Bed.StartServer();
+    }
+
+    // links inside the content folder, to files and folders outside it and inside it
+    private void MakeLinks()
+    {
+        var outsideGame = Path.Combine(Bed.Root, "outside-game");
+        Directory.CreateDirectory(outsideGame);
+        File.WriteAllText(Path.Combine(outsideGame, "promo.json"), "{\"Arena\":{\"name\":\"outside the content folder\"}}");
+        var promo = Path.Combine(Bed.ContentFolder, "promo");
+        File.WriteAllText(Path.Combine(promo, "21", "banner.png"), "a picture inside the content folder");
+        try
+        {
+            File.CreateSymbolicLink(Path.Combine(promo, "12", "leak.png"), Path.Combine(Bed.Root, "secret.png"));
+            File.CreateSymbolicLink(Path.Combine(promo, "12", "relative.png"), Path.Combine("..", "..", "..", "secret.png"));
+            File.CreateSymbolicLink(Path.Combine(promo, "12", "chain.png"), "leak.png");
+            File.CreateSymbolicLink(Path.Combine(promo, "12", "loop.png"), "loop.png");
+            File.CreateSymbolicLink(Path.Combine(promo, "12", "alias.png"), Path.Combine("..", "21", "banner.png"));
+            Directory.CreateSymbolicLink(Path.Combine(promo, "31"), outsideGame);
+            Directory.CreateSymbolicLink(Path.Combine(promo, "32"), Path.Combine(promo, "12"));
+            // a folder link inside that a file link then climbs out of
+            Directory.CreateSymbolicLink(Path.Combine(promo, "33"), Path.Combine(promo, "12"));
+            File.CreateSymbolicLink(Path.Combine(promo, "21", "climb.png"), Path.Combine("..", "33", "relative.png"));
+            LinksMade = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public async Task DisposeAsync() => await Bed.DisposeAsync();
@@ -69,6 +98,25 @@ public sealed class ContentServerQuestions(ServedContent served) : IClassFixture
         var address = served.Address;
 
         using var response = await Http.GetAsync(new Uri(address.TrimEnd('/') + path, UriKind.Absolute));
+
+        Assert.Equal(expected, response.StatusCode);
+        if (response.IsSuccessStatusCode) Assert.DoesNotContain("outside the content folder", await response.Content.ReadAsStringAsync());
+    }
+
+    [SkippableTheory]
+    [InlineData("/promo/12/leak.png", HttpStatusCode.NotFound)]
+    [InlineData("/promo/12/relative.png", HttpStatusCode.NotFound)]
+    [InlineData("/promo/12/chain.png", HttpStatusCode.NotFound)]
+    [InlineData("/promo/12/loop.png", HttpStatusCode.NotFound)]
+    [InlineData("/promo/21/climb.png", HttpStatusCode.NotFound)]
+    [InlineData("/promo/31/promo.json", HttpStatusCode.NotFound)]
+    [InlineData("/promo/12/alias.png", HttpStatusCode.OK)]
+    [InlineData("/promo/32/promo.json", HttpStatusCode.OK)]
+    public async Task LinksAreFollowedAndWhatLandsOutsideIsRefused(string path, HttpStatusCode expected)
+    {
+        Skip.IfNot(served.LinksMade, "this machine does not let the test make symbolic links");
+
+        using var response = await Http.GetAsync(new Uri(served.Address.TrimEnd('/') + path, UriKind.Absolute));
 
         Assert.Equal(expected, response.StatusCode);
         if (response.IsSuccessStatusCode) Assert.DoesNotContain("outside the content folder", await response.Content.ReadAsStringAsync());
