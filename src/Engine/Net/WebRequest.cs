@@ -70,13 +70,15 @@ public sealed class WebRequest : CustomYieldInstruction
         using var cancel = new CancellationTokenSource(timeout);
         try
         {
-            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
-            var code = (int)response.StatusCode;
-            if (!response.IsSuccessStatusCode)
-                return new Outcome(WebRequestResult.ProtocolError, code, "HTTP " + code + " " + response.ReasonPhrase, []);
-            if (response.Content.Headers.ContentLength is long announced && announced > maxBytes)
+            using var response = await Follow(uri, cancel.Token).ConfigureAwait(false);
+            if (response.Refusal is { } refusal) return new Outcome(WebRequestResult.ProtocolError, response.Code, refusal, []);
+            var answer = response.Message!;
+            var code = response.Code;
+            if (!answer.IsSuccessStatusCode)
+                return new Outcome(WebRequestResult.ProtocolError, code, "HTTP " + code + " " + answer.ReasonPhrase, []);
+            if (answer.Content.Headers.ContentLength is long announced && announced > maxBytes)
                 return new Outcome(WebRequestResult.DataProcessingError, code, "body of " + announced + " bytes is over the cap of " + maxBytes, []);
-            var body = await ReadCapped(response.Content, cancel.Token).ConfigureAwait(false);
+            var body = await ReadCapped(answer.Content, cancel.Token).ConfigureAwait(false);
             return body == null
                 ? new Outcome(WebRequestResult.DataProcessingError, code, "body is over the cap of " + maxBytes + " bytes", [])
                 : new Outcome(WebRequestResult.Success, code, null, body);
@@ -94,6 +96,43 @@ public sealed class WebRequest : CustomYieldInstruction
             return new Outcome(WebRequestResult.ConnectionError, 0, e.Message, []);
         }
     }
+
+    /// <summary>Redirects followed within one request; a longer chain is refused.</summary>
+    public const int MaxRedirects = 5;
+
+    /// <summary>The final answer, or why the request stopped at a redirect (the answer then is disposed already).</summary>
+    private sealed class Followed(HttpResponseMessage? message, int code, string? refusal) : IDisposable
+    {
+        public HttpResponseMessage? Message { get; } = message;
+        public int Code { get; } = code;
+        public string? Refusal { get; } = refusal;
+        public void Dispose() => Message?.Dispose();
+    }
+
+    /// <summary>
+    /// Follows redirects that stay on the origin (scheme, host and port) of the address asked for; one that
+    /// leaves it is never fetched, so a server cannot point the game, or its cache, at another host.
+    /// </summary>
+    private static async Task<Followed> Follow(Uri start, CancellationToken token)
+    {
+        var current = start;
+        for (var hops = 0; ; hops++)
+        {
+            var response = await Client.GetAsync(current, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var code = (int)response.StatusCode;
+            if (code is not (301 or 302 or 303 or 307 or 308)) return new Followed(response, code, null);
+            var location = response.Headers.Location;
+            response.Dispose();
+            if (location == null) return new Followed(null, code, "HTTP " + code + " redirect without an address");
+            var next = location.IsAbsoluteUri ? location : new Uri(current, location);
+            if (!SameOrigin(start, next)) return new Followed(null, code, "HTTP " + code + " redirect to " + next.GetLeftPart(UriPartial.Authority) + ", another server; not followed");
+            if (hops >= MaxRedirects) return new Followed(null, code, "more than " + MaxRedirects + " redirects; not followed");
+            current = next;
+        }
+    }
+
+    private static bool SameOrigin(Uri a, Uri b) =>
+        Uri.Compare(a, b, UriComponents.SchemeAndServer, UriFormat.UriEscaped, StringComparison.OrdinalIgnoreCase) == 0;
 
     private async Task<byte[]?> ReadCapped(HttpContent content, CancellationToken token)
     {
@@ -126,6 +165,8 @@ public sealed class WebRequest : CustomYieldInstruction
             ConnectTimeout = TimeSpan.FromSeconds(10),
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             AutomaticDecompression = DecompressionMethods.None,
+            // redirects are followed by hand, only on the same origin
+            AllowAutoRedirect = false,
         };
         // each request brings its own time-out
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
