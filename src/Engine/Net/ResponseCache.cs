@@ -83,10 +83,12 @@ public readonly record struct FetchResult(ConfigOrigin origin, byte[]? data, str
 public static class CachedFetch
 {
     /// <param name="check">null when the body is usable, otherwise why not.</param>
+    /// <param name="cachedCheck">the check of the cached copy a failure falls back to, when it is a lighter one than <paramref name="check"/>.</param>
     public static WebRequest Get(string url, string cacheName, Func<byte[], string?> check, Action<FetchResult> done, string logPrefix,
-        long? maxBytes = null)
+        long? maxBytes = null, Func<byte[], string?>? cachedCheck = null)
     {
         ArgumentNullException.ThrowIfNull(check);
+        var fallbackCheck = cachedCheck ?? check;
         ArgumentNullException.ThrowIfNull(done);
         ResponseCache.PathOf(cacheName);
         var request = WebRequest.Get(url, ContentService.Timeout, maxBytes);
@@ -104,7 +106,7 @@ public static class CachedFetch
                 done(new FetchResult(ConfigOrigin.Remote, r.data, null));
                 return;
             }
-            var cached = ResponseCache.TryRead(cacheName, out var copy) && SafeCheck(check, copy);
+            var cached = ResponseCache.TryRead(cacheName, out var copy) && SafeCheck(fallbackCheck, copy);
             Debug.LogWarning(logPrefix + " - " + url + ": " + reason + (cached ? "; using the cached copy" : "; keeping the defaults"));
             done(cached ? new FetchResult(ConfigOrigin.Cached, copy, reason) : new FetchResult(ConfigOrigin.Default, null, reason));
         };

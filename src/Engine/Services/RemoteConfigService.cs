@@ -55,13 +55,25 @@ public static class RemoteConfigService
         _ = Values;
         Status = ConfigRequestStatus.Pending;
         var path = EnvironmentId.Length > 0 ? Path + "?environment=" + Uri.EscapeDataString(EnvironmentId) : Path;
-        running = CachedFetch.Get(ContentService.Url(path), CacheName, Check, OnFetched, "RemoteConfigService.FetchConfigs()", MaxBytes);
+        running = CachedFetch.Get(ContentService.Url(path), CacheName, CheckFetched, OnFetched, "RemoteConfigService.FetchConfigs()", MaxBytes, Check);
     }
+
+    /// <summary>
+    /// The checks of the texts' readers (news, lists held as JSON text). A fetched document must pass them to
+    /// replace the cached copy; the cached copy itself needs only to be flat, as its readers skip what they cannot read.
+    /// </summary>
+    public static TextReaders Readers { get; } = new();
 
     private static string? Check(byte[] body)
     {
         FlatDocument.Parse(body, textsOnly: false, out var reason);
         return reason;
+    }
+
+    private static string? CheckFetched(byte[] body)
+    {
+        var values = FlatDocument.Parse(body, textsOnly: false, out var reason);
+        return values == null ? reason : Readers.Problem(values);
     }
 
     private static void OnFetched(FetchResult r)

@@ -38,15 +38,27 @@ public static class RemoteSettings
     {
         if (running != null) return running;
         _ = Values;
-        var request = CachedFetch.Get(ContentService.Url(Path), CacheName, Check, OnFetched, "RemoteSettings.ForceUpdate()", MaxBytes);
+        var request = CachedFetch.Get(ContentService.Url(Path), CacheName, CheckFetched, OnFetched, "RemoteSettings.ForceUpdate()", MaxBytes, Check);
         running = request;
         return request;
     }
+
+    /// <summary>
+    /// The checks of the texts' readers (news, lists held as JSON text). A fetched document must pass them to
+    /// replace the cached copy; the cached copy itself needs only to be flat, as its readers skip what they cannot read.
+    /// </summary>
+    public static TextReaders Readers { get; } = new();
 
     private static string? Check(byte[] body)
     {
         FlatDocument.Parse(body, textsOnly: true, out var reason);
         return reason;
+    }
+
+    private static string? CheckFetched(byte[] body)
+    {
+        var values = FlatDocument.Parse(body, textsOnly: true, out var reason);
+        return values == null ? reason : Readers.Problem(values);
     }
 
     private static void OnFetched(FetchResult r)

@@ -36,6 +36,7 @@ public static class ContentServices
     {
         UseServer(server);
         Debug.Log("ContentServices.Start() - content server " + ContentService.BaseAddress);
+        RemoteSettings.Readers.Add(GameUtility.MoreLinkKey, GameUtility.MoreLinkProblem);
         // each service on an object of its own: a second copy removes only itself
         var root = new GameObject(ObjectName);
         EngineObject.DontDestroyOnLoad(root);

@@ -38,6 +38,7 @@ public class PromotionManager : MonoBehaviour
             return;
         }
         Instance = this;
+        RemoteConfigService.Readers.Add(promo_key, GameIdsProblem);
         DontDestroyOnLoad(gameObject);
     }
 
@@ -77,18 +78,32 @@ public class PromotionManager : MonoBehaviour
         if (string.IsNullOrEmpty(value)) return;
         try
         {
-            var json = new JSON(value);
-            if (!json.HasField("games")) return;
-            if (json["games"] is not IList list) throw new InvalidCastException("\"games\" is not a list");
-            var ids = new int[list.Count];
-            for (var i = 0; i < list.Count; i++)
-                ids[i] = list[i] is long n && n is >= 0 and <= int.MaxValue ? (int)n : throw new InvalidCastException("game " + (i + 1) + " is not a game id");
-            game_ids = ids;
+            if (ReadGameIds(value) is { } ids) game_ids = ids;
         }
         catch (Exception e)
         {
             Debug.LogWarning("PromotionManager.GetBannerIds() - " + promo_key + " cannot be read: " + e.Message);
         }
+    }
+
+    /// <summary>The ids of "games", null when the value has none; a value that does not read throws.</summary>
+    private static int[]? ReadGameIds(string value)
+    {
+        var json = new JSON(value);
+        if (!json.HasField("games")) return null;
+        if (json["games"] is not IList list) throw new InvalidCastException("\"games\" is not a list");
+        var ids = new int[list.Count];
+        for (var i = 0; i < list.Count; i++)
+            ids[i] = list[i] is long n && n is >= 0 and <= int.MaxValue ? (int)n : throw new InvalidCastException("game " + (i + 1) + " is not a game id");
+        return ids;
+    }
+
+    /// <summary>Why a "game_promo" value would change nothing, or null when it reads (the empty value promotes nothing on purpose).</summary>
+    public static string? GameIdsProblem(string value)
+    {
+        if (string.IsNullOrEmpty(value)) return null;
+        try { return ReadGameIds(value) == null ? "no \"games\" list" : null; }
+        catch (Exception e) when (e is JSONException or InvalidCastException) { return e.Message; }
     }
 
     /// <summary>The game's entry, made on first use; a game without complete data is (re)loaded unless a load is under way.</summary>

@@ -41,10 +41,15 @@ public static class CrossPromo
 
     public static CrossPromoItem? GetItem(int index) => index >= 0 && index < items.Count ? items[index] : null;
 
+    /// <summary>The remote settings keys of every store's lists.</summary>
+    public static readonly string[] CrossPromoKeys = ["CrossLinks_amazon", "CrossLinks_ios", "CrossLinks_google", "CrossLinks_samsung", "CrossLinks_android"];
+
     public static void Init()
     {
         if (initialized) return;
         initialized = true;
+        // every store's list, not only this one's: the cached copy serves the next start whatever store it plays
+        foreach (var key in CrossPromoKeys) RemoteSettings.Readers.Add(key, LinksProblem);
         GetLinks();
         RemoteSettings.Updated += OnRemoteUpdate;
     }
@@ -87,61 +92,79 @@ public static class CrossPromo
     {
         ArgumentNullException.ThrowIfNull(json);
         if (!json.HasField("promos")) return;
-        var read = new List<CrossPromoItem>();
-        try
-        {
-            if (json["promos"] is not IList) throw new InvalidCastException("\"promos\" is not a list");
-            foreach (var p in json.ToArray<JSON>("promos"))
-            {
-                if (p == null) continue;
-                var item = new CrossPromoItem { Name = p.ToString("name"), Id = p.ToString("id"), Url = p.ToString("url") };
-                if (item.Id.Length == 0 && item.Url.Length == 0) continue;
-                Debug.Log("CrossPromo:GetLinks() - name: " + item.Name + " id: " + item.Id);
-                read.Add(item);
-            }
-        }
+        List<CrossPromoItem> read;
+        try { read = ReadPromos(json); }
         catch (Exception e) when (e is InvalidCastException or FormatException)
         {
             Debug.LogWarning("CrossPromo.GetPromos() - " + e.Message + "; the games stay as they were");
             return;
         }
+        foreach (var item in read) Debug.Log("CrossPromo:GetLinks() - name: " + item.Name + " id: " + item.Id);
         items = read;
+    }
+
+    private static List<CrossPromoItem> ReadPromos(JSON json)
+    {
+        if (json["promos"] is not IList) throw new InvalidCastException("\"promos\" is not a list");
+        var read = new List<CrossPromoItem>();
+        foreach (var p in json.ToArray<JSON>("promos"))
+        {
+            if (p == null) continue;
+            var item = new CrossPromoItem { Name = p.ToString("name"), Id = p.ToString("id"), Url = p.ToString("url") };
+            if (item.Id.Length == 0 && item.Url.Length == 0) continue;
+            read.Add(item);
+        }
+        return read;
     }
 
     public static void GetAds(JSON json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        if (!json.HasField("ads"))
-        {
-            adItems = new List<CrossAdItem>();
-            return;
-        }
-        var read = new List<CrossAdItem>();
-        try
-        {
-            if (json["ads"] is not IList) throw new InvalidCastException("\"ads\" is not a list");
-            var ads = json.ToArray<JSON>("ads");
-            for (var i = 0; i < ads.Length; i++)
-            {
-                var a = ads[i];
-                if (a == null) continue;
-                var ad = new CrossAdItem
-                {
-                    Id = a.ToString("id"),
-                    active = a.ToBoolean("use"),
-                    text = a.HasField("text") ? a.ToString("text") : "download",
-                    time = a.HasField("time") ? a.ToInt("time") : 48,
-                    index = i,
-                };
-                if (ad.active && ad.Id.Length > 0) read.Add(ad);
-            }
-        }
+        try { adItems = json.HasField("ads") ? ReadAds(json) : new List<CrossAdItem>(); }
         catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
         {
             Debug.LogWarning("CrossPromo.GetAds() - " + e.Message + "; the advertisements stay as they were");
-            return;
         }
-        adItems = read;
+    }
+
+    private static List<CrossAdItem> ReadAds(JSON json)
+    {
+        if (json["ads"] is not IList) throw new InvalidCastException("\"ads\" is not a list");
+        var read = new List<CrossAdItem>();
+        var ads = json.ToArray<JSON>("ads");
+        for (var i = 0; i < ads.Length; i++)
+        {
+            var a = ads[i];
+            if (a == null) continue;
+            var ad = new CrossAdItem
+            {
+                Id = a.ToString("id"),
+                active = a.ToBoolean("use"),
+                text = a.HasField("text") ? a.ToString("text") : "download",
+                time = a.HasField("time") ? a.ToInt("time") : 48,
+                index = i,
+            };
+            if (ad.active && ad.Id.Length > 0) read.Add(ad);
+        }
+        return read;
+    }
+
+    /// <summary>
+    /// Why a store's list text would not read (not a JSON object, or lists that are not lists of games and
+    /// advertisements), or null when it reads. The empty text keeps the lists on purpose.
+    /// </summary>
+    public static string? LinksProblem(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        if (!text.TrimStart().StartsWith('{')) return "not a JSON object";
+        try
+        {
+            var json = new JSON(text);
+            if (json.HasField("promos")) ReadPromos(json);
+            if (json.HasField("ads")) ReadAds(json);
+            return null;
+        }
+        catch (Exception e) when (e is JSONException or InvalidCastException or FormatException or OverflowException) { return e.Message; }
     }
 
     public static void OpenPromotionLink(CrossPromoItem? item)

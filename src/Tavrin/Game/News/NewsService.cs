@@ -32,6 +32,7 @@ public class NewsService : MonoBehaviour
             return;
         }
         Instance = this;
+        RemoteSettings.Readers.Add(news_key, FeedProblem);
         if (exsample != null) FromJsonString(exsample.text);
         DontDestroyOnLoad(gameObject);
     }
@@ -106,6 +107,16 @@ public class NewsService : MonoBehaviour
     public void GetNews()
     {
         if (RemoteSettings.HasKey(news_key)) FromJsonString(RemoteSettings.GetString(news_key));
+    }
+
+    /// <summary>Why a feed text would change nothing (it does not parse, or holds no list of news), or null when it reads.</summary>
+    public static string? FeedProblem(string text)
+    {
+        JSON parsed;
+        try { parsed = new JSON(text); }
+        catch (JSONException e) { return e.Message; }
+        if (!parsed.HasField(news_key)) return "no \"news\" list";
+        return parsed[news_key] is IList ? null : "\"news\" is not a list";
     }
 
     public void FromJsonString(string json)

@@ -61,6 +61,19 @@ public static class GameUtility
         }
     }
 
+    /// <summary>Why a "MoreLink_android" value would open nothing, or null when it reads (the empty value opens nothing on purpose).</summary>
+    public static string? MoreLinkProblem(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        if (!text.TrimStart().StartsWith('{')) return "not a JSON object";
+        try
+        {
+            _ = new JSON(text);
+            return null;
+        }
+        catch (JSONException e) { return e.Message; }
+    }
+
     public static void ShowAllGames()
     {
         switch (StoreUtility.SelectedStore)
