@@ -61,6 +61,7 @@ public static class BenchCommand
 
         MeasureAllocations(stdout);
         JsonBench.Report(stdout);
+        NewsBench.Report(stdout);
         return 0;
     }
 

@@ -16,6 +16,13 @@ public class PromotionManager : MonoBehaviour
     public const long MaxDescriptionBytes = 64 * 1024;
     public const long MaxIconBytes = 1 << 20;
     public const int MaxIconPixels = 1024 * 1024;
+    /// <summary>The most games promoted, the first of the list kept: each is a banner and two downloads.</summary>
+    public const int MaxGames = 50;
+    /// <summary>Downloads running at once; the others wait their turn in the order asked.</summary>
+    public const int MaxRequestsInFlight = 4;
+
+    private readonly Queue<Action> waitingRequests = new();
+    private int requestsInFlight;
 
     public static PromotionManager? Instance { get; private set; }
 
@@ -78,7 +85,13 @@ public class PromotionManager : MonoBehaviour
         if (string.IsNullOrEmpty(value)) return;
         try
         {
-            if (ReadGameIds(value) is { } ids) game_ids = ids;
+            if (ReadGameIds(value) is not { } ids) return;
+            if (ids.Length > MaxGames)
+            {
+                Debug.LogWarning("PromotionManager.GetBannerIds() - " + promo_key + " lists " + ids.Length + " games; promoting the first " + MaxGames);
+                ids = ids[..MaxGames];
+            }
+            game_ids = ids;
         }
         catch (Exception e)
         {
@@ -121,6 +134,27 @@ public class PromotionManager : MonoBehaviour
     public void IncTask() => taskCount++;
     public void DecTask() => taskCount = System.Math.Max(0, taskCount - 1);
 
+    /// <summary>Downloads running now (at most <see cref="MaxRequestsInFlight"/>).</summary>
+    public int RequestsInFlight => requestsInFlight;
+
+    /// <summary>Starts the download now when a place is free, else when one frees.</summary>
+    private void Send(Action start)
+    {
+        if (requestsInFlight >= MaxRequestsInFlight)
+        {
+            waitingRequests.Enqueue(start);
+            return;
+        }
+        requestsInFlight++;
+        start();
+    }
+
+    private void Finished()
+    {
+        requestsInFlight = System.Math.Max(0, requestsInFlight - 1);
+        if (waitingRequests.Count > 0) Send(waitingRequests.Dequeue());
+    }
+
     public static string MakeDataUrl(int id) => server_url + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/promo.json";
 
     /// <summary>The icon's address: icon.png, or the description's picture name when it is a plain file name.</summary>
@@ -145,12 +179,19 @@ public class PromotionManager : MonoBehaviour
         IncTask();
         data.state = PromotionData.State.Requested;
         var id = data.GameId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        CachedFetch.Get(MakeDataUrl(data.GameId), "promo-" + id + ".json", CheckDescription, r =>
+        Send(() => CachedFetch.Get(MakeDataUrl(data.GameId), "promo-" + id + ".json", CheckDescription, r =>
         {
-            if (r.HasData) ExtractGameData(data, System.Text.Encoding.UTF8.GetString(r.data!));
-            else data.state = PromotionData.State.Failed;
-            DecTask();
-        }, "PromotionManager.LoadGameData()", MaxDescriptionBytes);
+            try
+            {
+                if (r.HasData) ExtractGameData(data, System.Text.Encoding.UTF8.GetString(r.data!));
+                else data.state = PromotionData.State.Failed;
+            }
+            finally
+            {
+                DecTask();
+                Finished();
+            }
+        }, "PromotionManager.LoadGameData()", MaxDescriptionBytes));
     }
 
     /// <summary>A description is usable when it is an object and this store's entry, if any, has the right types (a disabled game is a usable answer).</summary>
@@ -203,18 +244,25 @@ public class PromotionManager : MonoBehaviour
     {
         IncTask();
         var id = data.GameId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        CachedFetch.Get(MakeIconUrl(data), "promo-" + id + "-icon.png", CheckPicture, r =>
+        Send(() => CachedFetch.Get(MakeIconUrl(data), "promo-" + id + "-icon.png", CheckPicture, r =>
         {
-            var texture = r.HasData ? PngDecoder.Decode(r.data!, out _, MaxIconPixels) : null;
-            if (texture != null)
+            try
             {
-                texture.name = "promo-" + id;
-                data.Sprite = Sprite.Create(texture);
-                data.state = PromotionData.State.Success;
+                var texture = r.HasData ? PngDecoder.Decode(r.data!, out _, MaxIconPixels) : null;
+                if (texture != null)
+                {
+                    texture.name = "promo-" + id;
+                    data.Sprite = Sprite.Create(texture);
+                    data.state = PromotionData.State.Success;
+                }
+                else data.state = PromotionData.State.Failed;
             }
-            else data.state = PromotionData.State.Failed;
-            DecTask();
-        }, "PromotionManager.LoadGameData() icon", MaxIconBytes);
+            finally
+            {
+                DecTask();
+                Finished();
+            }
+        }, "PromotionManager.LoadGameData() icon", MaxIconBytes));
     }
 
     private static string? CheckPicture(byte[] body)

@@ -105,6 +105,31 @@ public sealed class NewsServiceTests : ContentFixture
     }
 
     [Fact]
+    public void ALongFeedKeepsTheNewestItemsInFeedOrderWithOneLine()
+    {
+        var start = new DateTime(2020, 1, 1);
+        // 2,800 items, dated one a day, in no date order; one item for another store does not count
+        var items = Enumerable.Range(0, 2800).Select(i => Item("n" + i, start.AddDays((i * 7919) % 2800).ToString("dd-MM-yyyy", System.Globalization.CultureInfo.InvariantCulture)))
+            .Append(Item("elsewhere", "01-01-2030", store: "GooglePlay")).ToArray();
+        Publish(Feed(items));
+        NewsService.GetNewsItems();
+        NewsService.GetNewsItems();
+
+        Assert.Equal(NewsService.MaxItems, news.newsItems.Count);
+        var newest = Enumerable.Range(0, 2800).OrderByDescending(i => (i * 7919) % 2800).Take(NewsService.MaxItems).Order().Select(i => "n" + i);
+        Assert.Equal(newest, news.newsItems.Select(n => n.NewsId));
+        Assert.Single(warnings, w => w.Contains("the feed holds 2800 items for this copy; showing the newest " + NewsService.MaxItems, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AFeedAtTheCapIsKeptWhole()
+    {
+        Publish(Feed(Enumerable.Range(0, NewsService.MaxItems).Select(i => Item("n" + i)).ToArray()));
+        Assert.Equal(NewsService.MaxItems, Ids().Length);
+        Assert.DoesNotContain(warnings, w => w.Contains("the feed holds", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheVisitTimeSurvivesAsTicksAndBadTextReadsAsNeverVisited()
     {
         var moment = new DateTime(2026, 12, 23, 10, 0, 0);

@@ -93,6 +93,14 @@ public sealed class PromotionTests : ContentFixture
         Assert.Equal(expected, manager.GetGameIds());
     }
 
+    [Fact]
+    public void AListPastTheCapPromotesItsFirstGamesWithOneLine()
+    {
+        manager.GetBannerIds("{\"games\":[" + string.Join(",", Enumerable.Range(1, 3000)) + "]}");
+        Assert.Equal(Enumerable.Range(1, PromotionManager.MaxGames), manager.GetGameIds());
+        Assert.Single(warnings, w => w.Contains("lists 3000 games; promoting the first " + PromotionManager.MaxGames, StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("", "icon.png")]
     [InlineData("tile.png", "tile.png")]

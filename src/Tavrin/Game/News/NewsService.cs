@@ -17,7 +17,16 @@ public class NewsService : MonoBehaviour
     public const string TimeKey = "news_time";
     public const string CurrKey = "news_curr";
 
+    /// <summary>
+    /// The most items a feed shows, the newest kept: each is a panel of the news screen, which a feed of thousands
+    /// would make take seconds a frame.
+    /// </summary>
+    public const int MaxItems = 50;
+
     public static NewsService? Instance { get; private set; }
+
+    // the feed is read again on every visit: its cut is logged when it changes, not each time
+    private int cutCountLogged = -1;
 
     public List<NewsItem> newsItems = new();
     public string backToScene = "";
@@ -158,7 +167,19 @@ public class NewsService : MonoBehaviour
                 Debug.LogWarning("NewsService.FromJson() - skipped the item " + entry.ToString("id") + ": " + e.Message);
             }
         }
-        newsItems = accepted;
+        newsItems = accepted.Count > MaxItems ? Newest(accepted, MaxItems) : accepted;
+        if (accepted.Count > MaxItems && accepted.Count != cutCountLogged)
+        {
+            cutCountLogged = accepted.Count;
+            Debug.LogWarning("NewsService.FromJson() - the feed holds " + accepted.Count + " items for this copy; showing the newest " + MaxItems);
+        }
+    }
+
+    /// <summary>The newest items (the earlier in the feed among equal dates), in feed order.</summary>
+    private static List<NewsItem> Newest(List<NewsItem> items, int count)
+    {
+        var kept = items.Select((item, i) => (item, i)).OrderByDescending(x => x.item.Date).ThenBy(x => x.i).Take(count).Select(x => x.i).ToHashSet();
+        return items.Where((_, i) => kept.Contains(i)).ToList();
     }
 
     private NewsItem? ReadItem(JSON entry)
