@@ -92,6 +92,7 @@ public sealed class PreferenceStore
         {
             using var held = FileLock.Take(LockPath!, LockPatience);
             var onDisk = ReadAndRecover(out var whole, out _);
+            if (!whole) TakeWhatWasRead(onDisk);
             var merged = Merge(onDisk);
             Write(merged, whole);
             values.Clear();
@@ -103,6 +104,21 @@ public sealed class PreferenceStore
             return;
         }
         Forget();
+    }
+
+    /// <summary>
+    /// A file gone or damaged since this copy read it: what this copy read is newer than what the copy on disk gives
+    /// back, so it stands in for what the file held.
+    /// </summary>
+    private void TakeWhatWasRead(Dictionary<string, object> onDisk)
+    {
+        foreach (var (key, value) in values)
+            if (!changedFrom.ContainsKey(key)) onDisk[key] = value;
+        foreach (var (key, before) in changedFrom)
+        {
+            if (before != null) onDisk[key] = before;
+            else onDisk.Remove(key);
+        }
     }
 
     private void Forget()
