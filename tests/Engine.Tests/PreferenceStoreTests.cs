@@ -248,6 +248,24 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void AStoreDeletedWhileInUse_LosesNothingThisCopyHeld_AtItsNextSave()
+    {
+        var store = new PreferenceStore(FilePath);
+        store.SetInt("first", 1);
+        store.Save();
+        store.SetInt("second", 2);
+        store.Save();
+        File.Delete(FilePath);
+
+        store.SetInt("third", 3);
+        store.Save();
+
+        var again = new PreferenceStore(FilePath);
+        Assert.Equal((1, 2, 3), (again.GetInt("first"), again.GetInt("second"), again.GetInt("third")));
+        Assert.Contains(logged, l => l.Contains("is missing; restored 1 entries from the copy"));
+    }
+
+    [Fact]
     public void AFailingSave_IsLoggedOnce_UntilItWorksAgain()
     {
         using var host = new HeadlessHost(dataRoot: dir);

@@ -131,8 +131,8 @@ public static class World
             for (var i = 0; i < LateSystems.Count; i++) LateSystems[i].Advance();
             // 7. draw
             if (draw) InvokeDrawing();
-            // 8. end of frame
-            ScreenCapture.EndFrame();
+            // 8. end of frame; a step that did not draw leaves frame requests waiting for the next drawn frame
+            if (draw) ScreenCapture.EndFrame();
             Coroutines.ResumeEndOfFrame();
             ProcessDestroyQueue();
             SceneManager.ProcessPending();

@@ -115,7 +115,7 @@ public static class ScreenCapture
     /// <summary>The host hands the frame it has just drawn to everyone waiting.</summary>
     public static void DeliverFrame(Texture2D? frame) => Deliver(frame);
 
-    /// <summary>End of frame: requests no host answered get null.</summary>
+    /// <summary>End of a frame that drew: requests no host answered get null, as nothing is drawn here.</summary>
     internal static void EndFrame() => Deliver(null);
 
     private static void Deliver(Texture2D? frame)

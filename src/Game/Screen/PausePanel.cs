@@ -58,6 +58,8 @@ public class PausePanel : UISimpleDialog
     /// <summary>0 resumes the round, 1 ends it.</summary>
     public void Close(int index)
     {
+        // a second press while the dialog closes would otherwise turn QUIT into RESUME
+        if (IsClosing) return;
         PanelFx.Tap();
         action_value = index;
         PanelFx.Sound("button");

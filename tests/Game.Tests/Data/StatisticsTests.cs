@@ -197,6 +197,43 @@ public sealed class StatisticsTests : IDisposable
         Assert.True(File.Exists(game.BackupPath), "the last good copy is still there");
     }
 
+    public static TheoryData<string, string> WrongShapes => new()
+    {
+        { "a renamed key", "{\"mOdes\":{\"Easy\":{\"values\":{\"score\":[9,9,9,9,9]}}},\"values\":{\"wins\":[9,9,9,9,9]}}" },
+        { "an object where an array belongs", "{\"modes\":{},\"values\":{\"rounds\":{\"a\":1}}}" },
+        { "a lone surrogate", "{\"modes\":{},\"values\":{\"w\\ud800\":[9,9,9,9,9]}}" },
+        { "a mode's renamed key", "{\"modes\":{\"Easy\":{\"valuez\":{}}},\"values\":{}}" },
+        { "modes that are null", "{\"modes\":null,\"values\":{}}" },
+        { "a flag among the numbers", "{\"modes\":{},\"values\":{\"wins\":[true,1,1,1,1]}}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongShapes))]
+    public void AFileOfAnotherShape_IsSetAside_AndTheLastGoodCopyIsReadAndKept(string kind, string text)
+    {
+        Definitions(Saved("wins"), Saved("score"));
+        var game = Game(["score"], "wins");
+        game.Find("wins")!.Values = [5, 0, 5, 5, 5];
+        game.SaveStatistics();
+        var good = File.ReadAllText(game.SavePath);
+        game.SaveStatistics();
+        File.WriteAllText(game.SavePath, text + "\n");
+
+        var reloaded = Game(["score"], "wins");
+        reloaded.LoadStatistics();
+
+        Assert.Equal([5, 0, 5, 5, 5], reloaded.Find("wins")!.Values);
+        var line = Assert.Single(log);
+        Assert.StartsWith("GameData.LoadStatistics() - failed for reason: ", line, StringComparison.Ordinal);
+        Assert.Contains("read the last good copy", line, StringComparison.Ordinal);
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(game.SavePath)!, "GameStats_G.json.broken-*"));
+        Assert.Equal(text + "\n", File.ReadAllText(aside));
+        Assert.Contains(aside, line, StringComparison.Ordinal);
+        // the next save keeps the good copy, not the damaged file
+        reloaded.SaveStatistics();
+        Assert.True(good == File.ReadAllText(game.BackupPath), kind + ": the last good copy was replaced");
+    }
+
     [Fact]
     public void ASaveThatCannotWriteFailsToTheCaller()
     {

@@ -116,8 +116,10 @@ public sealed class SceneCameraTests : IDisposable
         Assert.Equal(new Color32(255, 255, 255, 255), got.GetPixels32()[1]);
     }
 
-    [Fact]
-    public void AScreenshotIsWrittenOncePerEnabledResolutionOfTheNearestGroup()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)] // a window stepping three times per displayed frame draws only in the last step
+    public void AScreenshotIsWrittenOncePerEnabledResolutionOfTheNearestGroup(int stepsPerDrawnFrame)
     {
         var camera = new GameObject("Camera").AddComponent<UISceneCamera>();
         camera.Folder = Path.Combine(Application.persistentDataPath, "shots");
@@ -133,10 +135,17 @@ public sealed class SceneCameraTests : IDisposable
         // a window's host hands over each frame it draws; here the test does
         void Deliver() => ScreenCapture.DeliverFrame(frame);
         World.Drawing += Deliver;
+        var log = new List<string>();
+        void OnLog(LogType type, string line) => log.Add(line);
+        Engine.Debug.MessageLogged += OnLog;
         host.KeyDown(KeyCode.F12);
-        for (var i = 0; i < 10 && camera.LastSaved.Count == 0; i++) host.Step();
+        host.Step();
+        for (var i = 1; i < 10 * stepsPerDrawnFrame && camera.LastSaved.Count == 0; i++)
+            World.Step(host.FrameTime, new InputFrame(), draw: i % stepsPerDrawnFrame == 0);
+        Engine.Debug.MessageLogged -= OnLog;
 
         Assert.Equal(["bingo_1080x1920", "bingo_540x960"], camera.LastSaved.Select(Path.GetFileNameWithoutExtension));
         Assert.All(camera.LastSaved, p => Assert.True(File.Exists(p)));
+        Assert.DoesNotContain(log, l => l.Contains("no frame to save", StringComparison.Ordinal));
     }
 }

@@ -75,6 +75,27 @@ public sealed class GameCanvasTests : IDisposable
         Assert.Equal(2, screen.Pulses(36));
     }
 
+    [Theory]
+    [InlineData("Window/Resume", "Window/Quit", RoundLink.Play)]
+    [InlineData("Window/Quit", "back", RoundLink.Ended)]
+    [InlineData("Window/Quit", "Window/Resume", RoundLink.Ended)]
+    public void AChoiceMadeStands_WhileThePauseDialogCloses(string choice, string thenPressed, int expected)
+    {
+        screen.canvas.ShowPause();
+        screen.Settle();
+        screen.TapButton(Pause, choice);
+        Host.Step();
+        Assert.True(Pause.IsActive);
+
+        if (thenPressed == "back") Host.KeyUp(KeyCode.Escape);
+        else screen.TapButton(Pause, thenPressed);
+        screen.Settle();
+
+        Assert.False(Pause.IsActive);
+        Assert.Equal(expected, screen.state);
+        Assert.Equal([RoundLink.Paused, expected], screen.requested);
+    }
+
     [Fact]
     public void Pause_ShowsTheTotalGrouped_OnABackgroundWidenedForTallScreens()
     {

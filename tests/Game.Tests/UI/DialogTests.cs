@@ -157,6 +157,32 @@ public sealed class DialogTests : IDisposable
         Assert.Equal(["action", "value 1"], order);
     }
 
+    [Fact]
+    public void ADialogThatHasBegunClosing_KeepsItsChoice_ThroughTheBackKeyAndASecondHide()
+    {
+        var (group, dialog) = Group(withAnimator: true);
+        var got = new List<int>();
+        group.Show("panel", got.Add);
+        host.Step();
+        dialog.action_value = 1;
+        dialog.HideAnimation("HidePausePanel");
+        host.Step();
+
+        host.KeyUp(KeyCode.Escape);
+        host.Step();
+        dialog.HideAnimation("HidePausePanel");
+        host.Step(10);
+
+        Assert.False(dialog.IsActive);
+        Assert.Equal([1], got);
+        // shown again, it closes again
+        group.Show("panel", got.Add);
+        host.Step();
+        dialog.HideAnimation("HidePausePanel");
+        host.Step(10);
+        Assert.Equal([1, 1], got);
+    }
+
     // ---- modal dialogs
 
     private sealed class Modal : UIModalDialog

@@ -17,6 +17,9 @@ public class UISimpleDialog : MonoBehaviour
     public bool DoNotClose;
     private int shownFrame = -1;
 
+    /// <summary>The hide animation has begun: the choice made stands until the dialog is shown again.</summary>
+    public bool IsClosing { get; private set; }
+
     public bool IsActive
     {
         get => gameObject.activeSelf;
@@ -74,6 +77,8 @@ public class UISimpleDialog : MonoBehaviour
     /// </summary>
     public void HideAnimation(string name)
     {
+        if (IsClosing) return;
+        IsClosing = true;
         if (CanAnimate(name)) animator!.Play(name);
         else Hide();
     }
@@ -89,11 +94,15 @@ public class UISimpleDialog : MonoBehaviour
     }
 
     // the key press that opened the dialog (the back key pausing the round) must not also close it
-    protected override void OnEnable() => shownFrame = Time.frameCount;
+    protected override void OnEnable()
+    {
+        shownFrame = Time.frameCount;
+        IsClosing = false;
+    }
 
     protected override void Update()
     {
-        if (!DoNotClose && Time.frameCount != shownFrame && Input.GetKeyUp(KeyCode.Escape)) Close();
+        if (!DoNotClose && !IsClosing && Time.frameCount != shownFrame && Input.GetKeyUp(KeyCode.Escape)) Close();
         UpdateDialog();
     }
 }

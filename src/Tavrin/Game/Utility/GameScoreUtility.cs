@@ -16,13 +16,16 @@ public sealed class GameScoreUtility
         public int Score;
     }
 
-    private const string TodayBestKey = "todayBest";
-    private const string TodayBestDateKey = "todayBestDate";
-    private const string TodayBestYearKey = "todayBestYear";
-    private const string TodayTotalKey = "todayTotal";
-    private const string AllTimeBestKey = "allTimeBest";
-    private const string AllTimeBestDateKey = "allTimeBestDate";
-    private const string AllTimeTotalKey = "alltimeTotal";
+    private const string TodayBestKey = RecordMerge.TodayBest;
+    private const string TodayBestDateKey = RecordMerge.TodayBestDate;
+    private const string TodayBestYearKey = RecordMerge.TodayBestYear;
+    private const string TodayTotalKey = RecordMerge.TodayTotal;
+    private const string AllTimeBestKey = RecordMerge.AllTimeBest;
+    private const string AllTimeBestDateKey = RecordMerge.AllTimeBestDate;
+    private const string AllTimeTotalKey = RecordMerge.AllTimeTotal;
+
+    // before any record is read or written, so another copy of the game on the same file never lowers one
+    static GameScoreUtility() => RecordMerge.Register();
 
     private static readonly List<IGameScoreListener> listeners = new();
 

@@ -90,9 +90,10 @@ public sealed class GameData : IStatisticsValueFinder
     /// Reads a file's text into the values. The whole text is read and checked before any value changes, so a
     /// text that fails part-way changes nothing; its error passes to the caller.
     /// </summary>
-    public void FromJsonString(string jsonString)
+    public void FromJsonString(string jsonString) => FromJson(new JSON(jsonString));
+
+    private void FromJson(JSON json)
     {
-        var json = new JSON(jsonString);
         var game = new List<(string key, double[] values)>();
         var modes = new List<(GameMode mode, List<(string key, double[] values)> values)>();
         if (json.HasField("values") && json.ToJSON("values") is { } values)
@@ -131,13 +132,15 @@ public sealed class GameData : IStatisticsValueFinder
 
     /// <summary>
     /// Reads the file's first line into the values. Any failure is logged and leaves the values as they were; a
-    /// file that is there but unreadable is set aside and the last good copy is read in its place.
+    /// file that is there but unreadable, malformed or of another shape is set aside and the last good copy is
+    /// read in its place, all told in one line.
     /// </summary>
     public void LoadStatistics()
     {
         var path = SavePath;
         if (File.Exists(AtomicFile.TempPathOf(path)))
             Debug.Log("GameData.LoadStatistics() - a save was cut short and left " + AtomicFile.TempPathOf(path) + "; reading " + FileName + " as it was before that save (the next save clears it)");
+        string failure;
         try
         {
             ReadFile(path);
@@ -145,20 +148,28 @@ public sealed class GameData : IStatisticsValueFinder
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Debug.Log("GameData.LoadStatistics() - failed for reason: " + e.Message);
-            if (e is FileNotFoundException or DirectoryNotFoundException) return;
+            failure = "GameData.LoadStatistics() - failed for reason: " + e.Message;
+            if (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                Debug.Log(failure);
+                return;
+            }
         }
-        SetAside(path);
-        if (!File.Exists(BackupPath)) return;
-        try
+        var line = new StringBuilder(failure).Append("; ").Append(SetAside(path));
+        if (File.Exists(BackupPath))
         {
-            ReadFile(BackupPath);
-            Debug.Log("GameData.LoadStatistics() - read the last good copy " + BackupPath);
+            try
+            {
+                ReadFile(BackupPath);
+                line.Append("; read the last good copy ").Append(BackupPath);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                line.Append("; the last good copy ").Append(BackupPath).Append(" failed too: ").Append(e.Message);
+            }
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Debug.Log("GameData.LoadStatistics() - the last good copy " + BackupPath + " failed too: " + e.Message);
-        }
+        else line.Append("; there is no last good copy");
+        Debug.Log(line.ToString());
     }
 
     private void ReadFile(string path)
@@ -167,26 +178,28 @@ public sealed class GameData : IStatisticsValueFinder
         using (var reader = new StreamReader(path, new UTF8Encoding(false, true)))
             line = reader.ReadLine();
         if (line == null) return;
-        if (JSON._JSON.Deserialize(line) is null && line.Trim().Length > 0)
+        var json = JSON._JSON.Deserialize(line);
+        if (json is null && line.Trim().Length > 0)
             throw new FormatException("the first line of " + Path.GetFileName(path) + " is not a JSON object");
-        FromJsonString(line);
+        if (json is null) return;
+        if (StatisticsFileShape.Problem(json) is { } problem)
+            throw new FormatException(Path.GetFileName(path) + " is not a statistics file: " + problem);
+        FromJson(json);
     }
 
-    /// <summary>Keeps a damaged file beside the good ones, so the next save cannot turn it into the last good copy.</summary>
-    private static void SetAside(string path)
+    /// <summary>Keeps a damaged file beside the good ones, so the next save cannot turn it into the last good copy; answers where.</summary>
+    private static string SetAside(string path)
     {
-        if (!File.Exists(path)) return;
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = path + ".broken-" + stamp;
-        for (var n = 2; File.Exists(aside); n++) aside = path + ".broken-" + stamp + "-" + n;
+        if (!File.Exists(path)) return "the damaged file is gone";
+        var aside = AtomicFile.FreeName(path + ".broken-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture));
         try
         {
             File.Move(path, aside);
-            Debug.Log("GameData.LoadStatistics() - the damaged file is kept as " + aside);
+            return "the damaged file is kept as " + aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.Log("GameData.LoadStatistics() - the damaged file " + path + " cannot be set aside: " + e.Message);
+            return "the damaged file " + path + " cannot be set aside: " + e.Message;
         }
     }
 }
