@@ -1,0 +1,26 @@
+using Engine;
+
+namespace Arena;
+
+/// <summary>
+/// Settles a match once its runs have ended: as played when its replay could run and an opponent could play
+/// (or none was due), otherwise refunded, as the platform's own failure is no fault of the player's.
+/// </summary>
+internal static class Settlement
+{
+    public static MatchRecord? Settle(ArenaStore store, long matchId, MatchResult result, ReplayVerdict? verdict, int opponentsDue, int opponentsPlayed)
+    {
+        var failure = verdict == null ? "its result could not be replayed"
+            : opponentsDue > 0 && opponentsPlayed == 0 ? "no opponent could play"
+            : null;
+        if (failure != null)
+        {
+            Debug.Log("ArenaSession - match " + matchId + " is refunded: " + failure);
+            if (!store.Abandon(matchId)) Debug.Log("ArenaSession - match " + matchId + " could not be refunded");
+            return store.FindMatch(matchId);
+        }
+        var finished = store.Finish(matchId, result with { VerifiedScore = verdict!.Replayed, ReplayAccepted = verdict.Verified });
+        if (!finished.Succeeded) Debug.Log("ArenaSession - match " + matchId + " could not be stored: " + finished.Status);
+        return finished.Match ?? store.FindMatch(matchId);
+    }
+}
