@@ -40,6 +40,9 @@ public static class ArenaSession
     /// <summary>Something of the current match or the wallet changed; screens refresh.</summary>
     public static event Action? Changed;
 
+    /// <summary>A match was settled (or refunded), the current one or one a program that ended left.</summary>
+    public static event Action<MatchRecord>? Settled;
+
     public static ArenaStore Store
     {
         get
@@ -47,7 +50,7 @@ public static class ArenaSession
             if (store != null) return store;
             store = ArenaStore.Open(DataFolder());
             // matches a program that ended left after their round are settled as played, not refunded
-            LeftMatchSettler.Begin(store, Verifier, Opponents, () => Changed?.Invoke());
+            LeftMatchSettler.Begin(store, Verifier, Opponents, Announce);
             return store;
         }
     }
@@ -235,6 +238,12 @@ public static class ArenaSession
         }, TaskScheduler.Default);
     }
 
+    private static void Announce(MatchRecord? record)
+    {
+        if (record != null && record.State != MatchState.Entered) Settled?.Invoke(record);
+        Changed?.Invoke();
+    }
+
     private static void TrySettle(ActiveMatch match)
     {
         if (match.Settled || !match.RoundOver || match.Verification == RunState.Running) return;
@@ -246,6 +255,6 @@ public static class ArenaSession
         var result = match.Tally.ToResult(match.InputLog ?? "", null, opponents);
         match.Record = Settlement.Settle(Store, match.Id, result, match.Verdict, match.Opponents.Count, played);
         match.Tally.Dispose();
-        Changed?.Invoke();
+        Announce(match.Record);
     }
 }

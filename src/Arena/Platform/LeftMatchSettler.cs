@@ -10,7 +10,7 @@ namespace Arena;
 /// </summary>
 internal static class LeftMatchSettler
 {
-    public static void Begin(ArenaStore store, IResultVerifier? verifier, IOpponentRunner? runner, Action settled)
+    public static void Begin(ArenaStore store, IResultVerifier? verifier, IOpponentRunner? runner, Action<MatchRecord?> settled)
     {
         foreach (var left in store.RecoveredOnOpen.Where(r => r.Kind == RecoveryKind.AwaitingReplay))
         {
@@ -20,6 +20,7 @@ internal static class LeftMatchSettler
             {
                 Debug.Log("ArenaSession - the tournament of left match " + record.Id + " is no longer offered; it is refunded");
                 store.Abandon(record.Id);
+                settled(store.FindMatch(record.Id));
                 continue;
             }
             var match = TournamentCatalog.CreateMatch(issued, record.Seed);
@@ -47,8 +48,7 @@ internal static class LeftMatchSettler
                 {
                     // a store closed meanwhile leaves the match open for the next start
                     if (!ReferenceEquals(ArenaSession.OpenStore, store)) return;
-                    Settlement.Settle(store, record.Id, result with { Opponents = scores }, answer, field.Count, scores.Count);
-                    settled();
+                    settled(Settlement.Settle(store, record.Id, result with { Opponents = scores }, answer, field.Count, scores.Count));
                 });
             }, TaskScheduler.Default);
         }

@@ -1,5 +1,6 @@
 using Arena;
 using Engine;
+using Tavrin.Game.Utility;
 
 namespace Game.Tests.Tournament;
 
@@ -66,6 +67,7 @@ public sealed class PlatformFlowTests : IDisposable
         Assert.Equal(expectedPrize, record.Prize.Units);
         Assert.Equal(before.Units - quickFire.EntryFee.Units + expectedPrize, ArenaSession.Store.Wallet().Points.Units);
         Assert.Equal(4242UL, record.Seed);
+        Assert.Equal(record.ClaimedScore, GameScoreUtility.GetAlltimeBest(record.CardCount - 1));
         Assert.Equal(60, int.Parse(record.Parameters["match_duration"], System.Globalization.CultureInfo.InvariantCulture));
     }
 
@@ -74,14 +76,30 @@ public sealed class PlatformFlowTests : IDisposable
     {
         verifier.Offset = 100;
         var before = ArenaSession.Store.Wallet().Points.Units;
+        var mode = Find("quick-fire").CardCount - 1;
+        var (bestToday, bestEver) = (GameScoreUtility.GetTodayBest(mode), GameScoreUtility.GetAlltimeBest(mode));
         Lobby!.Enter(Find("quick-fire"));
         var record = PlayToResult();
 
         Assert.False(record.Verified);
         Assert.Equal(record.ClaimedScore + 100, record.VerifiedScore);
         Assert.Equal(record.Standings.Count, record.Rank);
+        Assert.True(record.ClaimedScore > bestEver);
+        Assert.Equal((bestToday, bestEver), (GameScoreUtility.GetTodayBest(mode), GameScoreUtility.GetAlltimeBest(mode)));
         Assert.True(record.Prize.IsZero);
         Assert.Equal(before - 100, ArenaSession.Store.Wallet().Points.Units);
+    }
+
+    [Fact]
+    public void ARoundOutsideThePlatformRecordsAtItsEnd()
+    {
+        GameScoreUtility.Mode = 0;
+        GameScoreUtility.Init("0", 1);
+        GameScoreUtility.Add(1234, "score");
+
+        VerifiedRecords.RoundEnded();
+
+        Assert.Equal(1234, GameScoreUtility.GetAlltimeBest(0));
     }
 
     [Fact]
@@ -161,7 +179,12 @@ public sealed class PlatformFlowTests : IDisposable
         Kill();
 
         Assert.Equal((id, RecoveryKind.AwaitingReplay), (ArenaSession.Store.RecoveredOnOpen.Single().MatchId, ArenaSession.Store.RecoveredOnOpen[0].Kind));
-        Assert.True(host.StepUntil(() => ArenaSession.Store.FindMatch(id)!.State != MatchState.Entered, 10));
+        // the replay and the opponents answer from the thread pool
+        for (var frame = 0; frame < 2000 && ArenaSession.Store.FindMatch(id)!.State == MatchState.Entered; frame++)
+        {
+            host.Step();
+            Thread.Sleep(5);
+        }
         var m = ArenaSession.Store.FindMatch(id)!;
         var wallet = ArenaSession.Store.Wallet().Points.Units;
         switch (replay)
