@@ -238,9 +238,9 @@ public static class ArenaSession
         }, TaskScheduler.Default);
     }
 
-    private static void Announce(MatchRecord? record)
+    private static void Announce(MatchRecord? record, bool closed)
     {
-        if (record != null && record.State != MatchState.Entered) Settled?.Invoke(record);
+        if (closed && record != null) Settled?.Invoke(record);
         Changed?.Invoke();
     }
 
@@ -253,8 +253,9 @@ public static class ArenaSession
         var played = opponents.Count;
         if (match.EarlierRun != null) opponents.Add(match.EarlierRun);
         var result = match.Tally.ToResult(match.InputLog ?? "", null, opponents);
-        match.Record = Settlement.Settle(Store, match.Id, result, match.Verdict, match.Opponents.Count, played);
+        var (record, closed) = Settlement.Settle(Store, match.Id, result, match.Verdict, match.Opponents.Count, played);
+        match.Record = record;
         match.Tally.Dispose();
-        Announce(match.Record);
+        Announce(record, closed);
     }
 }

@@ -10,7 +10,7 @@ namespace Arena;
 /// </summary>
 internal static class LeftMatchSettler
 {
-    public static void Begin(ArenaStore store, IResultVerifier? verifier, IOpponentRunner? runner, Action<MatchRecord?> settled)
+    public static void Begin(ArenaStore store, IResultVerifier? verifier, IOpponentRunner? runner, Action<MatchRecord?, bool> settled)
     {
         foreach (var left in store.RecoveredOnOpen.Where(r => r.Kind == RecoveryKind.AwaitingReplay))
         {
@@ -19,8 +19,8 @@ internal static class LeftMatchSettler
             if (issued == null)
             {
                 Debug.Log("ArenaSession - the tournament of left match " + record.Id + " is no longer offered; it is refunded");
-                store.Abandon(record.Id);
-                settled(store.FindMatch(record.Id));
+                var refunded = store.Abandon(record.Id);
+                settled(store.FindMatch(record.Id), refunded);
                 continue;
             }
             var match = TournamentCatalog.CreateMatch(issued, record.Seed);
@@ -48,7 +48,8 @@ internal static class LeftMatchSettler
                 {
                     // a store closed meanwhile leaves the match open for the next start
                     if (!ReferenceEquals(ArenaSession.OpenStore, store)) return;
-                    settled(Settlement.Settle(store, record.Id, result with { Opponents = scores }, answer, field.Count, scores.Count));
+                    var (settledRecord, closed) = Settlement.Settle(store, record.Id, result with { Opponents = scores }, answer, field.Count, scores.Count);
+                    settled(settledRecord, closed);
                 });
             }, TaskScheduler.Default);
         }

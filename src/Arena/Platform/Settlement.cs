@@ -8,7 +8,9 @@ namespace Arena;
 /// </summary>
 internal static class Settlement
 {
-    public static MatchRecord? Settle(ArenaStore store, long matchId, MatchResult result, ReplayVerdict? verdict, int opponentsDue, int opponentsPlayed)
+    /// <summary>The stored match, and whether this call closed it (false when it was closed before or could not be stored).</summary>
+    public static (MatchRecord? Record, bool Closed) Settle(ArenaStore store, long matchId, MatchResult result, ReplayVerdict? verdict,
+        int opponentsDue, int opponentsPlayed)
     {
         var failure = verdict == null ? "its result could not be replayed"
             : opponentsDue > 0 && opponentsPlayed == 0 ? "no opponent could play"
@@ -16,11 +18,12 @@ internal static class Settlement
         if (failure != null)
         {
             Debug.Log("ArenaSession - match " + matchId + " is refunded: " + failure);
-            if (!store.Abandon(matchId)) Debug.Log("ArenaSession - match " + matchId + " could not be refunded");
-            return store.FindMatch(matchId);
+            var refunded = store.Abandon(matchId);
+            if (!refunded) Debug.Log("ArenaSession - match " + matchId + " could not be refunded");
+            return (store.FindMatch(matchId), refunded);
         }
         var finished = store.Finish(matchId, result with { VerifiedScore = verdict!.Replayed, ReplayAccepted = verdict.Verified });
         if (!finished.Succeeded) Debug.Log("ArenaSession - match " + matchId + " could not be stored: " + finished.Status);
-        return finished.Match ?? store.FindMatch(matchId);
+        return (finished.Match ?? store.FindMatch(matchId), finished.Succeeded);
     }
 }

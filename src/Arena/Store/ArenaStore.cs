@@ -40,10 +40,7 @@ public sealed class ArenaStore : IDisposable
 
     public bool IsPersistent => FilePath != null;
 
-    /// <summary>
-    /// Whether this store holds its folder's session lock. Only then can it tell that open matches of
-    /// other sessions were left by a program that ended, and recover them.
-    /// </summary>
+    /// <summary>Whether this store holds its folder's session lock (see <see cref="SessionLock"/>).</summary>
     public bool OwnsSession => FilePath == null || (sessionLock?.Held ?? false);
 
     public TournamentCatalog Catalog => options.Catalog;
@@ -749,5 +746,8 @@ public sealed class ArenaStore : IDisposable
     private sealed class UnreadableStoreException(string message) : Exception(message);
 }
 
-/// <summary>Totals over the player's matches, for the platform's profile screen.</summary>
+/// <summary>
+/// Totals over the player's matches, for the platform's profile screen. Wins and the best score count
+/// verified results only; an unverified one is counted as played and nothing more.
+/// </summary>
 public sealed record ArenaSummary(int Finished, int Abandoned, int Wins, int? BestScore, Amount PointsWon, Amount PlayMoneyWon);
