@@ -87,5 +87,6 @@ public static class GameBoot
         GameSceneBuilder.Register();
         SubmitSceneBuilder.Register();
         ArenaScreens.Register();
+        VerifiedRecords.Install();
     }
 }

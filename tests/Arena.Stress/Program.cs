@@ -8,20 +8,32 @@ namespace Arena.Stress;
 /// abandons, refills, and now and then leaves a match open and starts over as a restarted program would.
 /// After each committed step it prints "ack LEDGER MATCH STATE": the newest ledger row and the match the
 /// step touched, so whoever kills it knows what must have survived.
-/// Usage: Arena.Stress FOLDER SEED
+/// With "share N" it is one of several copies on one folder instead: N times it opens the store, plays one
+/// match to its end and closes it again, printing "match ID STATUS" for each, and then ends.
+/// Usage: Arena.Stress FOLDER SEED [share N]
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length != 2 || !int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+        if (args.Length is not (2 or 4) || !int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
         {
-            Console.Error.WriteLine("usage: Arena.Stress FOLDER SEED");
+            Console.Error.WriteLine("usage: Arena.Stress FOLDER SEED [share N]");
             return 2;
         }
         Engine.Debug.ConsoleEnabled = false;
         var folder = args[0];
         var random = new Random(seed);
+        if (args.Length == 4)
+        {
+            if (args[2] != "share" || !int.TryParse(args[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out var matches))
+            {
+                Console.Error.WriteLine("usage: Arena.Stress FOLDER SEED [share N]");
+                return 2;
+            }
+            Share(folder, random, matches);
+            return 0;
+        }
         var store = ArenaStore.Open(folder);
         Ack(store, 0, "open");
         while (true)
@@ -43,6 +55,35 @@ public static class Program
             {
                 PlayOne(store, random);
             }
+        }
+    }
+
+    /// <summary>Each match in a store of its own, as a copy that starts, plays and ends while the others play theirs.</summary>
+    private static void Share(string folder, Random random, int matches)
+    {
+        for (var i = 0; i < matches; i++)
+        {
+            using var store = ArenaStore.Open(folder);
+            var tournament = store.Catalog.Practice;
+            var outcome = store.Enter(tournament, (ulong)random.NextInt64());
+            if (!outcome.Succeeded)
+            {
+                Console.Out.WriteLine("match 0 " + outcome.Status);
+                continue;
+            }
+            var entry = outcome.Entry!;
+            Thread.Sleep(random.Next(5, 40));
+            var claimed = random.Next(0, 8000);
+            var finished = store.Finish(entry.MatchId, new MatchResult
+            {
+                ClaimedScore = claimed,
+                VerifiedScore = claimed,
+                InputLog = "daubs:" + random.Next(),
+                ReportedFinal = true,
+                Opponents = OpponentRoster.Field(tournament, entry.Match.Seed).Select(o => new OpponentScore(o.Name, random.Next(0, 8000))).ToList(),
+            });
+            Console.Out.WriteLine("match " + entry.MatchId.ToString(CultureInfo.InvariantCulture) + " " + finished.Status);
+            Thread.Sleep(random.Next(0, 10));
         }
     }
 

@@ -17,7 +17,8 @@ public sealed class HistoryTests
         var history = f.Store.History();
 
         Assert.Equal(new[] { last.MatchId, open.MatchId, left.MatchId, first.MatchId }, history.Select(m => m.Id));
-        Assert.Equal(new[] { MatchState.Finished, MatchState.Abandoned, MatchState.Abandoned, MatchState.Finished }, history.Select(m => m.State));
+        Assert.All(history, m => Assert.Equal(MatchState.Finished, m.State));
+        Assert.Equal(new[] { false, true, true, false }, history.Select(m => m.Forfeited));
         Assert.True(history.Zip(history.Skip(1)).All(p => p.First.EnteredAt > p.Second.EnteredAt));
 
         var won = history[0];
@@ -29,9 +30,9 @@ public sealed class HistoryTests
         Assert.Equal(won.WalletBefore.Units - 250 + 450, won.WalletAfter!.Value.Units);
         Assert.Equal(2, won.Standings.Count);
 
-        var refunded = history[2];
-        Assert.Equal((Amount.PlayMoneyCents(1000), (Amount?)Amount.PlayMoneyCents(1000)), (refunded.WalletBefore, refunded.WalletAfter));
-        Assert.Equal(((int?)null, (int?)null, 0), (refunded.FinalScore, refunded.Rank, refunded.Standings.Count));
+        var forfeit = history[2];
+        Assert.Equal((Amount.PlayMoneyCents(1000), (Amount?)left.WalletAfter), (forfeit.WalletBefore, forfeit.WalletAfter));
+        Assert.Equal(((int?)null, (int?)forfeit.FieldSize, 1), (forfeit.FinalScore, forfeit.Rank, forfeit.Standings.Count));
 
         Assert.Equal(new[] { last.MatchId, open.MatchId }, f.Store.History(2).Select(m => m.Id));
         Assert.Empty(f.Store.OpenMatches());

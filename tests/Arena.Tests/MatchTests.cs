@@ -28,17 +28,18 @@ public sealed class MatchTests
     }
 
     [Fact]
-    public void AnUnverifiedResultKeepsItsRankAndWinsNothing()
+    public void AnUnverifiedResultRanksLastWinsNothingAndCountsInNoSummary()
     {
         using var f = new StoreFixture();
         var entry = f.Enter("quick-fire");
-        var replayedDifferently = StoreFixture.Result(entry, 9000, 100, 200, 300, 400) with { VerifiedScore = 8000 };
+        var replayedDifferently = StoreFixture.Result(entry, 999_999, 100, 200, 300, 400) with { VerifiedScore = 8000 };
 
         var m = f.Store.Finish(entry.MatchId, replayedDifferently).Match!;
 
         Assert.False(m.Verified);
         Assert.Equal(8000, m.VerifiedScore);
-        Assert.Equal(1, m.Rank);
+        Assert.Equal(5, m.Rank);
+        Assert.Equal(new ArenaSummary(1, 0, 0, null, Amount.Points(0), Amount.PlayMoneyCents(0)), f.Store.Summary());
         Assert.Equal(Amount.Points(0), m.Prize);
         Assert.False(m.Standings.Single(s => s.IsYou).Verified);
         Assert.Equal(900, f.Store.Balance(Currency.Points));
@@ -54,7 +55,7 @@ public sealed class MatchTests
 
         var m = f.Store.Finish(entry.MatchId, StoreFixture.Result(entry, 500, 100) with { VerifiedScore = null }).Match!;
 
-        Assert.Equal((1, false, 0L), (m.Rank, m.Verified, m.Prize.Units));
+        Assert.Equal((2, false, 0L), (m.Rank, m.Verified, m.Prize.Units));
     }
 
     [Fact]

@@ -52,9 +52,9 @@ public sealed class MigrationTests
 
         using (var store = ArenaStore.Open(folder.Path))
         {
-            // the open match of the old program is refunded like any other
-            Assert.Equal(2, Assert.Single(store.RecoveredOnOpen).MatchId);
-            Assert.Equal(1150, store.Balance(Currency.Points));
+            // the open match of the old program never ended its round: a forfeit like any other
+            Assert.Equal((2L, RecoveryKind.Forfeited), (Assert.Single(store.RecoveredOnOpen).MatchId, store.RecoveredOnOpen[0].Kind));
+            Assert.Equal(900, store.Balance(Currency.Points));
             Assert.Equal(1000, store.Balance(Currency.PlayMoney));
 
             var history = store.History();
@@ -65,7 +65,7 @@ public sealed class MigrationTests
             Assert.Equal((Amount.Points(1000), (Amount?)Amount.Points(1150)), (won.WalletBefore, won.WalletAfter));
             var you = Assert.Single(won.Standings);
             Assert.Equal((ArenaStore.PlayerName, 4000, true, 1), (you.Name, you.Score, you.IsYou, you.Rank));
-            Assert.Equal(MatchState.Abandoned, history[0].State);
+            Assert.True(history[0].Forfeited);
 
             // the migrated store takes new matches with every field
             var entry = store.Enter(TournamentCatalog.Standard.Find("head-to-head")!, 3).Entry!;

@@ -52,13 +52,26 @@ public sealed class RankingTests
     }
 
     [Theory]
-    [InlineData(true, 300L)]
-    [InlineData(false, 0L)]
-    public void OnlyAVerifiedPlayerIsPaid(bool verified, long expected)
+    [InlineData(true, 300L, 1)]
+    [InlineData(false, 0L, 2)]
+    public void OnlyAVerifiedPlayerIsPaid(bool verified, long expected, int rank)
     {
         var standings = Ranking.Rank([new(ArenaStore.PlayerName, 90, true, verified), new("Bo", 10, false, true)]);
 
         Assert.Equal(expected, PrizeRules.PlayerPrize([300, 200], standings));
-        Assert.Equal(1, standings[0].Rank);
+        Assert.Equal(rank, standings.Single(s => s.IsYou).Rank);
+    }
+
+    [Fact]
+    public void UnverifiedResultsRankAfterEveryVerifiedOneAndTieOnlyAmongThemselves()
+    {
+        var standings = Ranking.Rank([
+            new(ArenaStore.PlayerName, 999_999, true, false), new("Amy", 40, false, true), new("Bo", 40, false, true),
+            new("Cy", 10, false, true), new("Di", 40, false, false), new("Ed", 5, false, false),
+        ]);
+
+        Assert.Equal(new[] { "Amy", "Bo", "Cy", ArenaStore.PlayerName, "Di", "Ed" }, standings.Select(s => s.Name));
+        Assert.Equal(new[] { 1, 1, 3, 4, 5, 6 }, standings.Select(s => s.Rank));
+        Assert.Equal(0, PrizeRules.PlayerPrize([300, 200, 100, 50, 25, 10], standings));
     }
 }

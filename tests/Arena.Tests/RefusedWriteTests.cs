@@ -47,18 +47,18 @@ public sealed class RefusedWriteTests
     }
 
     [Fact]
-    public void ARecoveryThatCannotRefundEverythingRefundsNothing()
+    public void ARecoveryThatCannotSettleEverythingSettlesNothing()
     {
         using var f = new StoreFixture();
         f.Enter("quick-fire");
         f.Enter("cash-classic");
         f.Store.Dispose();
-        // the second refund is refused: the first must not stay behind alone
+        // the second forfeit is refused: the first must not stay behind alone
         using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = f.FilePath, Pooling = false }.ToString()))
         {
             connection.Open();
             using var command = connection.CreateCommand();
-            command.CommandText = "CREATE TRIGGER refuse_cash BEFORE INSERT ON ledger WHEN NEW.currency = 'play_money' BEGIN SELECT RAISE(ABORT, 'disk I/O error'); END;";
+            command.CommandText = "CREATE TRIGGER refuse_second BEFORE INSERT ON standings WHEN NEW.match_id = 2 BEGIN SELECT RAISE(ABORT, 'disk I/O error'); END;";
             command.ExecuteNonQuery();
         }
 

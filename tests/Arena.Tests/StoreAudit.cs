@@ -18,7 +18,7 @@ public static class StoreAudit
 
         var ledger = Rows(connection, "SELECT id, amount, currency, reason, match_id FROM ledger;")
             .Select(r => (Id: (long)r[0]!, Amount: (long)r[1]!, Currency: (string)r[2]!, Reason: (string)r[3]!, Match: r[4] as long?)).ToList();
-        var matches = Rows(connection, "SELECT id, state, fee, currency, prize, prizes, field_size, wallet_after, rank, verified FROM matches;");
+        var matches = Rows(connection, "SELECT id, state, fee, currency, prize, prizes, field_size, wallet_after, rank, verified, claimed_score FROM matches;");
         var standings = Rows(connection, "SELECT match_id, name, score, is_you, verified, rank, position FROM standings;")
             .GroupBy(r => (long)r[0]!).ToDictionary(g => g.Key, g => g.ToList());
 
@@ -61,7 +61,11 @@ public static class StoreAudit
                     break;
                 case "finished":
                     var field = (int)(long)m[6]!;
-                    if (lines.Count != field) problems.Add("finished match " + id + " has " + lines.Count + " standings for a field of " + field);
+                    // a forfeit has the player's line alone, ranked last, and keeps the fee
+                    var forfeit = m[10] == null;
+                    if (forfeit && (lines.Count != 1 || (long)lines[0][3]! != 1 || (long)lines[0][4]! != 0 || (long)lines[0][5]! != Math.Max(1, field)))
+                        problems.Add("forfeited match " + id + " is not its player's line alone, unverified and last");
+                    if (!forfeit && lines.Count != field) problems.Add("finished match " + id + " has " + lines.Count + " standings for a field of " + field);
                     var ranked = lines.OrderBy(l => (long)l[6]!).Select(l => new Standing((int)(long)l[6]!, (string)l[1]!, (int)(long)l[2]!,
                         (long)l[3]! == 1, (long)l[4]! == 1, (int)(long)l[5]!)).ToList();
                     var table = System.Text.Json.JsonSerializer.Deserialize<long[]>((string)m[5]!)!;

@@ -50,4 +50,30 @@ public sealed class TourTests
         Assert.All(stored, m => Assert.Equal("finished", m.GetProperty("state").GetString()));
         Assert.Equal(lines[1].GetProperty("seed").GetUInt64(), stored[0].GetProperty("seed").GetUInt64());
     }
+
+    [Fact]
+    public async Task ToursSharingOneDataFolderLoseNoMatch()
+    {
+        using var shared = new TempDir();
+        Task<ProgramRunner.Outcome> Tour(int seed, int matches) => Task.Run(() => ProgramRunner.Run(
+            ["tour", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--matches", matches.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--tournament", "quick-fire"], shared.Path, Limit));
+
+        // the third starts when the first has ended, while the second still plays: it is the one that gets the store's session lock
+        var first = Tour(1, 1);
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        var second = Tour(2, 3);
+        var outcomes = new List<ProgramRunner.Outcome> { await first };
+        var third = Tour(3, 1);
+        outcomes.Add(await second);
+        outcomes.Add(await third);
+
+        Assert.All(outcomes, o => Assert.True(o.ExitCode == 0, o.Errors));
+        var played = outcomes.SelectMany(o => Lines(o.Output).SkipLast(1)).ToList();
+        Assert.Equal(5, played.Count);
+        Assert.All(played, m => Assert.Equal(("finished", true), (m.GetProperty("state").GetString(), m.GetProperty("verified").GetBoolean())));
+        var stored = Lines(ProgramRunner.Run(["history"], shared.Path, Limit).Output);
+        Assert.Equal(5, stored.Count);
+        Assert.All(stored, m => Assert.Equal(("finished", true), (m.GetProperty("state").GetString(), m.GetProperty("verified").GetBoolean())));
+    }
 }

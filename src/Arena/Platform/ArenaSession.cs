@@ -40,7 +40,23 @@ public static class ArenaSession
     /// <summary>Something of the current match or the wallet changed; screens refresh.</summary>
     public static event Action? Changed;
 
-    public static ArenaStore Store => store ??= ArenaStore.Open(DataFolder());
+    /// <summary>A match was settled (or refunded), the current one or one a program that ended left.</summary>
+    public static event Action<MatchRecord>? Settled;
+
+    public static ArenaStore Store
+    {
+        get
+        {
+            if (store != null) return store;
+            store = ArenaStore.Open(DataFolder());
+            // matches a program that ended left after their round are settled as played, not refunded
+            LeftMatchSettler.Begin(store, Verifier, Opponents, Announce);
+            return store;
+        }
+    }
+
+    /// <summary>The store if it is open, without opening one.</summary>
+    internal static ArenaStore? OpenStore => store;
 
     /// <summary>Listens to the platform's launch and the game's reports; the program calls it once at start.</summary>
     public static void Install()
@@ -187,10 +203,13 @@ public static class ArenaSession
     {
         if (!match.RoundOver || match.InputLog == null || match.VerificationStarted) return;
         match.VerificationStarted = true;
+        // stored before anything is shown or settled: a program killed from here on leaves a match settled as played
+        if (!Store.RecordRoundEnd(match.Id, match.Tally.ToResult(match.InputLog, null, [])))
+            Debug.Log("ArenaSession - the end of match " + match.Id + "'s round could not be stored");
         if (Verifier == null)
         {
             match.Verification = RunState.Failed;
-            Debug.Log("ArenaSession - nothing replays results here; match " + match.Id + " stays unverified");
+            Debug.Log("ArenaSession - nothing replays results here; match " + match.Id + " cannot be verified");
             TrySettle(match);
             return;
         }
@@ -219,18 +238,24 @@ public static class ArenaSession
         }, TaskScheduler.Default);
     }
 
+    private static void Announce(MatchRecord? record, bool closed)
+    {
+        if (closed && record != null) Settled?.Invoke(record);
+        Changed?.Invoke();
+    }
+
     private static void TrySettle(ActiveMatch match)
     {
         if (match.Settled || !match.RoundOver || match.Verification == RunState.Running) return;
         if (match.Opponents.Any(o => o.State == RunState.Running)) return;
         var opponents = match.Opponents.Where(o => o.State == RunState.Done)
             .Select(o => new OpponentScore(o.Profile.Name, o.Score!.Value)).ToList();
+        var played = opponents.Count;
         if (match.EarlierRun != null) opponents.Add(match.EarlierRun);
-        var result = match.Tally.ToResult(match.InputLog ?? "", match.ReplayedScore, opponents);
-        var finished = Store.Finish(match.Id, result);
-        if (!finished.Succeeded) Debug.Log("ArenaSession - match " + match.Id + " could not be stored: " + finished.Status);
-        match.Record = finished.Match ?? Store.FindMatch(match.Id);
+        var result = match.Tally.ToResult(match.InputLog ?? "", null, opponents);
+        var (record, closed) = Settlement.Settle(Store, match.Id, result, match.Verdict, match.Opponents.Count, played);
+        match.Record = record;
         match.Tally.Dispose();
-        Changed?.Invoke();
+        Announce(record, closed);
     }
 }

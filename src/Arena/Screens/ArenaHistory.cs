@@ -44,9 +44,10 @@ public sealed class ArenaHistory : MonoBehaviour
         if (match == null) return;
         var when = match.EnteredAt.ToLocalTime().ToString("d MMM HH:mm", Numbers);
         if (line.title != null) line.title.text = match.TournamentName.ToUpperInvariant();
-        var result = match.State == MatchState.Abandoned ? "ABANDONED - FEE REFUNDED"
+        var result = match.State == MatchState.Abandoned ? "NOT SETTLED - FEE REFUNDED"
+            : match.Forfeited ? "LEFT UNFINISHED - FORFEIT"
             : match.Verified ? "RANK " + match.Rank + " OF " + match.FieldSize + (match.Prize.IsZero ? "" : "   WON " + match.Prize.Display)
-            : "NOT VERIFIED";
+            : "NOT VERIFIED - RANK " + match.Rank + " OF " + match.FieldSize;
         if (line.details != null) line.details.text = when + "   SEED " + match.Seed.ToString(Numbers) + "   " + result;
         if (line.score != null) line.score.text = match.ClaimedScore is { } score ? score.ToString("n0", Numbers) : "-";
         line.rematch?.SetActive(match.State == MatchState.Finished);

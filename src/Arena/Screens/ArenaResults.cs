@@ -84,8 +84,10 @@ public sealed class ArenaResults : MonoBehaviour
 
         if (status != null)
         {
-            status.text = record.Verified ? "VERIFIED - RANK " + record.Rank + " OF " + record.Standings.Count : "NOT VERIFIED - NO PRIZE";
-            status.color = record.Verified ? ArenaUi.Green : ArenaUi.Red;
+            status.text = record.State == MatchState.Abandoned ? "NOT SETTLED - FEE REFUNDED"
+                : record.Verified ? "VERIFIED - RANK " + record.Rank + " OF " + record.Standings.Count
+                : "NOT VERIFIED - RANK " + record.Rank + ", NO PRIZE";
+            status.color = record.Verified ? ArenaUi.Green : record.State == MatchState.Abandoned ? ArenaUi.Gold : ArenaUi.Red;
         }
         for (var i = 0; i < rows.Length; i++)
         {

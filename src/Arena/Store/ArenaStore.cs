@@ -21,6 +21,7 @@ public sealed class ArenaStore : IDisposable
 
     private readonly SqliteConnection connection;
     private readonly SessionLock? sessionLock;
+    private readonly MatchOwner? owner;
     private readonly ArenaStoreOptions options;
     private readonly string session = Guid.NewGuid().ToString("N");
 
@@ -30,6 +31,8 @@ public sealed class ArenaStore : IDisposable
         this.sessionLock = sessionLock;
         this.options = options;
         FilePath = filePath;
+        // taken before any match is entered, so no other copy ever sees one of ours without its owner
+        if (filePath != null && !options.ReadOnly) owner = MatchOwner.Hold(filePath, session);
     }
 
     /// <summary>The store's file; null when it could not be used and the store lives in memory for this run.</summary>
@@ -37,17 +40,14 @@ public sealed class ArenaStore : IDisposable
 
     public bool IsPersistent => FilePath != null;
 
-    /// <summary>
-    /// Whether this store holds its folder's session lock. Only then can it tell that open matches of
-    /// other sessions were left by a program that ended, and recover them.
-    /// </summary>
+    /// <summary>Whether this store holds its folder's session lock (see <see cref="SessionLock"/>).</summary>
     public bool OwnsSession => FilePath == null || (sessionLock?.Held ?? false);
 
     public TournamentCatalog Catalog => options.Catalog;
 
     public WalletRules Rules => options.Rules;
 
-    /// <summary>What opening recovered: matches left open by a program that ended, refunded.</summary>
+    /// <summary>What opening recovered: matches left open by a program that ended, forfeited or taken over to be settled.</summary>
     public IReadOnlyList<RecoveredMatch> RecoveredOnOpen { get; private set; } = [];
 
     /// <summary>What opening credited as free refills.</summary>
@@ -251,6 +251,7 @@ public sealed class ArenaStore : IDisposable
     {
         connection.Dispose();
         sessionLock?.Dispose();
+        owner?.Dispose();
     }
 
     // ---- wallet
@@ -401,7 +402,10 @@ public sealed class ArenaStore : IDisposable
         return new FinishOutcome(FinishStatus.Finished, FindMatch(matchId));
     }
 
-    /// <summary>Closes an open match without a result and refunds its fee; one transaction. False when it was not open.</summary>
+    /// <summary>
+    /// Closes an open match without a result and refunds its fee, for the platform's own failure (no opponent
+    /// could play, the verifier could not run); one transaction. False when it was not open.
+    /// </summary>
     public bool Abandon(long matchId) => Guarded(nameof(Abandon), () => AbandonStep(matchId), false);
 
     private bool AbandonStep(long matchId)
@@ -416,38 +420,95 @@ public sealed class ArenaStore : IDisposable
     }
 
     /// <summary>
-    /// Closes as abandoned, with the fee refunded, every match that a program which has since ended left
-    /// open; one transaction. Only the holder of the session lock can tell that, so other stores recover
-    /// nothing. Running it again finds nothing more to do.
+    /// Stores the end of the round (the claimed score, its input log and the score reports) in the open
+    /// match before it is settled, so a program that ends now leaves a match that can still be settled as
+    /// played. Only the session that entered the match writes it; false when it was not open in it.
+    /// </summary>
+    public bool RecordRoundEnd(long matchId, MatchResult roundEnd) => Guarded(nameof(RecordRoundEnd), () => RecordRoundEndStep(matchId, roundEnd), false);
+
+    private bool RecordRoundEndStep(long matchId, MatchResult roundEnd)
+    {
+        ArgumentNullException.ThrowIfNull(roundEnd);
+        RequireWritable();
+        using var command = Command("""
+            UPDATE matches SET input_log = $log, claimed_score = $claimed, live_reports = $live, last_live = $lastLive, reported_final = $reported
+            WHERE id = $id AND state = $state AND session = $session;
+            """, null, ("$log", roundEnd.InputLog ?? ""), ("$claimed", roundEnd.ClaimedScore), ("$live", Math.Max(0, roundEnd.LiveReports)),
+            ("$lastLive", roundEnd.LastLiveScore), ("$reported", roundEnd.ReportedFinal), ("$id", matchId), ("$state", MatchStateCodes.Entered),
+            ("$session", session));
+        return command.ExecuteNonQuery() == 1;
+    }
+
+    /// <summary>
+    /// Deals with every open match whose owner is gone (see <see cref="MatchOwner"/>); one transaction. A
+    /// match whose round had ended with its log stored is taken over by this session, to be verified and
+    /// settled as played; any other is settled as a forfeit that ranks last, with the fee kept. Matches of
+    /// live copies are left to them. Running it again finds nothing more to do.
     /// </summary>
     public IReadOnlyList<RecoveredMatch> RecoverAbandoned() => Guarded(nameof(RecoverAbandoned), RecoverStep, []);
 
     private IReadOnlyList<RecoveredMatch> RecoverStep()
     {
         RequireWritable();
-        if (!OwnsSession)
+        var gone = new Dictionary<string, MatchOwner?>(StringComparer.Ordinal);
+        try
         {
-            Debug.Log("ArenaStore.RecoverAbandoned() - another program is using the store; its open matches are left to it");
-            return [];
+            using var transaction = connection.BeginTransaction();
+            var left = new List<(OpenFacts Facts, bool RoundEnded)>();
+            using (var command = Command("""
+                SELECT id, session, claimed_score IS NOT NULL AND input_log IS NOT NULL FROM matches
+                WHERE state = $state AND session <> $session ORDER BY id;
+                """, transaction, ("$state", MatchStateCodes.Entered), ("$session", session)))
+            using (var reader = command.ExecuteReader())
+                while (reader.Read())
+                {
+                    var owner = reader.GetString(1);
+                    if (!gone.TryGetValue(owner, out var held)) gone[owner] = held = FilePath == null ? null : MatchOwner.TakeIfGone(FilePath, owner);
+                    if (held != null && ReadOpenFacts(reader.GetInt64(0), transaction) is { } facts) left.Add((facts, reader.GetBoolean(2)));
+                }
+            var now = Now();
+            var recovered = new List<RecoveredMatch>(left.Count);
+            foreach (var (open, roundEnded) in left)
+            {
+                if (roundEnded) TakeOver(open, transaction);
+                else CloseAsForfeit(open, transaction, now);
+                recovered.Add(new RecoveredMatch(open.Id, open.TournamentId, roundEnded ? RecoveryKind.AwaitingReplay : RecoveryKind.Forfeited));
+            }
+            transaction.Commit();
+            foreach (var r in recovered)
+                Debug.Log("ArenaStore.RecoverAbandoned() - match " + r.MatchId + " was left unfinished by a program that ended; "
+                    + (r.Kind == RecoveryKind.Forfeited ? "its round had not ended: a forfeit" : "its round had ended: to be verified and settled"));
+            return recovered;
         }
-        using var transaction = connection.BeginTransaction();
-        var left = new List<OpenFacts>();
-        using (var command = Command("SELECT id FROM matches WHERE state = $state AND session <> $session ORDER BY id;", transaction,
-            ("$state", MatchStateCodes.Entered), ("$session", session)))
-        using (var reader = command.ExecuteReader())
-            while (reader.Read())
-                if (ReadOpenFacts(reader.GetInt64(0), transaction) is { } facts) left.Add(facts);
-        var now = Now();
-        var recovered = new List<RecoveredMatch>(left.Count);
-        foreach (var open in left)
+        finally
         {
-            CloseAsAbandoned(open, transaction, now);
-            recovered.Add(new RecoveredMatch(open.Id, open.TournamentId, new Amount(open.Currency, open.Fee)));
+            // the owner files of recovered sessions go only now, after the commit
+            foreach (var held in gone.Values) held?.Dispose();
+            if (FilePath != null) MatchOwner.SweepGone(FilePath);
         }
-        transaction.Commit();
-        foreach (var r in recovered)
-            Debug.Log("ArenaStore.RecoverAbandoned() - match " + r.MatchId + " was left unfinished; refunded " + r.Refund.Display);
-        return recovered;
+    }
+
+    private void TakeOver(OpenFacts open, SqliteTransaction transaction)
+    {
+        using var update = Command("UPDATE matches SET session = $session WHERE id = $id;", transaction, ("$session", session), ("$id", open.Id));
+        update.ExecuteNonQuery();
+    }
+
+    /// <summary>A match whose round never ended: the player ranks last, wins nothing and the fee is not refunded.</summary>
+    private void CloseAsForfeit(OpenFacts open, SqliteTransaction transaction, string now)
+    {
+        var last = Math.Max(1, open.FieldSize);
+        using (var line = Command("""
+            INSERT INTO standings (match_id, position, name, score, is_you, verified, rank) VALUES ($match, 1, $name, 0, 1, 0, $rank);
+            """, transaction, ("$match", open.Id), ("$name", PlayerName), ("$rank", last)))
+            line.ExecuteNonQuery();
+        using var update = Command("""
+            UPDATE matches SET state = $state, closed_at = $now, claimed_score = NULL, verified_score = NULL, verified = 0,
+                rank = $rank, prize = 0, wallet_after = $after
+            WHERE id = $id;
+            """, transaction, ("$state", MatchStateCodes.Finished), ("$now", now), ("$rank", last),
+            ("$after", Balance(open.Currency, transaction)), ("$id", open.Id));
+        update.ExecuteNonQuery();
     }
 
     public MatchRecord? FindMatch(long matchId) => Reading(nameof(FindMatch), () => FindMatch(matchId, null), null);
@@ -469,8 +530,8 @@ public sealed class ArenaStore : IDisposable
             SELECT
                 COALESCE(SUM(state = 'finished'), 0),
                 COALESCE(SUM(state = 'abandoned'), 0),
-                COALESCE(SUM(state = 'finished' AND rank = 1), 0),
-                MAX(CASE WHEN state = 'finished' THEN claimed_score END),
+                COALESCE(SUM(state = 'finished' AND verified = 1 AND rank = 1), 0),
+                MAX(CASE WHEN state = 'finished' AND verified = 1 THEN verified_score END),
                 COALESCE(SUM(CASE WHEN state = 'finished' AND currency = 'points' THEN prize END), 0),
                 COALESCE(SUM(CASE WHEN state = 'finished' AND currency = 'play_money' THEN prize END), 0)
             FROM matches;
@@ -685,5 +746,8 @@ public sealed class ArenaStore : IDisposable
     private sealed class UnreadableStoreException(string message) : Exception(message);
 }
 
-/// <summary>Totals over the player's matches, for the platform's profile screen.</summary>
+/// <summary>
+/// Totals over the player's matches, for the platform's profile screen. Wins and the best score count
+/// verified results only; an unverified one is counted as played and nothing more.
+/// </summary>
 public sealed record ArenaSummary(int Finished, int Abandoned, int Wins, int? BestScore, Amount PointsWon, Amount PlayMoneyWon);

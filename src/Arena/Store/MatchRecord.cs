@@ -30,7 +30,7 @@ public sealed record MatchRecord
 
     public string? InputLog { get; init; }
 
-    /// <summary>The score the game reported; null until finished.</summary>
+    /// <summary>The score the game reported; null until the round ended, and for a forfeit.</summary>
     public int? ClaimedScore { get; init; }
 
     public int? VerifiedScore { get; init; }
@@ -58,4 +58,7 @@ public sealed record MatchRecord
     public Currency Currency => EntryFee.Currency;
 
     public int? FinalScore => ClaimedScore;
+
+    /// <summary>Settled without its round's end (the program ended mid-round): ranked last, no prize, no refund.</summary>
+    public bool Forfeited => State == MatchState.Finished && ClaimedScore == null;
 }

@@ -3,7 +3,7 @@ namespace Arena;
 /// <summary>
 /// What a finished round hands the platform. <see cref="VerifiedScore"/> is the score the platform got
 /// by replaying <see cref="InputLog"/> (null when it could not be replayed); the result counts as
-/// verified only when that equals <see cref="ClaimedScore"/>.
+/// verified only when the replay accepted it and that equals <see cref="ClaimedScore"/>.
 /// </summary>
 public sealed record MatchResult
 {
@@ -23,7 +23,10 @@ public sealed record MatchResult
     /// <summary>The opponents' results, normally one per roster opponent.</summary>
     public IReadOnlyList<OpponentScore> Opponents { get; init; } = [];
 
-    public bool Verified => VerifiedScore is { } verified && verified == ClaimedScore;
+    /// <summary>Whether the replay accepted the log for the match issued (false for another match's log, say).</summary>
+    public bool ReplayAccepted { get; init; } = true;
+
+    public bool Verified => ReplayAccepted && VerifiedScore is { } verified && verified == ClaimedScore;
 }
 
 /// <summary>An opponent's result; the platform's own bots are verified by construction.</summary>

@@ -5,10 +5,10 @@ public enum MatchState
     /// <summary>The fee is paid and the round is being played.</summary>
     Entered,
 
-    /// <summary>The result is stored and ranked, any prize credited.</summary>
+    /// <summary>The result is stored and ranked, any prize credited; a round that never ended is a forfeit.</summary>
     Finished,
 
-    /// <summary>Never finished (the round was left or the program ended); the fee was refunded.</summary>
+    /// <summary>Never settled for the platform's own failure (no opponent could play, no replay could run); the fee was refunded.</summary>
     Abandoned,
 }
 

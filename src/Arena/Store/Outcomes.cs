@@ -37,5 +37,14 @@ public sealed record FinishOutcome(FinishStatus Status, MatchRecord? Match)
     public bool Succeeded => Status == FinishStatus.Finished;
 }
 
-/// <summary>A match found open and closed as abandoned, with the fee given back.</summary>
-public sealed record RecoveredMatch(long MatchId, string TournamentId, Amount Refund);
+/// <summary>A match found open whose owner had ended, and what was done with it.</summary>
+public sealed record RecoveredMatch(long MatchId, string TournamentId, RecoveryKind Kind);
+
+public enum RecoveryKind
+{
+    /// <summary>The round had not ended: settled as a forfeit that ranks last; the fee is kept.</summary>
+    Forfeited,
+
+    /// <summary>The round had ended with its log stored: taken over by the recovering session, to be verified and settled as played.</summary>
+    AwaitingReplay,
+}

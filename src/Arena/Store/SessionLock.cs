@@ -3,9 +3,9 @@ using Engine;
 namespace Arena;
 
 /// <summary>
-/// An exclusive lock on a file beside the store, held while a program plays on it. The system drops
-/// it when the holder ends, however it ends, so a store that gets the lock knows that every match still
-/// open in another session belongs to a program that is gone.
+/// An exclusive lock on a file beside the store, held by one program at a time: the first to ask while none
+/// holds it. The system drops it when the holder ends, however it ends. Which matches were left is not its
+/// to tell (a later program can hold it while others still play): that is <see cref="MatchOwner"/>'s.
 /// </summary>
 internal sealed class SessionLock : IDisposable
 {

@@ -138,6 +138,8 @@ public static class TourCommand
                 foreach (var (key, value) in record.Parameters.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(key, value);
                 w.WriteEndObject();
                 w.WriteNumber("card_count", record.CardCount);
+                // another copy of the program on the same folder must never have closed it
+                w.WriteString("state", record.State.Code());
                 w.WriteNumber("final_score", GameScoreUtility.Score);
                 if (match.Tally.FinalScore is { } final) w.WriteNumber("reported_final", final);
                 else w.WriteNull("reported_final");

@@ -1,5 +1,6 @@
 using Arena;
 using Engine;
+using Tavrin.Game.Utility;
 
 namespace Game.Tests.Tournament;
 
@@ -66,22 +67,39 @@ public sealed class PlatformFlowTests : IDisposable
         Assert.Equal(expectedPrize, record.Prize.Units);
         Assert.Equal(before.Units - quickFire.EntryFee.Units + expectedPrize, ArenaSession.Store.Wallet().Points.Units);
         Assert.Equal(4242UL, record.Seed);
+        Assert.Equal(record.ClaimedScore, GameScoreUtility.GetAlltimeBest(record.CardCount - 1));
         Assert.Equal(60, int.Parse(record.Parameters["match_duration"], System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]
-    public void AResultWhoseReplayGivesAnotherScoreKeepsItsRankAndWinsNothing()
+    public void AResultWhoseReplayGivesAnotherScoreRanksLastAndWinsNothing()
     {
         verifier.Offset = 100;
         var before = ArenaSession.Store.Wallet().Points.Units;
+        var mode = Find("quick-fire").CardCount - 1;
+        var (bestToday, bestEver) = (GameScoreUtility.GetTodayBest(mode), GameScoreUtility.GetAlltimeBest(mode));
         Lobby!.Enter(Find("quick-fire"));
         var record = PlayToResult();
 
         Assert.False(record.Verified);
         Assert.Equal(record.ClaimedScore + 100, record.VerifiedScore);
-        Assert.NotNull(record.Rank);
+        Assert.Equal(record.Standings.Count, record.Rank);
+        Assert.True(record.ClaimedScore > bestEver);
+        Assert.Equal((bestToday, bestEver), (GameScoreUtility.GetTodayBest(mode), GameScoreUtility.GetAlltimeBest(mode)));
         Assert.True(record.Prize.IsZero);
         Assert.Equal(before - 100, ArenaSession.Store.Wallet().Points.Units);
+    }
+
+    [Fact]
+    public void ARoundOutsideThePlatformRecordsAtItsEnd()
+    {
+        GameScoreUtility.Mode = 0;
+        GameScoreUtility.Init("0", 1);
+        GameScoreUtility.Add(1234, "score");
+
+        VerifiedRecords.RoundEnded();
+
+        Assert.Equal(1234, GameScoreUtility.GetAlltimeBest(0));
     }
 
     [Fact]
@@ -113,21 +131,87 @@ public sealed class PlatformFlowTests : IDisposable
     }
 
     [Fact]
-    public void AMatchLeftWhenTheProgramEndsIsRefundedAtTheNextStart()
+    public void AMatchLeftMidRoundWhenTheProgramEndsIsAForfeitAtTheNextStart()
     {
         var before = ArenaSession.Store.Wallet().Points.Units;
         Lobby!.Enter(Find("power-surge"));
         host.Step(120);
-        Assert.NotEqual(before, ArenaSession.Store.Wallet().Points.Units);
+        var paid = ArenaSession.Store.Wallet().Points.Units;
+        Assert.NotEqual(before, paid);
 
-        // the process dies: nothing is closed, the store is only opened anew
+        Kill();
+
+        var recovered = Assert.Single(ArenaSession.Store.RecoveredOnOpen);
+        Assert.Equal(RecoveryKind.Forfeited, recovered.Kind);
+        var m = ArenaSession.Store.FindMatch(recovered.MatchId)!;
+        Assert.Equal((MatchState.Finished, true, (int?)m.FieldSize), (m.State, m.Forfeited, m.Rank));
+        Assert.Equal(paid, ArenaSession.Store.Wallet().Points.Units);
+    }
+
+    public enum Replay { Agrees, Disagrees, CannotRun }
+
+    [Theory]
+    [InlineData(Replay.Agrees)]
+    [InlineData(Replay.Disagrees)]
+    [InlineData(Replay.CannotRun)]
+    public void AMatchKilledOnItsResultsScreenIsReplayedAndSettledAtTheNextStart(Replay replay)
+    {
+        var quickFire = Find("quick-fire");
+        var before = ArenaSession.Store.Wallet().Points.Units;
+        verifier.Hold = new TaskCompletionSource<ReplayVerdict?>();
+        Lobby!.Enter(quickFire);
+        var bot = new RoundBot(host, RoundBot.Kind.Perfect, 1);
+        for (var frame = 0; frame < 60 * 60 * 6 && ArenaSession.Current?.VerificationStarted != true; frame++)
+        {
+            bot.BeforeFrame();
+            host.Step();
+        }
+        // the opponents' scores are on the screen, the replay has not answered yet
+        host.Step(5);
+        Assert.Equal(ArenaSession.ResultsScene, SceneManager.GetActiveScene().name);
+        Assert.False(ArenaSession.Current!.Settled);
+        var id = ArenaSession.Current.Id;
+        var claimed = ArenaSession.Current.ClaimedScore;
+
+        verifier.Hold = null;
+        verifier.Offset = replay == Replay.Disagrees ? 100 : 0;
+        verifier.CannotRun = replay == Replay.CannotRun;
+        Kill();
+
+        Assert.Equal((id, RecoveryKind.AwaitingReplay), (ArenaSession.Store.RecoveredOnOpen.Single().MatchId, ArenaSession.Store.RecoveredOnOpen[0].Kind));
+        // the replay and the opponents answer from the thread pool
+        for (var frame = 0; frame < 2000 && ArenaSession.Store.FindMatch(id)!.State == MatchState.Entered; frame++)
+        {
+            host.Step();
+            Thread.Sleep(5);
+        }
+        var m = ArenaSession.Store.FindMatch(id)!;
+        var wallet = ArenaSession.Store.Wallet().Points.Units;
+        switch (replay)
+        {
+            case Replay.Agrees:
+                Assert.Equal((MatchState.Finished, true, claimed, quickFire.FieldSize), (m.State, m.Verified, m.ClaimedScore, m.Standings.Count));
+                Assert.Equal(PrizeRules.PlayerPrize(quickFire.Prizes, m.Standings), m.Prize.Units);
+                Assert.Equal(before - quickFire.EntryFee.Units + m.Prize.Units, wallet);
+                break;
+            case Replay.Disagrees:
+                Assert.Equal((MatchState.Finished, false, (int?)quickFire.FieldSize, 0L), (m.State, m.Verified, m.Rank, m.Prize.Units));
+                Assert.Equal(before - quickFire.EntryFee.Units, wallet);
+                break;
+            default:
+                // the platform's own failure: the only case that refunds
+                Assert.Equal(MatchState.Abandoned, m.State);
+                Assert.Equal(before, wallet);
+                break;
+        }
+    }
+
+    /// <summary>The process dies: nothing is closed, the store is only opened anew.</summary>
+    private void Kill()
+    {
         ArenaPlatform.EndMatch();
         host.Dispose();
         host = Start();
-
-        var recovered = Assert.Single(ArenaSession.Store.RecoveredOnOpen);
-        Assert.Equal(before, ArenaSession.Store.Wallet().Points.Units);
-        Assert.Equal(MatchState.Abandoned, ArenaSession.Store.FindMatch(recovered.MatchId)!.State);
     }
 
     private sealed class FakeOpponents : IOpponentRunner
@@ -145,9 +229,13 @@ public sealed class PlatformFlowTests : IDisposable
     private sealed class FakeVerifier : IResultVerifier
     {
         public int Offset;
+        public bool CannotRun;
+        public TaskCompletionSource<ReplayVerdict?>? Hold;
 
         public Task<ReplayVerdict?> VerifyAsync(string inputLog, Match issued, CancellationToken cancel)
         {
+            if (Hold != null) return Hold.Task;
+            if (CannotRun) return Task.FromResult<ReplayVerdict?>(null);
             var claimed = InputLog.Parse(inputLog).Claimed;
             return Task.FromResult<ReplayVerdict?>(claimed == null ? null : new ReplayVerdict(claimed + Offset, Offset == 0));
         }

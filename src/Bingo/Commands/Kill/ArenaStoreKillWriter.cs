@@ -6,8 +6,8 @@ namespace Bingo.Commands.Kill;
 
 /// <summary>
 /// The platform's store "arena.db": save n enters a practice match of seed n and finishes it with a claimed score of
-/// n, in the two transactions the platform uses, so after save n the store holds n finished matches, the newest
-/// claiming n, and a kill between the two leaves an open match that the next start must close.
+/// n, in the two transactions the platform uses, so after save n the store holds n played matches, the newest
+/// claiming n, besides the forfeits into which the next start turns a match a kill left open between the two.
 /// </summary>
 public sealed class ArenaStoreKillWriter : KillWriter
 {
@@ -21,8 +21,10 @@ public sealed class ArenaStoreKillWriter : KillWriter
         if (!store.IsPersistent) problems.Add("the store could not be opened on its file");
         if (!store.OwnsSession) problems.Add("the store's session is held elsewhere");
         if (store.OpenMatches().Count > 0) problems.Add(store.OpenMatches().Count + " matches are still open after the start's recovery");
-        var n = store.Summary().Finished;
-        var newest = store.History(4).FirstOrDefault(m => m.State == MatchState.Finished);
+        // a kill between the two leaves an open match: the start settles it as a forfeit, which is no save
+        var saved = store.History().Where(m => m.State == MatchState.Finished && !m.Forfeited).ToList();
+        var n = saved.Count;
+        var newest = saved.FirstOrDefault();
         if (n > 0 && newest?.ClaimedScore != n) problems.Add("the newest finished match claims " + newest?.ClaimedScore + ", not " + n);
         return n;
     }

@@ -133,9 +133,13 @@ public sealed class GameScoreUtility
     public static void UpdateBestScores()
     {
         if (Instance == null) return;
-        var final = FinalScore();
+        UpdateBestScores(Mode, FinalScore());
+    }
+
+    /// <summary>Folds a round's final score into the records of a mode (a result that was checked after its round).</summary>
+    public static void UpdateBestScores(int mode, int final)
+    {
         var now = Clock();
-        var mode = Mode;
         if (IsToday(mode, now))
         {
             if (GetTodayBest(mode) < final) SetTodayBest(mode, final);
