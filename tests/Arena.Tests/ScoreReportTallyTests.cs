@@ -18,7 +18,7 @@ public sealed class ScoreReportTallyTests : IDisposable
         ArenaPlatform.BeginMatch(new Match(2));
         ArenaPlatform.ReportCurrentScore(999);
 
-        var result = tally.ToResult("log", 250, [new OpponentScore("Bo", 10)]);
+        var result = tally.ToResult("log", new ReplayVerdict(250, true), [new OpponentScore("Bo", 10)]);
 
         Assert.Equal((4, 250, 250, true), (tally.LiveReports, tally.LastLiveScore, tally.FinalScore, tally.ReportedFinal));
         Assert.Equal((250, 250, true, 4, true, "log"), (result.ClaimedScore, result.VerifiedScore, result.Verified, result.LiveReports, result.ReportedFinal, result.InputLog));

@@ -226,7 +226,7 @@ public static class ArenaSession
         var opponents = match.Opponents.Where(o => o.State == RunState.Done)
             .Select(o => new OpponentScore(o.Profile.Name, o.Score!.Value)).ToList();
         if (match.EarlierRun != null) opponents.Add(match.EarlierRun);
-        var result = match.Tally.ToResult(match.InputLog ?? "", match.ReplayedScore, opponents);
+        var result = match.Tally.ToResult(match.InputLog ?? "", match.Verdict, opponents);
         var finished = Store.Finish(match.Id, result);
         if (!finished.Succeeded) Debug.Log("ArenaSession - match " + match.Id + " could not be stored: " + finished.Status);
         match.Record = finished.Match ?? Store.FindMatch(match.Id);

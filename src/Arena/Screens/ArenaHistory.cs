@@ -46,7 +46,7 @@ public sealed class ArenaHistory : MonoBehaviour
         if (line.title != null) line.title.text = match.TournamentName.ToUpperInvariant();
         var result = match.State == MatchState.Abandoned ? "ABANDONED - FEE REFUNDED"
             : match.Verified ? "RANK " + match.Rank + " OF " + match.FieldSize + (match.Prize.IsZero ? "" : "   WON " + match.Prize.Display)
-            : "NOT VERIFIED";
+            : match.VerifyReason is { Length: > 0 } reason ? "NOT VERIFIED - " + reason.ToUpperInvariant() : "NOT VERIFIED";
         if (line.details != null) line.details.text = when + "   SEED " + match.Seed.ToString(Numbers) + "   " + result;
         if (line.score != null) line.score.text = match.ClaimedScore is { } score ? score.ToString("n0", Numbers) : "-";
         line.rematch?.SetActive(match.State == MatchState.Finished);

@@ -84,7 +84,7 @@ public sealed class ArenaResults : MonoBehaviour
 
         if (status != null)
         {
-            status.text = record.Verified ? "VERIFIED - RANK " + record.Rank + " OF " + record.Standings.Count : "NOT VERIFIED - NO PRIZE";
+            status.text = record.Verified ? "VERIFIED - RANK " + record.Rank + " OF " + record.Standings.Count : NotVerified(record);
             status.color = record.Verified ? ArenaUi.Green : ArenaUi.Red;
         }
         for (var i = 0; i < rows.Length; i++)
@@ -98,6 +98,10 @@ public sealed class ArenaResults : MonoBehaviour
         if (wallet != null && record.WalletAfter is { } after)
             wallet.text = "WALLET  " + after.Display + (record.Prize.IsZero ? "" : "   (WON " + record.Prize.Display + ")");
     }
+
+    /// <summary>Why the round won nothing, as the verifier said; the line shrinks to fit a long reason.</summary>
+    public static string NotVerified(MatchRecord record) =>
+        record?.VerifyReason is { Length: > 0 } reason ? "NOT VERIFIED - " + reason.ToUpperInvariant() : "NOT VERIFIED - NO PRIZE";
 
     private static void Fill(Row row, (string rank, string name, string score, string prize, bool you)? line)
     {

@@ -25,14 +25,19 @@ public sealed class ScoreReportTally : IDisposable
 
     public bool ReportedFinal => FinalScore.HasValue;
 
+    /// <summary>The reason stored when no verdict came: nothing here could replay the result.</summary>
+    public const string NoVerdict = "the result could not be replayed";
+
     /// <summary>
-    /// The result to finish the match with. The claimed score is the final report, or the last live one
-    /// when the final never came.
+    /// The result to finish the match with, as the verifier judged it (null: no verdict). The claimed score is
+    /// the final report, or the last live one when the final never came.
     /// </summary>
-    public MatchResult ToResult(string inputLog, int? verifiedScore, IReadOnlyList<OpponentScore> opponents) => new()
+    public MatchResult ToResult(string inputLog, ReplayVerdict? verdict, IReadOnlyList<OpponentScore> opponents) => new()
     {
         ClaimedScore = FinalScore ?? LastLiveScore ?? 0,
-        VerifiedScore = verifiedScore,
+        VerifiedScore = verdict?.Replayed,
+        Verified = verdict?.Verified == true,
+        VerifyReason = verdict == null ? NoVerdict : verdict.Verified ? null : verdict.Reason ?? "the replay does not confirm the result",
         InputLog = inputLog ?? "",
         LiveReports = LiveReports,
         LastLiveScore = LastLiveScore,
