@@ -40,7 +40,7 @@ internal static class WorkerProtocol
                 Int(v, "claimed"), Int(v, "replayed"), Int(v, "steps") ?? 0,
                 v.TryGetProperty("reason", out var reason) && reason.ValueKind == JsonValueKind.String ? reason.GetString() : null,
                 false,
-                v.TryGetProperty("played_seconds", out var played) && played.TryGetDouble(out var seconds) ? seconds : 0,
+                Double(v, "played_seconds"),
                 Reaction(v));
             return new Answer(verdict, v.TryGetProperty("fault", out var fault) && fault.ValueKind == JsonValueKind.True);
         }
@@ -53,7 +53,8 @@ internal static class WorkerProtocol
     /// <summary>A worker's verdict, and whether the worker itself failed on the log.</summary>
     public sealed record Answer(WorkerVerdict Verdict, bool Fault);
 
-    private static int? Int(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.TryGetInt32(out var n) ? n : null;
+    private static int? Int(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) ? n : null;
 
     private static ReactionFigures? Reaction(JsonElement v)
     {
@@ -62,5 +63,6 @@ internal static class WorkerProtocol
             r.TryGetProperty("superhuman", out var s) && s.ValueKind == JsonValueKind.True);
     }
 
-    private static double Double(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.TryGetDouble(out var d) ? d : 0;
+    private static double Double(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) ? d : 0;
 }

@@ -21,14 +21,16 @@ public static class ReplayWorkerCommand
 
     private sealed record Request(string? Id, InputLog Log, IssuedMatch Issued);
 
-    public static int Run(TextReader stdin, TextWriter stdout)
+    public static int Run(TextReader stdin, TextWriter stdout) => Run(stdin, stdout, MaxRequestChars);
+
+    public static int Run(TextReader stdin, TextWriter stdout, int maxRequestChars)
     {
         ArgumentNullException.ThrowIfNull(stdout);
         Product.Apply();
-        var lines = new BoundedLineReader(stdin, MaxRequestChars);
+        var lines = new BoundedLineReader(stdin, maxRequestChars);
         while (lines.ReadLine(out var tooLong) is { } line)
         {
-            if (tooLong) { Answer(stdout, Refused(null, "bad request: longer than " + MaxRequestChars + " characters")); continue; }
+            if (tooLong) { Answer(stdout, Refused(null, "bad request: longer than " + maxRequestChars + " characters")); continue; }
             if (string.IsNullOrWhiteSpace(line)) continue;
             if (!TryRead(line, out var request, out var id, out var error)) { Answer(stdout, Refused(id, error)); continue; }
             ReplayReport report;
