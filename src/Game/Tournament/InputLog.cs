@@ -168,7 +168,9 @@ public sealed class InputLog
         try
         {
             if (RegularFile.Refusal(path) is { } refusal) throw new InputLogException(refusal + ": not an input log");
-            return Parse(new UTF8Encoding(false, true).GetString(ReadCapped(path)));
+            // read as File.ReadAllText would: a byte-order mark names the encoding
+            using var reader = new StreamReader(new MemoryStream(ReadCapped(path)), new UTF8Encoding(false, true), detectEncodingFromByteOrderMarks: true);
+            return Parse(reader.ReadToEnd());
         }
         catch (DecoderFallbackException e)
         {
