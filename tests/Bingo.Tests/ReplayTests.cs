@@ -69,6 +69,18 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains(reason, json.Value.GetProperty("reason").GetString(), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(null, 2, "give its --seed too")]
+    [InlineData(31UL, 4, "--cards must be 1, 2 or 3")]
+    public void AnIssuedMatchThatCannotBeReadGivesOneLineAndExitTwo(ulong? seed, int cards, string message)
+    {
+        var (code, json, errors) = Replay(Record(34, "idle", 1), seed, cards);
+
+        Assert.Equal(2, code);
+        Assert.Null(json);
+        Assert.Contains(message, Assert.Single(errors.TrimEnd('\n').Split('\n')), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void TheHeadersCardCountIsApplied_WhenTheParametersSayNone()
     {
