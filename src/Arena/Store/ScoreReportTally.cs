@@ -30,20 +30,28 @@ public sealed class ScoreReportTally : IDisposable
 
     /// <summary>
     /// The result to finish the match with, as the verifier judged it (null: no verdict). The claimed score is
-    /// the final report, or the last live one when the final never came.
+    /// the final report, or the last live one when the final never came; a verdict on a log that claims another
+    /// score than the one reported does not make the reported one count.
     /// </summary>
-    public MatchResult ToResult(string inputLog, ReplayVerdict? verdict, IReadOnlyList<OpponentScore> opponents) => new()
+    public MatchResult ToResult(string inputLog, ReplayVerdict? verdict, IReadOnlyList<OpponentScore> opponents)
     {
-        ClaimedScore = FinalScore ?? LastLiveScore ?? 0,
-        VerifiedScore = verdict?.Replayed,
-        Verified = verdict?.Verified == true,
-        VerifyReason = verdict == null ? NoVerdict : verdict.Verified ? null : verdict.Reason ?? "the replay does not confirm the result",
-        InputLog = inputLog ?? "",
-        LiveReports = LiveReports,
-        LastLiveScore = LastLiveScore,
-        ReportedFinal = ReportedFinal,
-        Opponents = opponents ?? [],
-    };
+        var claimed = FinalScore ?? LastLiveScore ?? 0;
+        var reason = verdict == null ? NoVerdict
+            : !verdict.Verified ? verdict.Reason ?? "the replay does not confirm the result"
+            : verdict.Replayed != claimed ? "the log's claim is not the score reported" : null;
+        return new MatchResult
+        {
+            ClaimedScore = claimed,
+            VerifiedScore = verdict?.Replayed,
+            Verified = reason == null,
+            VerifyReason = reason,
+            InputLog = inputLog ?? "",
+            LiveReports = LiveReports,
+            LastLiveScore = LastLiveScore,
+            ReportedFinal = ReportedFinal,
+            Opponents = opponents ?? [],
+        };
+    }
 
     public void Dispose()
     {
