@@ -90,6 +90,32 @@ public sealed class ReplayWorkerTests : IDisposable
         Assert.True(lines[3].GetProperty("verified").GetBoolean());
     }
 
+    [SkippableFact]
+    public void AReplayLeavesNoFolderBehind_AndAWorkerRemovesTheOnesAKilledReplayerLeft()
+    {
+        Skip.IfNot(File.Exists("/bin/true"), "needs /bin/true for a process that has ended");
+        using var ended = Process.Start("/bin/true")!;
+        ended.WaitForExit();
+        var tmp = Path.GetTempPath();
+        var left = Directory.CreateDirectory(Path.Combine(tmp, "bingo-replay-" + ended.Id + "-left")).FullName;
+        var running = Directory.CreateDirectory(Path.Combine(tmp, "bingo-replay-" + Environment.ProcessId + "-running")).FullName;
+        try
+        {
+            var log = Record(46, "casual", 1);
+            Assert.True(ReplayVerification.Verify(log).Verified);
+            Assert.Equal([running], Directory.GetDirectories(tmp, "bingo-replay-" + Environment.ProcessId + "-*"));
+
+            ReplayScratch.RemoveLeftovers();
+
+            Assert.False(Directory.Exists(left));
+            Assert.True(Directory.Exists(running));
+        }
+        finally
+        {
+            foreach (var folder in new[] { left, running }) if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>Killing the platform (SIGKILL, no clean-up) ends its replay worker too, though the worker's input stays open.</summary>
     [SkippableFact]
     public void AWorkerEndsWhenItsParentIsKilled()

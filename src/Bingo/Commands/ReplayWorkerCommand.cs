@@ -27,6 +27,8 @@ public static class ReplayWorkerCommand
     {
         ArgumentNullException.ThrowIfNull(stdout);
         Product.Apply();
+        // a worker killed mid-replay could not remove its round's folder
+        ReplayScratch.RemoveLeftovers();
         var lines = new BoundedLineReader(stdin, maxRequestChars);
         while (lines.ReadLine(out var tooLong) is { } line)
         {

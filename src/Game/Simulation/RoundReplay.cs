@@ -32,7 +32,8 @@ public static class RoundReplay
         void OnFinal(int score) => final ??= score;
         try
         {
-            using var host = new HeadlessHost(log.StepSeconds, width: log.ScreenWidth, height: log.ScreenHeight);
+            using var scratch = new ReplayScratch();
+            using var host = new HeadlessHost(log.StepSeconds, scratch.Path, log.ScreenWidth, log.ScreenHeight);
             // the layout, and so where each recorded tap lands, follows the window's safe area
             host.SetSafeArea(log.SafeArea);
             using var meter = new ReactionMeter(log.StepSeconds);
