@@ -11,6 +11,7 @@ public static class Program
     public static int Main(string[] args)
     {
         Product.Apply();
+        Platform.ParentWatch.WatchIfChild();
         var root = BuildCommandLine();
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
@@ -42,7 +43,7 @@ public static class Program
         var root = new RootCommand("Tavrin Bingo: a skill-based, timed bingo game. With no verb it opens the game window.");
         WindowCommand.Configure(root);
         root.Options.Add(Verbose);
-        Command[] verbs = [DealCommand.Verb(), JsonCommand.Verb(), SimulateCommand.Verb(), ReplayCommand.Verb(), BenchCommand.Verb(), HistoryCommand.Verb(), TourCommand.Verb(),
+        Command[] verbs = [DealCommand.Verb(), JsonCommand.Verb(), SimulateCommand.Verb(), ReplayCommand.Verb(), ReplayWorkerCommand.Verb(), VerifyBenchCommand.Verb(), BenchCommand.Verb(), HistoryCommand.Verb(), TourCommand.Verb(),
             ServeCommand.Verb(), ContentCommand.Verb(), SoakCommand.Verb(), BalanceCommand.Verb(), FuzzCommand.Verb(), Commands.Kill.KillTestCommand.Verb(), Commands.Rounds.RoundWorker.Verb(), .. Commands.Kill.KillTargetCommand.Verbs()];
         foreach (var verb in verbs) root.Subcommands.Add(verb);
         return root;

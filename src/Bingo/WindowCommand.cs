@@ -94,17 +94,20 @@ public static class WindowCommand
             Height = height,
             SafeInsets = insets,
         };
-        return RaylibHost.Run(options, () =>
+        var code = RaylibHost.Run(options, () =>
         {
             ContentServices.Start(o.ContentServer);
             Arena.ArenaSession.Opponents = new Platform.ChildProcessOpponents();
-            Arena.ArenaSession.Verifier = new Platform.ChildProcessVerifier();
+            Arena.ArenaSession.Verifier = Platform.WarmVerifier.Shared;
             GameBoot.Start(o.Seed, o.Cards, table);
             if (o.Rounds is { } limit) QuitAfterRounds(limit);
             if (o.OpenScene != null) Engine.SceneManager.LoadScene(o.OpenScene);
             Autoplay.CaptureFolder = o.CaptureViews;
             if (bot is { } b || o.Script != null) Autoplay.Install(bot ?? RoundBot.Kind.Idle, o.Seed ?? 1, o.Script);
         });
+        // the replay workers end with the window
+        Platform.WarmVerifier.EndSharedAsync().GetAwaiter().GetResult();
+        return code;
     }
 
     /// <summary>Why a path cannot take the screenshot, or null: it must name a file, not a folder.</summary>

@@ -112,10 +112,12 @@ public static class Program
         var claimed = random.Next(0, 8000);
         var opponents = OpponentRoster.Field(tournament, seed)
             .Select(o => new OpponentScore(o.Name, random.Next(3) == 0 ? claimed : random.Next(0, 8000))).ToList();
+        var verified = random.Next(5) != 0;
         var result = new MatchResult
         {
             ClaimedScore = claimed,
-            VerifiedScore = random.Next(5) == 0 ? null : claimed,
+            VerifiedScore = verified ? claimed : null,
+            Verified = verified,
             InputLog = "daubs:" + random.Next(),
             LiveReports = random.Next(5, 80),
             LastLiveScore = claimed,

@@ -32,7 +32,7 @@ public sealed class MatchTests
     {
         using var f = new StoreFixture();
         var entry = f.Enter("quick-fire");
-        var replayedDifferently = StoreFixture.Result(entry, 999_999, 100, 200, 300, 400) with { VerifiedScore = 8000 };
+        var replayedDifferently = StoreFixture.Result(entry, 999_999, 100, 200, 300, 400) with { VerifiedScore = 8000, Verified = false };
 
         var m = f.Store.Finish(entry.MatchId, replayedDifferently).Match!;
 
@@ -53,7 +53,7 @@ public sealed class MatchTests
         using var f = new StoreFixture();
         var entry = f.Enter("head-to-head");
 
-        var m = f.Store.Finish(entry.MatchId, StoreFixture.Result(entry, 500, 100) with { VerifiedScore = null }).Match!;
+        var m = f.Store.Finish(entry.MatchId, StoreFixture.Result(entry, 500, 100) with { VerifiedScore = null, Verified = false }).Match!;
 
         Assert.Equal((2, false, 0L), (m.Rank, m.Verified, m.Prize.Units));
     }

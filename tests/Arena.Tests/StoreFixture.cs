@@ -41,6 +41,7 @@ public sealed class StoreFixture : IDisposable
     {
         ClaimedScore = score,
         VerifiedScore = score,
+        Verified = true,
         InputLog = "log-" + score,
         LiveReports = 12,
         LastLiveScore = score,

@@ -27,6 +27,7 @@ public sealed class HistoryCommandTests : IDisposable
         {
             ClaimedScore = 4321,
             VerifiedScore = 4321,
+            Verified = true,
             InputLog = "t=1.0 daub 12",
             LiveReports = 9,
             LastLiveScore = 4321,

@@ -18,11 +18,11 @@ public sealed class ReplayTests : IDisposable
         return path;
     }
 
-    private static (int code, JsonElement? json, string errors) Replay(string path)
+    private static (int code, JsonElement? json, string errors) Replay(string path, ulong? seed = null, int? cards = null, string[]? parameters = null)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var code = ReplayCommand.Run(path, stdout, stderr);
+        var code = ReplayCommand.Run(path, seed, cards, parameters ?? [], stdout, stderr);
         var text = stdout.ToString().Trim();
         return (code, text.Length > 0 ? JsonDocument.Parse(text).RootElement : null, stderr.ToString());
     }
@@ -40,6 +40,113 @@ public sealed class ReplayTests : IDisposable
         Assert.True(json!.Value.GetProperty("verified").GetBoolean());
         Assert.Equal(json.Value.GetProperty("claimed").GetInt32(), json.Value.GetProperty("replayed").GetInt32());
         Assert.Equal(seed, json.Value.GetProperty("seed").GetUInt64());
+        // the perfect bot daubs every ball within a fraction of a second, faster than a person finds it on a card
+        var reaction = json.Value.GetProperty("reaction");
+        Assert.True(reaction.GetProperty("daubs").GetInt32() >= ReactionTimes.MinDaubs);
+        Assert.Equal(bot == "perfect", reaction.GetProperty("superhuman").GetBoolean());
+        Assert.True(json.Value.GetProperty("played_seconds").GetDouble() > 60);
+    }
+
+    /// <summary>A log replays under the match the platform issued: a header naming another match is rejected with the reason.</summary>
+    [Theory]
+    [InlineData(31UL, 3, true, "")]
+    [InlineData(32UL, 3, true, "seed 31, not 32")]
+    [InlineData(31UL, 3, false, "parameter score_ball")]
+    [InlineData(31UL, 1, true, "parameter card_count")]
+    public void ALogReplaysUnderTheIssuedMatch_AndAHeaderOfAnotherIsRejected(ulong issuedSeed, int issuedCards, bool fatReward, string reason)
+    {
+        // the log's own round: 3 cards with a fat reward, as a cheat would record it and claim in a plain one-card match
+        string[] fat = ["score_ball=1000", "score_bingo=5000"];
+        var path = Path.Combine(temp.Path, "cheat.bingolog");
+        Assert.Equal(0, SimulateCommand.Run(31, 3, fat, "perfect", new StringWriter(), new StringWriter(), record: path));
+
+        var (code, json, errors) = Replay(path, issuedSeed, issuedCards, fatReward ? fat : []);
+
+        Assert.True(code == (reason.Length == 0 ? 0 : 1), errors + json);
+        Assert.Equal(reason.Length == 0, json!.Value.GetProperty("verified").GetBoolean());
+        if (reason.Length == 0) return;
+        Assert.Contains("another match", json.Value.GetProperty("reason").GetString(), StringComparison.Ordinal);
+        Assert.Contains(reason, json.Value.GetProperty("reason").GetString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null, 2, "give its --seed too")]
+    [InlineData(31UL, 4, "--cards must be 1, 2 or 3")]
+    public void AnIssuedMatchThatCannotBeReadGivesOneLineAndExitTwo(ulong? seed, int cards, string message)
+    {
+        var (code, json, errors) = Replay(Record(34, "idle", 1), seed, cards);
+
+        Assert.Equal(2, code);
+        Assert.Null(json);
+        Assert.Contains(message, Assert.Single(errors.TrimEnd('\n').Split('\n')), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheHeadersCardCountIsApplied_WhenTheParametersSayNone()
+    {
+        var path = Record(33, "perfect", 3);
+        var text = File.ReadAllText(path).Replace("\"params\":{\"card_count\":\"3\"}", "\"params\":{}", StringComparison.Ordinal);
+        Assert.Contains("\"params\":{}", text, StringComparison.Ordinal);
+        File.WriteAllText(path, text);
+
+        var (code, json, errors) = Replay(path);
+
+        Assert.True(code == 0, errors + json);
+        // checked against a one-card match whose parameters say no more than this log's, the header is another match's
+        var report = ReplayVerification.Verify(InputLog.Load(path), new IssuedMatch(33, new Dictionary<string, string>(), 1));
+        Assert.False(report.Verified);
+        Assert.Contains("3 cards, not 1", report.Reason, StringComparison.Ordinal);
+    }
+
+    /// <summary>A tiny log that claims billions of steps (or one that overflowed) is rejected at once, not replayed for most of an hour.</summary>
+    [Theory]
+    [InlineData(2_147_481_847)]
+    [InlineData(int.MaxValue)]
+    public void ALogClaimingMoreStepsThanTheRoundCanTake_IsNotVerifiable(int steps)
+    {
+        var log = new InputLog { Seed = 5, Steps = steps, Claimed = 0 };
+        log.Events.Add(new InputEvent(400) { Pointer = new Engine.Vector2(10, 10), Held = true, Pressed = true });
+        var path = Path.Combine(temp.Path, "long.bingolog");
+        log.Save(path);
+        Assert.True(new FileInfo(path).Length < 400);
+
+        var (code, json, errors) = Replay(path);
+
+        Assert.True(code == 1, errors + json);
+        Assert.Equal(0, json!.Value.GetProperty("steps").GetInt32());
+        Assert.StartsWith("not verifiable", json.Value.GetProperty("reason").GetString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ARoundLengthCoversTheLongestRoundsPlayed()
+    {
+        var match = new Arena.Match(1, new Dictionary<string, string> { ["card_count"] = "3" });
+        // a bot's round with every bonus view runs some 300 s; a claim of an hour is no round of this match
+        Assert.InRange(RoundLength.MaxSeconds(match, helpSeen: true), 600, 3600);
+        Assert.True(RoundLength.MaxSeconds(match, helpSeen: false) > RoundLength.MaxSeconds(match, helpSeen: true));
+    }
+
+    /// <summary>Devices and pipes are no logs: /dev/zero once read 4 GB, and a FIFO waited for a writer for ever.</summary>
+    [SkippableTheory]
+    [InlineData("device")]
+    [InlineData("fifo")]
+    public void ADeviceOrAPipeIsRefusedWithExitTwo(string kind)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "devices and FIFOs as Linux has them");
+        var path = "/dev/zero";
+        if (kind == "fifo")
+        {
+            path = Path.Combine(temp.Path, "pipe.bingolog");
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+            mkfifo.WaitForExit();
+            Skip.If(mkfifo.ExitCode != 0, "mkfifo is not available");
+        }
+
+        var (code, json, errors) = Replay(path);
+
+        Assert.Equal(2, code);
+        Assert.Null(json);
+        Assert.Contains("not a regular file", errors, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -252,7 +252,7 @@ public static class ArenaSession
             .Select(o => new OpponentScore(o.Profile.Name, o.Score!.Value)).ToList();
         var played = opponents.Count;
         if (match.EarlierRun != null) opponents.Add(match.EarlierRun);
-        var result = match.Tally.ToResult(match.InputLog ?? "", null, opponents);
+        var result = match.Tally.ToResult(match.InputLog ?? "", match.Verdict, opponents);
         var (record, closed) = Settlement.Settle(Store, match.Id, result, match.Verdict, match.Opponents.Count, played);
         match.Record = record;
         match.Tally.Dispose();

@@ -22,7 +22,7 @@ internal static class Settlement
             if (!refunded) Debug.Log("ArenaSession - match " + matchId + " could not be refunded");
             return (store.FindMatch(matchId), refunded);
         }
-        var finished = store.Finish(matchId, result with { VerifiedScore = verdict!.Replayed, ReplayAccepted = verdict.Verified });
+        var finished = store.Finish(matchId, ScoreReportTally.Judged(result, verdict));
         if (!finished.Succeeded) Debug.Log("ArenaSession - match " + matchId + " could not be stored: " + finished.Status);
         return (finished.Match ?? store.FindMatch(matchId), finished.Succeeded);
     }

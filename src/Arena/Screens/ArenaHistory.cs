@@ -47,7 +47,8 @@ public sealed class ArenaHistory : MonoBehaviour
         var result = match.State == MatchState.Abandoned ? "NOT SETTLED - FEE REFUNDED"
             : match.Forfeited ? "LEFT UNFINISHED - FORFEIT"
             : match.Verified ? "RANK " + match.Rank + " OF " + match.FieldSize + (match.Prize.IsZero ? "" : "   WON " + match.Prize.Display)
-            : "NOT VERIFIED - RANK " + match.Rank + " OF " + match.FieldSize;
+            : "NOT VERIFIED - RANK " + match.Rank + " OF " + match.FieldSize
+                + (match.VerifyReason is { Length: > 0 } reason ? " - " + reason.ToUpperInvariant() : "");
         if (line.details != null) line.details.text = when + "   SEED " + match.Seed.ToString(Numbers) + "   " + result;
         if (line.score != null) line.score.text = match.ClaimedScore is { } score ? score.ToString("n0", Numbers) : "-";
         line.rematch?.SetActive(match.State == MatchState.Finished);

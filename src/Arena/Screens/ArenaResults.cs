@@ -86,7 +86,7 @@ public sealed class ArenaResults : MonoBehaviour
         {
             status.text = record.State == MatchState.Abandoned ? "NOT SETTLED - FEE REFUNDED"
                 : record.Verified ? "VERIFIED - RANK " + record.Rank + " OF " + record.Standings.Count
-                : "NOT VERIFIED - RANK " + record.Rank + ", NO PRIZE";
+                : NotVerified(record);
             status.color = record.Verified ? ArenaUi.Green : record.State == MatchState.Abandoned ? ArenaUi.Gold : ArenaUi.Red;
         }
         for (var i = 0; i < rows.Length; i++)
@@ -100,6 +100,10 @@ public sealed class ArenaResults : MonoBehaviour
         if (wallet != null && record.WalletAfter is { } after)
             wallet.text = "WALLET  " + after.Display + (record.Prize.IsZero ? "" : "   (WON " + record.Prize.Display + ")");
     }
+
+    /// <summary>Why the round won nothing, as the verifier said; the line shrinks to fit a long reason.</summary>
+    public static string NotVerified(MatchRecord record) =>
+        "NOT VERIFIED - RANK " + record.Rank + (record.VerifyReason is { Length: > 0 } reason ? " - " + reason.ToUpperInvariant() : ", NO PRIZE");
 
     private static void Fill(Row row, (string rank, string name, string score, string prize, bool you)? line)
     {

@@ -11,7 +11,7 @@ namespace Arena;
 /// </summary>
 internal static class ArenaSchema
 {
-    public const int Current = 2;
+    public const int Current = 3;
 
     public static int ReadVersion(SqliteConnection connection)
     {
@@ -37,6 +37,9 @@ internal static class ArenaSchema
                     break;
                 case 1:
                     Version1To2(connection, transaction);
+                    break;
+                case 2:
+                    AddVerifyReason(connection, transaction);
                     break;
                 default:
                     throw new InvalidOperationException("no step from store version " + version);
@@ -124,6 +127,10 @@ internal static class ArenaSchema
             CREATE INDEX ledger_by_match ON ledger (match_id);
             """);
     }
+
+    /// <summary>Why a result was not verified, as the verifier said; matches stored before have none.</summary>
+    private static void AddVerifyReason(SqliteConnection connection, SqliteTransaction transaction) =>
+        Execute(connection, transaction, "ALTER TABLE matches ADD COLUMN verify_reason TEXT;");
 
     private static void Execute(SqliteConnection connection, SqliteTransaction transaction, string sql)
     {

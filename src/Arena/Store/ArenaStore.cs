@@ -391,12 +391,12 @@ public sealed class ArenaStore : IDisposable
         using var update = Command("""
             UPDATE matches SET state = $state, closed_at = $now, input_log = $log, claimed_score = $claimed,
                 verified_score = $verifiedScore, verified = $verified, live_reports = $live, last_live = $lastLive,
-                reported_final = $reported, rank = $rank, prize = $prize, wallet_after = $after
+                reported_final = $reported, rank = $rank, prize = $prize, wallet_after = $after, verify_reason = $reason
             WHERE id = $id;
             """, transaction, ("$state", MatchStateCodes.Finished), ("$now", now), ("$log", result.InputLog ?? ""),
             ("$claimed", result.ClaimedScore), ("$verifiedScore", result.VerifiedScore), ("$verified", result.Verified),
             ("$live", Math.Max(0, result.LiveReports)), ("$lastLive", result.LastLiveScore), ("$reported", result.ReportedFinal),
-            ("$rank", rank), ("$prize", prize), ("$after", after), ("$id", matchId));
+            ("$rank", rank), ("$prize", prize), ("$after", after), ("$reason", result.Verified ? null : result.VerifyReason), ("$id", matchId));
         update.ExecuteNonQuery();
         transaction.Commit();
         return new FinishOutcome(FinishStatus.Finished, FindMatch(matchId));
@@ -593,7 +593,7 @@ public sealed class ArenaStore : IDisposable
     private const string MatchColumns = """
         id, tournament_id, tournament_name, seed, params, card_count, field_size, prizes, state, entered_at, closed_at, fee,
         currency, input_log, claimed_score, verified_score, verified, live_reports, last_live, reported_final, rank, prize,
-        wallet_before, wallet_after
+        wallet_before, wallet_after, verify_reason
         """;
 
     private List<MatchRecord> ReadMatches(string selection, SqliteTransaction? transaction, params (string Name, object? Value)[] arguments)
@@ -665,6 +665,7 @@ public sealed class ArenaStore : IDisposable
             Prize = new Amount(currency, r.GetInt64(21)),
             WalletBefore = new Amount(currency, r.GetInt64(22)),
             WalletAfter = r.IsDBNull(23) ? null : new Amount(currency, r.GetInt64(23)),
+            VerifyReason = r.IsDBNull(24) ? null : r.GetString(24),
         };
     }
 

@@ -37,6 +37,9 @@ public sealed record MatchRecord
 
     public bool Verified { get; init; }
 
+    /// <summary>Why the result does not count, as the verifier said; null for a verified one and for matches stored before reasons were.</summary>
+    public string? VerifyReason { get; init; }
+
     public int LiveReports { get; init; }
 
     public int? LastLiveScore { get; init; }

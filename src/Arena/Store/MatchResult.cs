@@ -2,8 +2,9 @@ namespace Arena;
 
 /// <summary>
 /// What a finished round hands the platform. <see cref="VerifiedScore"/> is the score the platform got
-/// by replaying <see cref="InputLog"/> (null when it could not be replayed); the result counts as
-/// verified only when the replay accepted it and that equals <see cref="ClaimedScore"/>.
+/// by replaying <see cref="InputLog"/> (null when it could not be replayed); whether the result counts is
+/// the verifier's verdict, <see cref="Verified"/>, with its reason when it does not: a log of another match
+/// may well replay to its own claim.
 /// </summary>
 public sealed record MatchResult
 {
@@ -23,10 +24,10 @@ public sealed record MatchResult
     /// <summary>The opponents' results, normally one per roster opponent.</summary>
     public IReadOnlyList<OpponentScore> Opponents { get; init; } = [];
 
-    /// <summary>Whether the replay accepted the log for the match issued (false for another match's log, say).</summary>
-    public bool ReplayAccepted { get; init; } = true;
+    public bool Verified { get; init; }
 
-    public bool Verified => ReplayAccepted && VerifiedScore is { } verified && verified == ClaimedScore;
+    /// <summary>Why the result does not count; null for a verified one.</summary>
+    public string? VerifyReason { get; init; }
 }
 
 /// <summary>An opponent's result; the platform's own bots are verified by construction.</summary>

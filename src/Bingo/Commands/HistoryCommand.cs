@@ -59,6 +59,8 @@ public static class HistoryCommand
             json.WriteNumber("live_reports", match.LiveReports);
             WriteNumberOrNull(json, "last_live", match.LastLiveScore);
             json.WriteBoolean("verified", match.Verified);
+            if (match.VerifyReason is { } reason) json.WriteString("verify_reason", reason);
+            else json.WriteNull("verify_reason");
             WriteNumberOrNull(json, "verified_score", match.VerifiedScore);
             json.WriteStartArray("standings");
             foreach (var line in match.Standings)

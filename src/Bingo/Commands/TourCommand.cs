@@ -41,7 +41,14 @@ public static class TourCommand
         Debug.ConsoleEnabled = verbose;
         try
         {
-            return new Tour(seed, matches, kind, tournamentId, stdout).Play() ? 0 : 1;
+            try
+            {
+                return new Tour(seed, matches, kind, tournamentId, stdout).Play() ? 0 : 1;
+            }
+            finally
+            {
+                WarmVerifier.EndSharedAsync().GetAwaiter().GetResult();
+            }
         }
         finally
         {
@@ -64,7 +71,7 @@ public static class TourCommand
             ArenaSession.Reset();
             ArenaSession.NextSeed = () => ((ulong)seeds.Range(0, int.MaxValue) << 31) ^ (ulong)seeds.Range(0, int.MaxValue);
             ArenaSession.Opponents = new ChildProcessOpponents();
-            ArenaSession.Verifier = new ChildProcessVerifier();
+            ArenaSession.Verifier = WarmVerifier.Shared;
             GameBoot.Setup(withMusic: false);
             GameBoot.RegisterShell();
             SceneManager.LoadScene(MenuManager.SceneName);

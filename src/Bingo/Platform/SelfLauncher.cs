@@ -27,6 +27,7 @@ public static class SelfLauncher
         start.RedirectStandardError = true;
         start.UseShellExecute = false;
         start.CreateNoWindow = true;
+        ParentWatch.Mark(start);
         return start;
     }
 

@@ -165,12 +165,16 @@ public class BallManager
     /// <summary>The next ball to draw; null once every ball is out (the round then simply gets no ball).</summary>
     public Ball? GetRandomBall() => randBalls.Count > 0 ? randBalls[0] : null;
 
+    /// <summary>A drawn ball became daubable (its number); the replay times the player's reactions from it.</summary>
+    public static event Action<int>? BallCalled;
+
     public void UseRandomBall()
     {
         if (randBalls.Count == 0) return;
         var ball = randBalls[0];
         randBalls.RemoveAt(0);
         usedBalls.Add(ball);
+        BallCalled?.Invoke(ball.number);
     }
 
     public bool HasBallUsed(int number) => usedBalls.Exists(b => b.number == number);

@@ -51,9 +51,13 @@ public partial class BingoGameManager
         Vibrate(HapticFeedbackType.MEDIUM);
     }
 
+    /// <summary>The player daubed a called number on a card (its number).</summary>
+    public static event Action<int>? Daubed;
+
     private void CorrectDaub(BingoSlot slot, int m)
     {
         bingoCard!.SetState(slot, MarkState.Marked, false);
+        Daubed?.Invoke(slot.Number);
         var current = BingoBall.Current;
         int speedPoints;
         float power;

@@ -167,10 +167,10 @@ public sealed class InputLog
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new InputLogException(Directory.Exists(path) ? "is a folder, not an input log" : "no such file");
-            if (info.Length > MaxBytes) throw new InputLogException("larger than " + MaxBytes / (1024 * 1024) + " MB: not an input log");
-            return Parse(File.ReadAllText(path, new UTF8Encoding(false, true)));
+            if (RegularFile.Refusal(path) is { } refusal) throw new InputLogException(refusal + ": not an input log");
+            // read as File.ReadAllText would: a byte-order mark names the encoding
+            using var reader = new StreamReader(new MemoryStream(ReadCapped(path)), new UTF8Encoding(false, true), detectEncodingFromByteOrderMarks: true);
+            return Parse(reader.ReadToEnd());
         }
         catch (DecoderFallbackException e)
         {
@@ -181,6 +181,24 @@ public sealed class InputLog
             throw new InputLogException("cannot read: " + e.Message, e);
         }
     }
+
+    /// <summary>The file's bytes, read no further than <see cref="MaxBytes"/> whatever length it reports.</summary>
+    private static byte[] ReadCapped(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        if (stream.CanSeek && stream.Length > MaxBytes) throw TooLarge();
+        using var bytes = new MemoryStream();
+        var buffer = new byte[64 * 1024];
+        int read;
+        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (bytes.Length + read > MaxBytes) throw TooLarge();
+            bytes.Write(buffer, 0, read);
+        }
+        return bytes.ToArray();
+    }
+
+    private static InputLogException TooLarge() => new("larger than " + MaxBytes / (1024 * 1024) + " MB: not an input log");
 
     /// <summary>Reads a whole log; anything malformed, foreign or cut off raises <see cref="InputLogException"/>.</summary>
     public static InputLog Parse(string text)

@@ -90,6 +90,23 @@ public sealed class PlatformFlowTests : IDisposable
         Assert.Equal(before - 100, ArenaSession.Store.Wallet().Points.Units);
     }
 
+    /// <summary>A log of another match replays to its own claim: the verdict, not the scores, says whether it counts.</summary>
+    [Fact]
+    public void AResultTheVerifierRejectsWinsNothingThoughItsReplayReachesTheClaim_AndItsReasonIsStored()
+    {
+        verifier.Rejection = "the log is of another match: seed 1, not 4242";
+        var before = ArenaSession.Store.Wallet().Points.Units;
+        Lobby!.Enter(Find("quick-fire"));
+        var record = PlayToResult();
+
+        Assert.Equal(record.ClaimedScore, record.VerifiedScore);
+        Assert.False(record.Verified);
+        Assert.True(record.Prize.IsZero);
+        Assert.Equal(before - 100, ArenaSession.Store.Wallet().Points.Units);
+        Assert.Equal(verifier.Rejection, ArenaSession.Store.FindMatch(record.Id)!.VerifyReason);
+        Assert.Contains("ANOTHER MATCH", EngineObject.FindObjectOfType<ArenaResults>()!.status!.text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void ARoundOutsideThePlatformRecordsAtItsEnd()
     {
@@ -231,12 +248,14 @@ public sealed class PlatformFlowTests : IDisposable
         public int Offset;
         public bool CannotRun;
         public TaskCompletionSource<ReplayVerdict?>? Hold;
+        public string? Rejection;
 
         public Task<ReplayVerdict?> VerifyAsync(string inputLog, Match issued, CancellationToken cancel)
         {
             if (Hold != null) return Hold.Task;
             if (CannotRun) return Task.FromResult<ReplayVerdict?>(null);
             var claimed = InputLog.Parse(inputLog).Claimed;
+            if (Rejection != null) return Task.FromResult<ReplayVerdict?>(ReplayVerdict.Rejected(Rejection, claimed));
             return Task.FromResult<ReplayVerdict?>(claimed == null ? null : new ReplayVerdict(claimed + Offset, Offset == 0));
         }
     }

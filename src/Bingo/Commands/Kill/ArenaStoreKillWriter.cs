@@ -36,7 +36,7 @@ public sealed class ArenaStoreKillWriter : KillWriter
         var entry = arena.Enter(practice, (ulong)n);
         if (entry.Entry is not { } entered) throw new IOException("match " + n + " could not be entered: " + entry.Status);
         var opponents = OpponentRoster.Field(practice, (ulong)n).Select((o, i) => new OpponentScore(o.Name, n + i)).ToList();
-        var result = new MatchResult { ClaimedScore = n, VerifiedScore = n, InputLog = "kill " + n, LiveReports = 3, LastLiveScore = n, ReportedFinal = true, Opponents = opponents };
+        var result = new MatchResult { ClaimedScore = n, VerifiedScore = n, Verified = true, InputLog = "kill " + n, LiveReports = 3, LastLiveScore = n, ReportedFinal = true, Opponents = opponents };
         var finish = arena.Finish(entered.MatchId, result);
         if (finish.Status != FinishStatus.Finished) throw new IOException("match " + n + " could not be finished: " + finish.Status);
     }

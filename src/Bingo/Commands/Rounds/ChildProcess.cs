@@ -26,6 +26,7 @@ public static class ChildProcess
             start.ArgumentList.Add(assembly);
         }
         foreach (var a in args) start.ArgumentList.Add(a);
+        Platform.ParentWatch.Mark(start);
         return start;
     }
 
