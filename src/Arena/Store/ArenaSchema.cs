@@ -149,6 +149,7 @@ internal static class ArenaSchema
                 file TEXT NOT NULL,
                 reason TEXT NOT NULL,
                 at TEXT NOT NULL,
+                damaged INTEGER NOT NULL,
                 matches INTEGER NOT NULL,
                 ledger_rows INTEGER NOT NULL,
                 standings INTEGER NOT NULL,

@@ -364,12 +364,12 @@ public sealed class ArenaStore : IDisposable
 
     private List<SetAsideFile> ReadSetAsideFiles()
     {
-        using var command = Command("SELECT file, reason, at, matches, ledger_rows, standings, unread_rows FROM set_aside ORDER BY id DESC;", null);
+        using var command = Command("SELECT file, reason, at, damaged, matches, ledger_rows, standings, unread_rows FROM set_aside ORDER BY id DESC;", null);
         using var reader = command.ExecuteReader();
         var files = new List<SetAsideFile>();
         while (reader.Read())
-            files.Add(new SetAsideFile(reader.GetString(0), reader.GetString(1), ParseStamp(reader.GetString(2)), reader.GetInt32(3), reader.GetInt32(4),
-                reader.GetInt32(5), reader.GetInt32(6)));
+            files.Add(new SetAsideFile(reader.GetString(0), reader.GetString(1), ParseStamp(reader.GetString(2)), reader.GetBoolean(3), reader.GetInt32(4),
+                reader.GetInt32(5), reader.GetInt32(6), reader.GetInt32(7)));
         return files;
     }
 

@@ -35,7 +35,8 @@ internal static class LedgerCheck
             findings.Add(new LedgerFinding("row:" + Text(id), "ledger row " + Text(id) + " cannot be read; it is left out of the wallet"));
 
         var good = new List<LedgerRow>();
-        var link = LedgerSeal.Start;
+        // a row changed in place keeps its link, one added has its own: the next row may follow either, or the last row that checks
+        var previous = new List<string> { LedgerSeal.Start };
         foreach (var row in ledger.Rows)
         {
             if (!LedgerSeal.SealHolds(row))
@@ -43,51 +44,73 @@ internal static class LedgerCheck
                 leftOut.Add(row.Id);
                 findings.Add(new LedgerFinding("row:" + Text(row.Id), "ledger row " + Text(row.Id) + " (" + row.Reason + " " + Text(row.Amount) + " " + row.Currency +
                     ") was changed or added outside the program; it is left out of the wallet"));
+                if (row.Link != null) previous.Add(row.Link);
                 continue;
             }
-            if (!LedgerSeal.LinkHolds(link, row))
+            if (!previous.Any(link => LedgerSeal.LinkHolds(link, row)))
                 findings.Add(new LedgerFinding("gap:" + Text(row.Id), "ledger rows are missing before row " + Text(row.Id)));
-            link = row.Link!;
+            previous = [row.Link!];
             good.Add(row);
         }
         findings.AddRange(CheckWallets(ReadMatches(connection), good, ledger.Rows.Where(r => leftOut.Contains(r.Id)).ToList()));
         return new LedgerCheckResult(leftOut, findings);
     }
 
-    /// <summary>Each match's wallet before its fee and after its settlement, against the balance of the rows that check.</summary>
+    /// <summary>
+    /// Each match's wallet before its first row (its fee) and after its last (a prize or refund), against
+    /// the balance that the rows that check give at those places.
+    /// </summary>
     private static IEnumerable<LedgerFinding> CheckWallets(IReadOnlyList<MatchWallet> matches, IReadOnlyList<LedgerRow> good, IReadOnlyList<LedgerRow> bad)
     {
-        var balances = new Dictionary<string, long>(StringComparer.Ordinal);
-        var before = new Dictionary<long, long>();
-        var after = new Dictionary<long, long>();
+        var running = new Dictionary<string, RunningBalance>(StringComparer.Ordinal);
         foreach (var row in good)
         {
-            var balance = balances.GetValueOrDefault(row.Currency);
-            before[row.Id] = balance;
-            balances[row.Currency] = after[row.Id] = balance + row.Amount;
+            if (!running.TryGetValue(row.Currency, out var balance)) running[row.Currency] = balance = new RunningBalance();
+            balance.Add(row.Id, row.Amount);
         }
-        var goodByMatch = good.Where(r => r.MatchId != null).ToLookup(r => r.MatchId!.Value);
-        var badByMatch = bad.Where(r => r.MatchId != null).ToLookup(r => r.MatchId!.Value);
+        long Through(string currency, long id) => running.TryGetValue(currency, out var balance) ? balance.Through(id) : 0;
+        var byMatch = good.Concat(bad).Where(r => r.MatchId != null).ToLookup(r => r.MatchId!.Value);
 
         foreach (var m in matches)
         {
-            var rows = goodByMatch[m.Id].ToList();
-            bool Has(string reason) => rows.Any(r => r.Reason == reason) || badByMatch[m.Id].Any(r => r.Reason == reason);
-            var missing = new List<string>();
-            if (m.Fee > 0 && !Has(LedgerReason.EntryFee.Code())) missing.Add(LedgerReason.EntryFee.Code());
-            if (m.State == MatchStateCodes.Abandoned && m.Fee > 0 && !Has(LedgerReason.Refund.Code())) missing.Add(LedgerReason.Refund.Code());
-            if (m.State == MatchStateCodes.Finished && m.Prize > 0 && !Has(LedgerReason.Prize.Code())) missing.Add(LedgerReason.Prize.Code());
+            var rows = byMatch[m.Id].OrderBy(r => r.Id).ToList();
+            bool Has(LedgerReason reason) => rows.Any(r => r.Reason == reason.Code());
+            var missing = new List<LedgerReason>();
+            if (m.Fee > 0 && !Has(LedgerReason.EntryFee)) missing.Add(LedgerReason.EntryFee);
+            if (m.State == MatchStateCodes.Abandoned && m.Fee > 0 && !Has(LedgerReason.Refund)) missing.Add(LedgerReason.Refund);
+            if (m.State == MatchStateCodes.Finished && m.Prize > 0 && !Has(LedgerReason.Prize)) missing.Add(LedgerReason.Prize);
             foreach (var reason in missing)
-                yield return new LedgerFinding("missing:" + Text(m.Id) + ":" + reason, "the " + reason + " row of match " + Text(m.Id) + " is missing from the ledger");
+                yield return new LedgerFinding("missing:" + Text(m.Id) + ":" + reason.Code(), "the " + reason.Code() + " row of match " + Text(m.Id) + " is missing from the ledger");
             if (rows.Count == 0) continue;
 
             var first = rows[0];
-            if (first.Reason == LedgerReason.EntryFee.Code() && first.Currency == m.Currency && before[first.Id] != m.Before)
-                yield return Disagrees(m.Id, "before its entry", m.Before, before[first.Id]);
+            if (first.Reason == LedgerReason.EntryFee.Code() && Through(m.Currency, first.Id - 1) is var wasBefore && wasBefore != m.Before)
+                yield return Disagrees(m.Id, "before its entry", m.Before, wasBefore);
             var last = rows[^1];
-            if (m.State != MatchStateCodes.Entered && last.Reason != LedgerReason.EntryFee.Code() && last.Currency == m.Currency &&
-                m.After is { } stored && after[last.Id] != stored)
-                yield return Disagrees(m.Id, "after its settlement", stored, after[last.Id]);
+            if (m.State != MatchStateCodes.Entered && last.Reason != LedgerReason.EntryFee.Code() && m.After is { } stored &&
+                Through(m.Currency, last.Id) is var wasAfter && wasAfter != stored)
+                yield return Disagrees(m.Id, "after its settlement", stored, wasAfter);
+        }
+    }
+
+    /// <summary>A currency's balance after each of its rows, by id.</summary>
+    private sealed class RunningBalance
+    {
+        private readonly List<long> ids = [];
+        private readonly List<long> totals = [];
+
+        public void Add(long id, long amount)
+        {
+            ids.Add(id);
+            totals.Add((totals.Count == 0 ? 0 : totals[^1]) + amount);
+        }
+
+        /// <summary>The balance after every row up to and including this id.</summary>
+        public long Through(long id)
+        {
+            var at = ids.BinarySearch(id);
+            if (at < 0) at = ~at - 1;
+            return at < 0 ? 0 : totals[at];
         }
     }
 

@@ -4,8 +4,14 @@ using Microsoft.Data.Sqlite;
 
 namespace Arena;
 
-/// <summary>A store file that could not be read, kept beside the new one, and what was recovered from it.</summary>
-public sealed record SetAsideFile(string FileName, string Reason, DateTimeOffset At, int Matches, int LedgerRows, int Standings, int UnreadRows);
+/// <summary>A store file that could not be used, kept beside the new one, and what was recovered from it (nothing from a newer version's, which is kept whole).</summary>
+public sealed record SetAsideFile(string FileName, string Reason, DateTimeOffset At, bool Damaged, int Matches, int LedgerRows, int Standings, int UnreadRows)
+{
+    /// <summary>"3 matches, 9 ledger rows and 6 standings; 2 reads failed".</summary>
+    public string RecoveredText =>
+        Matches.ToString(CultureInfo.InvariantCulture) + " matches, " + LedgerRows.ToString(CultureInfo.InvariantCulture) + " ledger rows and " +
+        Standings.ToString(CultureInfo.InvariantCulture) + " standings" + (UnreadRows > 0 ? "; " + UnreadRows.ToString(CultureInfo.InvariantCulture) + " reads failed" : "");
+}
 
 /// <summary>
 /// Copies what still reads out of a damaged store file into another store: every row of the matches, the
@@ -57,12 +63,13 @@ internal static class StoreSalvage
                 using var command = target.CreateCommand();
                 command.Transaction = transaction;
                 command.CommandText = """
-                    INSERT INTO set_aside (file, reason, at, matches, ledger_rows, standings, unread_rows)
-                    VALUES ($file, $reason, $at, $matches, $ledger, $standings, $unread);
+                    INSERT INTO set_aside (file, reason, at, damaged, matches, ledger_rows, standings, unread_rows)
+                    VALUES ($file, $reason, $at, $damaged, $matches, $ledger, $standings, $unread);
                     """;
                 command.Parameters.AddWithValue("$file", fileName);
                 command.Parameters.AddWithValue("$reason", reason);
                 command.Parameters.AddWithValue("$at", now);
+                command.Parameters.AddWithValue("$damaged", salvage);
                 command.Parameters.AddWithValue("$matches", copied.GetValueOrDefault("matches"));
                 command.Parameters.AddWithValue("$ledger", copied.GetValueOrDefault("ledger"));
                 command.Parameters.AddWithValue("$standings", copied.GetValueOrDefault("standings"));
@@ -70,9 +77,9 @@ internal static class StoreSalvage
                 command.ExecuteNonQuery();
             }
             transaction.Commit();
-            var found = new SetAsideFile(fileName, reason, ParseStamp(now), copied.GetValueOrDefault("matches"), copied.GetValueOrDefault("ledger"),
+            var found = new SetAsideFile(fileName, reason, ParseStamp(now), salvage, copied.GetValueOrDefault("matches"), copied.GetValueOrDefault("ledger"),
                 copied.GetValueOrDefault("standings"), unread);
-            Debug.Log("ArenaStore.Open() - recovered from " + fileName + ": " + Describe(found));
+            Debug.Log("ArenaStore.Open() - recovered from " + fileName + ": " + found.RecoveredText);
             return found;
         }
         finally
@@ -98,14 +105,6 @@ internal static class StoreSalvage
         command.Parameters.AddWithValue("$now", now);
         var closed = command.ExecuteNonQuery();
         if (closed > 0) Debug.Log("ArenaStore.Open() - " + closed + " recovered open matches lost their entry fee; closed without a refund");
-    }
-
-    public static string Describe(SetAsideFile file)
-    {
-        ArgumentNullException.ThrowIfNull(file);
-        return file.Matches.ToString(CultureInfo.InvariantCulture) + " matches, " + file.LedgerRows.ToString(CultureInfo.InvariantCulture) +
-               " ledger rows and " + file.Standings.ToString(CultureInfo.InvariantCulture) + " standings" +
-               (file.UnreadRows > 0 ? "; " + file.UnreadRows.ToString(CultureInfo.InvariantCulture) + " reads failed" : "");
     }
 
     private static List<TableRows> Read(string damagedFile, SqliteConnection target)

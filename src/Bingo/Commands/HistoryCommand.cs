@@ -24,9 +24,14 @@ public static class HistoryCommand
             stderr.Write("history: --limit must not be negative\n");
             return ExitUsage;
         }
-        var matches = ArenaStore.ReadHistory(folder, limit ?? int.MaxValue);
+        if (!ArenaStore.Exists(folder)) return ExitOk;
+        using var store = ArenaStore.Open(folder, new ArenaStoreOptions { ReadOnly = true });
+        var matches = store.History(limit ?? int.MaxValue);
+        // a store that cannot be read whole is not bad input, but what is printed is only what could be read of it
+        var code = store.Problem == null ? ExitOk : ExitFailed;
         try
         {
+            foreach (var note in Notes(store)) stderr.Write("history: " + note + "\n");
             foreach (var match in matches) stdout.Write(ToJson(match) + "\n");
             stdout.Flush();
         }
@@ -36,7 +41,28 @@ public static class HistoryCommand
             catch (Exception inner) when (inner is IOException or ObjectDisposedException) { }
             return ExitFailed;
         }
-        return ExitOk;
+        return code;
+    }
+
+    /// <summary>What the store could not read, what it set aside earlier, and what its ledger check finds.</summary>
+    public static IEnumerable<string> Notes(ArenaStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        if (store.Problem is { } problem)
+        {
+            var file = Path.GetFileName(problem.File ?? ArenaStore.FileName);
+            var recovered = store.Recovered is { } r ? "; what still reads of it follows (" + r.RecoveredText + ")" : "";
+            yield return file + " cannot be read (" + problem.Detail + "); it is left as it is, and the game sets it aside at its next start" + recovered;
+        }
+        foreach (var aside in store.SetAsideFiles())
+        {
+            var when = aside.At.UtcDateTime.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+            yield return aside.Damaged
+                ? "on " + when + " UTC " + ArenaStore.FileName + " could not be read (" + aside.Reason + ") and is kept as " + aside.FileName +
+                  "; recovered from it: " + aside.RecoveredText
+                : "on " + when + " UTC " + ArenaStore.FileName + " was kept whole as " + aside.FileName + " (" + aside.Reason + ")";
+        }
+        foreach (var finding in store.LedgerCheck.Findings) yield return "the ledger check: " + finding.Text;
     }
 
     public static string ToJson(MatchRecord match)
