@@ -56,6 +56,8 @@ public sealed class MigrationTests
             Assert.Equal(2, Assert.Single(store.RecoveredOnOpen).MatchId);
             Assert.Equal(1150, store.Balance(Currency.Points));
             Assert.Equal(1000, store.Balance(Currency.PlayMoney));
+            // rows written before rows were sealed are sealed as they stand, and check from then on
+            Assert.True(store.LedgerCheck.IsClean);
 
             var history = store.History();
             Assert.Equal(new[] { 2L, 1L }, history.Select(m => m.Id));
