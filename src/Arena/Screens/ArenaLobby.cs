@@ -16,6 +16,9 @@ public sealed class ArenaLobby : MonoBehaviour
     private bool dirty = true;
     private string? standing;
 
+    /// <summary>What the wallet chips show while the store keeps nothing.</summary>
+    public const string NotKept = "-";
+
     /// <summary>How long what the store found at open stays on screen.</summary>
     public const float FoundSeconds = 12f;
 
@@ -47,9 +50,11 @@ public sealed class ArenaLobby : MonoBehaviour
         if (dirty)
         {
             dirty = false;
-            var wallet = ArenaSession.Store.Wallet();
-            if (points != null) points.text = wallet.Points.Display;
-            if (playMoney != null) playMoney.text = wallet.PlayMoney.Display;
+            // a wallet that only lives in memory is no wallet of the player's: it is not shown
+            var store = ArenaSession.Store;
+            var wallet = store.Wallet();
+            if (points != null) points.text = store.IsPersistent ? wallet.Points.Display : NotKept;
+            if (playMoney != null) playMoney.text = store.IsPersistent ? wallet.PlayMoney.Display : NotKept;
         }
         if (notice != null && noticeLeft > 0)
         {

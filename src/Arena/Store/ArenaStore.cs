@@ -232,7 +232,11 @@ public sealed class ArenaStore : IDisposable
                 var answer = Convert.ToString(check.ExecuteScalar(), CultureInfo.InvariantCulture);
                 if (answer != "ok") throw new UnreadableStoreException("its pages are damaged: " + answer);
             }
-            foreach (var sql in new[] { "SELECT " + MatchColumns + " FROM matches", "SELECT " + LedgerColumns + " FROM ledger", "SELECT " + StandingColumns + " FROM standings" })
+            foreach (var sql in new[]
+                     {
+                         "SELECT " + MatchColumns + " FROM matches", "SELECT " + LedgerColumns + ", seal, link FROM ledger", "SELECT " + StandingColumns + " FROM standings",
+                         "SELECT key, text, found_at FROM ledger_findings", "SELECT file, reason, at, damaged, matches, ledger_rows, standings, unread_rows FROM set_aside",
+                     })
             {
                 using var probe = connection.CreateCommand();
                 probe.CommandText = sql + " LIMIT 0;";

@@ -15,9 +15,9 @@ internal sealed record LedgerRow(long Id, string Time, long Amount, string Curre
 /// </summary>
 internal static class LedgerSeal
 {
-    // Not a secret: the player owns this program as much as the file, so any key it holds can be read out
-    // of it. The seal makes damage and edits by other tools show; money is trusted only on the tournament
-    // server. Kept here rather than in the file so that an edit has to go through the program's own code.
+    // Not a secret worth hiding: the player owns this program as much as the file, so any key it holds can
+    // be read out of it, and money is trusted only on the tournament server. The seal is there so damage
+    // and edits by other tools show; the key stays out of the file, so a tool that edits it cannot seal what it writes.
     private static readonly byte[] Key = Encoding.UTF8.GetBytes("tavrin-arena-ledger-seal-v1");
 
     /// <summary>What the first row links from.</summary>

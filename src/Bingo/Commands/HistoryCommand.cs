@@ -9,7 +9,9 @@ namespace Bingo.Commands;
 /// <summary>
 /// `history [--limit N]`: prints the player's stored matches from the data folder, newest first, one line
 /// of compact JSON each. It only reads: a match still being played elsewhere is neither shown nor touched.
-/// Amounts are in their currency: whole points, or play money in dollars.
+/// Amounts are in their currency: whole points, or play money in dollars. Standard error tells of store files
+/// set aside, of what the ledger check finds and of a store that cannot be read; that last exits 1, as what is
+/// printed is only what could be read of it (a damaged store is no bad input, so never 2).
 /// </summary>
 public static class HistoryCommand
 {

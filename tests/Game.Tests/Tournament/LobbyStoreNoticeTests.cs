@@ -41,6 +41,7 @@ public sealed class LobbyStoreNoticeTests : IDisposable
         var lobby = OpenLobby(blocked);
         Assert.Contains("YOUR DATA FOLDER CANNOT BE WRITTEN", lobby.NoticeText, StringComparison.Ordinal);
         Assert.Contains("PRACTICE STILL PLAYS", lobby.NoticeText, StringComparison.Ordinal);
+        Assert.Equal((ArenaLobby.NotKept, ArenaLobby.NotKept), (lobby.points!.text, lobby.playMoney!.text));
 
         lobby.Enter(ArenaSession.Store.Catalog.Find("quick-fire")!);
         host!.Step(2);
