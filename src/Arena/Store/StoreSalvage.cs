@@ -24,6 +24,9 @@ internal static class StoreSalvage
     /// <summary>How many reads that fail a table may cost before the rest of it counts as lost.</summary>
     private const int MaxFailedReads = 2000;
 
+    /// <summary>Failed reads in a row that step one rowid at a time before the steps double.</summary>
+    private const int StepsOfOne = 64;
+
     private static readonly string[] Tables = ["matches", "ledger", "standings"];
     private static readonly string[] Journals = ["-wal", "-shm"];
 
@@ -177,7 +180,8 @@ internal static class StoreSalvage
     {
         var rows = new List<object?[]>();
         var failed = 0;
-        long after = 0;
+        var streak = 0;
+        long after = 0, lastFailedAfter = -1;
         var select = "SELECT rowid" + string.Concat(columns.Select(c => ", " + Quote(c))) + " FROM " + Quote(table) + " WHERE rowid > $after ORDER BY rowid;";
         while (true)
         {
@@ -199,8 +203,13 @@ internal static class StoreSalvage
             catch (Exception e) when (e is SqliteException or InvalidCastException or FormatException or OverflowException)
             {
                 failed++;
-                if (failed >= MaxFailedReads || after == long.MaxValue) break;
-                after++;
+                if (after != lastFailedAfter) streak = 0;
+                streak++;
+                // a broken leaf costs its own rows; past a run of failures the steps grow, to get by a broken branch of the tree
+                var step = streak <= StepsOfOne ? 1L : 1L << Math.Min(streak - StepsOfOne, 40);
+                if (failed >= MaxFailedReads || after > long.MaxValue - step) break;
+                after += step;
+                lastFailedAfter = after;
             }
         }
         return new TableRows(table, columns, rows, failed);
