@@ -175,9 +175,18 @@ public sealed class ArenaStore : IDisposable
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false }.ToString());
         connection.Open();
         ArenaSchema.Upgrade(connection, options.Rules, Stamp(options.Clock()));
-        var recovered = problem is { Kind: StoreProblemKind.Unreadable, File: { } damaged } && options.ReadOnly
-            ? StoreSalvage.Copy(damaged, connection, problem.Detail, Stamp(options.Clock()), record: false)
-            : null;
+        SetAsideFile? recovered = null;
+        if (problem is { Kind: StoreProblemKind.Unreadable, File: { } damaged } && options.ReadOnly)
+        {
+            try
+            {
+                recovered = StoreSalvage.Copy(damaged, connection, problem.Detail, Stamp(options.Clock()), record: false);
+            }
+            catch (SqliteException e)
+            {
+                Debug.LogError("ArenaStore.Open() - nothing of " + damaged + " could be copied: " + e.Message);
+            }
+        }
         return new ArenaStore(connection, null, options, null) { Problem = problem, Recovered = recovered };
     }
 
@@ -311,26 +320,25 @@ public sealed class ArenaStore : IDisposable
     /// </summary>
     private void CheckLedger()
     {
-        using (var table = Command("CREATE TEMP TABLE IF NOT EXISTS ledger_left_out (id INTEGER PRIMARY KEY);", null))
-            table.ExecuteNonQuery();
         try
         {
+            using (var table = Command("CREATE TEMP TABLE IF NOT EXISTS ledger_left_out (id INTEGER PRIMARY KEY);", null))
+                table.ExecuteNonQuery();
             LedgerCheck = Arena.LedgerCheck.Run(connection);
-        }
-        catch (Exception e) when (IsBadData(e))
-        {
-            Debug.LogError("ArenaStore.Open() - the ledger cannot be checked: " + e.Message);
-            return;
-        }
-        if (LedgerCheck.IsClean) return;
-        using (var transaction = connection.BeginTransaction())
-        {
+            if (LedgerCheck.IsClean) return;
+            using var transaction = connection.BeginTransaction();
             foreach (var id in LedgerCheck.LeftOut)
             {
                 using var leave = Command("INSERT OR IGNORE INTO temp.ledger_left_out (id) VALUES ($id);", transaction, ("$id", id));
                 leave.ExecuteNonQuery();
             }
             transaction.Commit();
+        }
+        catch (Exception e) when (IsBadData(e))
+        {
+            Debug.LogError("ArenaStore.Open() - the ledger cannot be checked: " + e.Message);
+            LedgerCheck = LedgerCheckResult.Clean;
+            return;
         }
         var told = Reading(nameof(CheckLedger), ReadToldFindings, []);
         NewLedgerFindings = LedgerCheck.Findings.Where(f => !told.Contains(f.Key)).ToList();
