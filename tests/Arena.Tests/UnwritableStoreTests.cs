@@ -34,6 +34,23 @@ public sealed class UnwritableStoreTests
         Assert.NotEmpty(store.Problem!.Detail);
     }
 
+    [Fact]
+    public void ADiskThatFillsAfterTheStoreOpened_RefusesTheEntry_AndSaysWhy()
+    {
+        using var folder = new TempFolder();
+        using (ArenaStore.Open(folder.Path)) { }
+        var pages = (int)(new FileInfo(folder.File(ArenaStore.FileName)).Length / 4096);
+        using var store = ArenaStore.Open(folder.Path, new ArenaStoreOptions { PageLimit = pages });
+        Assert.True(store.IsPersistent);
+        Assert.Null(store.LastRefusedWrite);
+
+        var entered = Enumerable.Range(0, 200).Select(i => store.Enter(StoreFixture.Catalogued(TournamentCatalog.PracticeId), (ulong)i).Status)
+            .TakeWhile(status => status == EntryStatus.Entered).Count();
+
+        Assert.InRange(entered, 0, 199);
+        Assert.Equal(StoreProblemKind.DiskFull, store.LastRefusedWrite?.Kind);
+    }
+
     [SkippableFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void AFolderWithoutWriteAccess_LivesInMemory()

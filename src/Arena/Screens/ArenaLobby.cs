@@ -79,7 +79,9 @@ public sealed class ArenaLobby : MonoBehaviour
                 Say("NOT ENOUGH " + (tournament.Currency == Currency.PlayMoney ? "PLAY MONEY" : "POINTS") + " FOR " + tournament.Name.ToUpperInvariant());
                 break;
             default:
-                Say("THE MATCH COULD NOT BE ENTERED - TRY AGAIN");
+                Say(ArenaSession.Store.LastRefusedWrite is { } refused
+                    ? "THE MATCH COULD NOT BE SAVED: " + StoreNotice.Why(refused)
+                    : "THE MATCH COULD NOT BE ENTERED - TRY AGAIN");
                 break;
         }
         dirty = true;

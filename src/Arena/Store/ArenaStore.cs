@@ -63,6 +63,9 @@ public sealed class ArenaStore : IDisposable
     /// </summary>
     public SetAsideFile? Recovered { get; private init; }
 
+    /// <summary>Why the last write that the disk refused was refused (a full disk); null while none was.</summary>
+    public StoreProblem? LastRefusedWrite { get; private set; }
+
     /// <summary>What the ledger check found at open: the rows left out of the wallet and what disagrees.</summary>
     public LedgerCheckResult LedgerCheck { get; private set; } = LedgerCheckResult.Clean;
 
@@ -801,6 +804,7 @@ public sealed class ArenaStore : IDisposable
         catch (Exception e) when (IsBadData(e) && !(e is InvalidOperationException && options.ReadOnly))
         {
             Debug.LogError("ArenaStore." + operation + "() - nothing was stored: " + e.Message);
+            if (e is SqliteException { SqliteErrorCode: SqliteFull }) LastRefusedWrite = new StoreProblem(StoreProblemKind.DiskFull, e.Message, FilePath);
             return failed;
         }
     }
