@@ -93,6 +93,30 @@ public sealed class SalvageTests
     }
 
     [Fact]
+    public void ALedgerWhoseSealsWereTakenOut_IsNotSealedAnew()
+    {
+        var (f, _, _) = Played(1);
+        using var _ = f;
+        using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = f.FilePath, Pooling = false }.ToString()))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = """
+                ALTER TABLE ledger DROP COLUMN seal;
+                INSERT INTO ledger (time, amount, currency, reason) VALUES ('2030-05-01T13:00:00.0000000+00:00', 1000000, 'points', 'refill');
+                """;
+            command.ExecuteNonQuery();
+        }
+
+        var store = f.Reopen();
+
+        Assert.NotNull(store.Recovered);
+        Assert.Equal(store.Recovered!.LedgerRows, store.LedgerCheck.LeftOut.Count);
+        // the unsealed rows count for nothing: what is left is the free refill up to the welcome amount
+        Assert.InRange(store.Balance(Currency.Points), 0, 1000);
+    }
+
+    [Fact]
     public void NothingReadable_LeavesTheWelcomeWallet_AndSaysSo()
     {
         using var folder = new TempFolder();

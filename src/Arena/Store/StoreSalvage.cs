@@ -34,7 +34,7 @@ internal static class StoreSalvage
 
     public static SetAsideFile Copy(string damagedFile, SqliteConnection target, string reason, string now, bool record, bool salvage = true)
     {
-        var tables = salvage ? Read(damagedFile, target) : [];
+        var (tables, version) = salvage ? Read(damagedFile, target) : ([], null);
         var copied = new Dictionary<string, int>(StringComparer.Ordinal);
         var unread = tables.Sum(t => t.Failed);
         var ledger = tables.FirstOrDefault(t => t.Table == "ledger");
@@ -58,7 +58,8 @@ internal static class StoreSalvage
                 if (isLedger) Execute(target, transaction, written == 0 ? "ROLLBACK TO old_ledger; RELEASE old_ledger;" : "RELEASE old_ledger;");
                 copied[table.Table] = written;
             }
-            if (copied.GetValueOrDefault("ledger") > 0 && ledger?.Columns.Contains("seal") == false) LedgerSeal.SealAll(target, transaction);
+            // rows of a version before seals are sealed as they stand, as its upgrade would; a later file without its seals has lost them
+            if (copied.GetValueOrDefault("ledger") > 0 && ledger?.Columns.Contains("seal") == false && version is 1 or 2) LedgerSeal.SealAll(target, transaction);
             CloseUnpaid(target, transaction, now);
             var fileName = Path.GetFileName(damagedFile);
             if (record)
@@ -110,7 +111,8 @@ internal static class StoreSalvage
         if (closed > 0) Debug.Log("ArenaStore.Open() - " + closed + " recovered open matches lost their entry fee; closed without a refund");
     }
 
-    private static List<TableRows> Read(string damagedFile, SqliteConnection target)
+    /// <summary>The tables' rows that read, and the file's version when that reads.</summary>
+    private static (List<TableRows> Tables, long? Version) Read(string damagedFile, SqliteConnection target)
     {
         // reading a file in write-ahead-log mode makes its journal files; those this read made go again, the kept file stays as found
         var made = Journals.Select(e => damagedFile + e).Where(f => !File.Exists(f)).ToList();
@@ -128,9 +130,10 @@ internal static class StoreSalvage
         }
     }
 
-    private static List<TableRows> ReadTables(string damagedFile, SqliteConnection target)
+    private static (List<TableRows> Tables, long? Version) ReadTables(string damagedFile, SqliteConnection target)
     {
         var tables = new List<TableRows>();
+        long? version = null;
         try
         {
             using var source = new SqliteConnection(new SqliteConnectionStringBuilder
@@ -140,6 +143,11 @@ internal static class StoreSalvage
                 Pooling = false,
             }.ToString());
             source.Open();
+            using (var pragma = source.CreateCommand())
+            {
+                pragma.CommandText = "PRAGMA user_version;";
+                version = pragma.ExecuteScalar() as long?;
+            }
             foreach (var table in Tables)
             {
                 var theirs = ColumnsOf(source, table);
@@ -152,7 +160,7 @@ internal static class StoreSalvage
         {
             Debug.Log("ArenaStore.Open() - nothing more can be read from " + damagedFile + ": " + e.Message);
         }
-        return tables;
+        return (tables, version);
     }
 
     /// <summary>A table's column names; none when the table cannot be found or read.</summary>
