@@ -42,7 +42,7 @@ internal static class LedgerCheck
             if (!LedgerSeal.SealHolds(row))
             {
                 leftOut.Add(row.Id);
-                findings.Add(new LedgerFinding("row:" + Text(row.Id), "ledger row " + Text(row.Id) + " (" + row.Reason + " " + Text(row.Amount) + " " + row.Currency +
+                findings.Add(new LedgerFinding("row:" + Text(row.Id), "ledger row " + Text(row.Id) + " (" + Shown(row.Reason) + " " + Text(row.Amount) + " " + Shown(row.Currency) +
                     ") was changed or added outside the program; it is left out of the wallet"));
                 if (row.Link != null) previous.Add(row.Link);
                 continue;
@@ -136,4 +136,11 @@ internal static class LedgerCheck
     }
 
     private static string Text(long value) => value.ToString(Invariant);
+
+    /// <summary>A text from the file as a log line may show it: short, on one line.</summary>
+    private static string Shown(string text)
+    {
+        var clean = new string(text.Select(c => char.IsControl(c) ? '?' : c).Take(24).ToArray());
+        return text.Length > 24 ? clean + "..." : clean;
+    }
 }
