@@ -77,8 +77,9 @@ public sealed class ArenaStore : IDisposable
     /// <summary>
     /// Opens (or creates) the store in a folder and brings it to the current version. A file that is not
     /// a store, or one written by a newer version, is renamed aside (never deleted) and a fresh store is
-    /// begun; when the folder cannot be used at all the store lives in memory for this run. Either way a
-    /// log line says so.
+    /// begun, with every row of a damaged one that still reads copied in; when the folder cannot be used at
+    /// all the store lives in memory for this run and <see cref="Problem"/> says why. Either way a log line
+    /// says so. The ledger is checked at every open (<see cref="LedgerCheck"/>).
     /// </summary>
     public static ArenaStore Open(string folder, ArenaStoreOptions? options = null)
     {
@@ -93,7 +94,7 @@ public sealed class ArenaStore : IDisposable
         return store;
     }
 
-    /// <summary>The stored matches without opening a session: empty when there is no readable store.</summary>
+    /// <summary>The stored matches without opening a session: of a damaged store, what still reads; empty when there is no store.</summary>
     public static IReadOnlyList<MatchRecord> ReadHistory(string folder, int limit = int.MaxValue, ArenaStoreOptions? options = null)
     {
         if (!Exists(folder)) return [];
