@@ -63,7 +63,7 @@ public sealed class ArenaStore : IDisposable
     /// </summary>
     public SetAsideFile? Recovered { get; private init; }
 
-    /// <summary>Why the last write that the disk refused was refused (a full disk); null while none was.</summary>
+    /// <summary>Why the disk refused the last step that writes (it is full); null when that step was not refused so.</summary>
     public StoreProblem? LastRefusedWrite { get; private set; }
 
     /// <summary>What the ledger check found at open: the rows left out of the wallet and what disagrees.</summary>
@@ -797,6 +797,7 @@ public sealed class ArenaStore : IDisposable
     /// </summary>
     private T Guarded<T>(string operation, Func<T> step, T failed)
     {
+        LastRefusedWrite = null;
         try
         {
             return step();
