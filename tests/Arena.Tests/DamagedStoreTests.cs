@@ -41,7 +41,7 @@ public sealed class DamagedStoreTests
     }
 
     [Fact]
-    public void AVersionBelowZero_IsKeptAside_AndAFreshStoreBegun()
+    public void AVersionBelowZero_IsKeptAside_AndItsRowsCarriedIntoAFreshStore()
     {
         using var folder = new TempFolder();
         var file = StoreWithMatches(folder);
@@ -50,8 +50,10 @@ public sealed class DamagedStoreTests
         using (var store = ArenaStore.Open(folder.Path))
         {
             Assert.True(store.IsPersistent);
+            // the two matches its program left open come over and are settled as forfeits: their fees stay paid
             Assert.Empty(store.OpenMatches());
-            Assert.Equal(1000, store.Balance(Currency.Points));
+            Assert.Equal(2, store.History().Count(m => m.Forfeited));
+            Assert.Equal(1000 - 2 * StoreFixture.Catalogued("quick-fire").EntryFee.Units, store.Balance(Currency.Points));
         }
         Assert.Single(Directory.GetFiles(folder.Path, ArenaStore.FileName + ".unreadable-*"));
     }

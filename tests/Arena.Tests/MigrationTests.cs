@@ -56,6 +56,8 @@ public sealed class MigrationTests
             Assert.Equal((2L, RecoveryKind.Forfeited), (Assert.Single(store.RecoveredOnOpen).MatchId, store.RecoveredOnOpen[0].Kind));
             Assert.Equal(900, store.Balance(Currency.Points));
             Assert.Equal(1000, store.Balance(Currency.PlayMoney));
+            // rows written before rows were sealed are sealed as they stand, and check from then on
+            Assert.True(store.LedgerCheck.IsClean);
 
             var history = store.History();
             Assert.Equal(new[] { 2L, 1L }, history.Select(m => m.Id));
@@ -72,7 +74,7 @@ public sealed class MigrationTests
             var finished = store.Finish(entry.MatchId, StoreFixture.Result(entry, 10, 5)).Match!;
             Assert.Equal((3L, 1, 450L), (finished.Id, finished.Rank, finished.Prize.Units));
         }
-        Assert.Equal(3, Version(file));
+        Assert.Equal(4, Version(file));
     }
 
     [Fact]
@@ -87,7 +89,7 @@ public sealed class MigrationTests
 
         Assert.Equal(before with { Standings = [], Parameters = after.Parameters, Prizes = after.Prizes }, after with { Standings = [] });
         Assert.Equal(before.Standings, after.Standings);
-        Assert.Equal(3, Version(f.FilePath));
+        Assert.Equal(4, Version(f.FilePath));
     }
 
     [Theory]
@@ -118,7 +120,7 @@ public sealed class MigrationTests
 
         var aside = Assert.Single(Directory.GetFiles(folder.Path, ArenaStore.FileName + ".unreadable-*"));
         Assert.Equal(original, File.ReadAllBytes(aside));
-        Assert.Equal(3, Version(file));
+        Assert.Equal(4, Version(file));
     }
 
     [Fact]

@@ -130,6 +130,73 @@ public sealed class HistoryCommandTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(root, "nobody")));
     }
 
+    /// <summary>Damages the store so that it fails its check at open while its rows still read.</summary>
+    private void Damage()
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(DataFolder, ArenaStore.FileName) + ";Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA writable_schema = ON; UPDATE sqlite_master SET sql = 'CREATE INDEX matches_by_state ON matches (seed)' WHERE name = 'matches_by_state';";
+        command.ExecuteNonQuery();
+    }
+
+    [Fact]
+    public void AStoreSetAsideByTheGame_IsNamedOnStandardError_AndWhatCameOverIsPrinted()
+    {
+        var (won, abandoned) = Play();
+        Damage();
+        using (var store = ArenaStore.Open(DataFolder)) Assert.NotNull(store.Recovered);
+        var aside = Path.GetFileName(Assert.Single(Directory.GetFiles(DataFolder, ArenaStore.FileName + ".unreadable-*")));
+
+        var (code, lines, stderr) = Run(DataFolder);
+
+        Assert.Equal(0, code);
+        // the practice round left open was closed as abandoned when the game opened the recovered store
+        Assert.Equal(3, lines.Count);
+        Assert.Contains(lines, l => l.GetProperty("match_id").GetInt64() == won && l.GetProperty("final_score").GetInt32() == 4321);
+        Assert.Contains(lines, l => l.GetProperty("match_id").GetInt64() == abandoned);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("history: on ", line, StringComparison.Ordinal);
+        Assert.Contains("is kept as " + aside + "; recovered from it: 3 matches, ", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AStoreDamagedSinceTheGameLastRan_IsLeftAsItIs_AndWhatStillReadsIsPrintedWithExit1()
+    {
+        var (won, abandoned) = Play();
+        Damage();
+        var file = Path.Combine(DataFolder, ArenaStore.FileName);
+        var damaged = File.ReadAllBytes(file);
+
+        var (code, lines, stderr) = Run(DataFolder);
+
+        Assert.Equal(1, code);
+        Assert.Equal(new[] { abandoned, won }, lines.Select(l => l.GetProperty("match_id").GetInt64()));
+        Assert.StartsWith("history: arena.db cannot be read (its pages are damaged", stderr, StringComparison.Ordinal);
+        Assert.Contains("the game sets it aside at its next start; what still reads of it follows (3 matches, ", stderr, StringComparison.Ordinal);
+        Assert.Equal(damaged, File.ReadAllBytes(file));
+        Assert.Empty(Directory.GetFiles(DataFolder, ArenaStore.FileName + ".unreadable-*"));
+    }
+
+    [Fact]
+    public void ALedgerThatFailsItsCheck_IsToldOnStandardError_AndTheMatchesPrintAsUsual()
+    {
+        Play();
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(DataFolder, ArenaStore.FileName) + ";Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "UPDATE ledger SET amount = 100000 WHERE reason = 'prize';";
+            command.ExecuteNonQuery();
+        }
+
+        var (code, lines, stderr) = Run(DataFolder);
+
+        Assert.Equal((0, 2), (code, lines.Count));
+        Assert.Contains("history: the ledger check: ledger row ", stderr, StringComparison.Ordinal);
+        Assert.Contains("was changed or added outside the program", stderr, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void ANegativeLimitIsAUsageError()
     {

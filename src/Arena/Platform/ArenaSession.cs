@@ -134,6 +134,11 @@ public static class ArenaSession
             Debug.Log("ArenaSession.Enter() - match " + Current.Id + " is still being played");
             return new EntryOutcome(EntryStatus.NotStored, null, Store.Wallet()[tournament.Currency]);
         }
+        if (!tournament.IsFree && !Store.IsPersistent)
+        {
+            Debug.Log("ArenaSession.Enter() - " + tournament.Name + " is refused: the store keeps nothing this run, so its fee and prize would be thrown away");
+            return new EntryOutcome(EntryStatus.NotSaved, null, Store.Wallet()[tournament.Currency]);
+        }
         var outcome = Store.Enter(tournament, seed);
         if (!outcome.Succeeded) return outcome;
 

@@ -14,6 +14,13 @@ public sealed class ArenaLobby : MonoBehaviour
     public Slider? effectsVolume;
     private float noticeLeft;
     private bool dirty = true;
+    private string? standing;
+
+    /// <summary>What the wallet chips show while the store keeps nothing.</summary>
+    public const string NotKept = "-";
+
+    /// <summary>How long what the store found at open stays on screen.</summary>
+    public const float FoundSeconds = 12f;
 
     protected override void Awake()
     {
@@ -22,6 +29,17 @@ public sealed class ArenaLobby : MonoBehaviour
         // a player who can no longer pay any entry gets a free refill, so the platform never locks
         ArenaSession.Store.RefillIfNeeded();
     }
+
+    protected override void Start()
+    {
+        // a store that keeps nothing says so for as long as the lobby shows; what an open repaired is told once
+        standing = StoreNotice.Standing(ArenaSession.Store);
+        if (StoreNotice.Found(ArenaSession.Store) is { } found) Say(found, FoundSeconds);
+        else if (standing != null) Say(standing, 0);
+    }
+
+    /// <summary>What the notice line shows now; empty when it has faded.</summary>
+    public string NoticeText => notice != null && notice.color.a > 0 ? notice.text : "";
 
     protected override void OnDestroy() => ArenaSession.Changed -= MarkDirty;
 
@@ -32,14 +50,17 @@ public sealed class ArenaLobby : MonoBehaviour
         if (dirty)
         {
             dirty = false;
-            var wallet = ArenaSession.Store.Wallet();
-            if (points != null) points.text = wallet.Points.Display;
-            if (playMoney != null) playMoney.text = wallet.PlayMoney.Display;
+            // a wallet that only lives in memory is no wallet of the player's: it is not shown
+            var store = ArenaSession.Store;
+            var wallet = store.Wallet();
+            if (points != null) points.text = store.IsPersistent ? wallet.Points.Display : NotKept;
+            if (playMoney != null) playMoney.text = store.IsPersistent ? wallet.PlayMoney.Display : NotKept;
         }
         if (notice != null && noticeLeft > 0)
         {
             noticeLeft -= Time.unscaledDeltaTime;
             notice.color = notice.color.WithAlpha(Mathf.Clamp01(noticeLeft * 2));
+            if (noticeLeft <= 0 && standing != null) Say(standing, 0);
         }
     }
 
@@ -51,11 +72,16 @@ public sealed class ArenaLobby : MonoBehaviour
             case EntryStatus.Entered:
                 ArenaSounds.StopMusic();
                 break;
+            case EntryStatus.NotSaved:
+                Say(StoreNotice.PaidEntryRefused(ArenaSession.Store.Problem));
+                break;
             case EntryStatus.CannotAfford:
                 Say("NOT ENOUGH " + (tournament.Currency == Currency.PlayMoney ? "PLAY MONEY" : "POINTS") + " FOR " + tournament.Name.ToUpperInvariant());
                 break;
             default:
-                Say("THE MATCH COULD NOT BE ENTERED - TRY AGAIN");
+                Say(ArenaSession.Store.LastRefusedWrite is { } refused
+                    ? "THE MATCH COULD NOT BE SAVED: " + StoreNotice.Why(refused)
+                    : "THE MATCH COULD NOT BE ENTERED - TRY AGAIN");
                 break;
         }
         dirty = true;
@@ -84,12 +110,13 @@ public sealed class ArenaLobby : MonoBehaviour
         ArenaSounds.Click();
     }
 
-    private void Say(string text)
+    /// <summary>Shows a line for so many seconds, then fades it; 0 keeps it.</summary>
+    private void Say(string text, float seconds = 2.5f)
     {
         if (notice == null) return;
         notice.text = text;
         notice.color = notice.color.WithAlpha(1);
-        noticeLeft = 2.5f;
+        noticeLeft = seconds;
     }
 
     /// <summary>"250 / 125 / 75" or "none".</summary>
@@ -136,6 +163,8 @@ public static class ArenaLobbyScreen
         var cards = tournaments.Select(t => TournamentCard(safe, t, Vector2.zero, CardSize, lobby)).ToList();
 
         var notice = ArenaUi.Label("Notice", safe, "", 38, ArenaUi.Gold, Vector2.zero, NoticeSize);
+        // what the store tells can run to two lines
+        notice.wrap = true;
         notice.color = notice.color.WithAlpha(0);
         lobby.notice = notice;
 

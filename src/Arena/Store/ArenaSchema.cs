@@ -11,7 +11,7 @@ namespace Arena;
 /// </summary>
 internal static class ArenaSchema
 {
-    public const int Current = 3;
+    public const int Current = 4;
 
     public static int ReadVersion(SqliteConnection connection)
     {
@@ -40,6 +40,9 @@ internal static class ArenaSchema
                     break;
                 case 2:
                     AddVerifyReason(connection, transaction);
+                    break;
+                case 3:
+                    SealLedger(connection, transaction);
                     break;
                 default:
                     throw new InvalidOperationException("no step from store version " + version);
@@ -131,6 +134,37 @@ internal static class ArenaSchema
     /// <summary>Why a result was not verified, as the verifier said; matches stored before have none.</summary>
     private static void AddVerifyReason(SqliteConnection connection, SqliteTransaction transaction) =>
         Execute(connection, transaction, "ALTER TABLE matches ADD COLUMN verify_reason TEXT;");
+
+    /// <summary>
+    /// A seal and a link on every ledger row, what the ledger check has already told, and what was recovered
+    /// from stores set aside. The rows there are sealed as they stand: they were written before rows were
+    /// checked, so this is the first moment anything can tell. A row that does not read stays unsealed and
+    /// the check leaves it out.
+    /// </summary>
+    private static void SealLedger(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        Execute(connection, transaction, """
+            ALTER TABLE ledger ADD COLUMN seal TEXT;
+            ALTER TABLE ledger ADD COLUMN link TEXT;
+            CREATE TABLE ledger_findings (
+                key TEXT PRIMARY KEY,
+                text TEXT NOT NULL,
+                found_at TEXT NOT NULL
+            );
+            CREATE TABLE set_aside (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                file TEXT NOT NULL,
+                reason TEXT NOT NULL,
+                at TEXT NOT NULL,
+                damaged INTEGER NOT NULL,
+                matches INTEGER NOT NULL,
+                ledger_rows INTEGER NOT NULL,
+                standings INTEGER NOT NULL,
+                unread_rows INTEGER NOT NULL
+            );
+            """);
+        LedgerSeal.SealAll(connection, transaction);
+    }
 
     private static void Execute(SqliteConnection connection, SqliteTransaction transaction, string sql)
     {

@@ -17,6 +17,7 @@ public sealed class ArenaStore : IDisposable
     public const string PlayerName = "You";
 
     private const int SqliteCorrupt = 11;
+    private const int SqliteFull = 13;
     private const int SqliteNotADatabase = 26;
 
     private readonly SqliteConnection connection;
@@ -53,18 +54,38 @@ public sealed class ArenaStore : IDisposable
     /// <summary>What opening credited as free refills.</summary>
     public IReadOnlyList<Amount> RefilledOnOpen { get; private set; } = [];
 
+    /// <summary>Why the store lives in memory for this run; null while it keeps its file.</summary>
+    public StoreProblem? Problem { get; private init; }
+
+    /// <summary>
+    /// What this open recovered from a store file that could not be read: set aside and copied into the new
+    /// store when the store can write; copied into this run's memory, the file left where it lies, for a reader.
+    /// </summary>
+    public SetAsideFile? Recovered { get; private init; }
+
+    /// <summary>Why the disk refused the last step that writes (it is full); null when that step was not refused so.</summary>
+    public StoreProblem? LastRefusedWrite { get; private set; }
+
+    /// <summary>What the ledger check found at open: the rows left out of the wallet and what disagrees.</summary>
+    public LedgerCheckResult LedgerCheck { get; private set; } = LedgerCheckResult.Clean;
+
+    /// <summary>The findings of the ledger check that no earlier open has told.</summary>
+    public IReadOnlyList<LedgerFinding> NewLedgerFindings { get; private set; } = [];
+
     public static bool Exists(string folder) => File.Exists(Path.Combine(folder, FileName));
 
     /// <summary>
     /// Opens (or creates) the store in a folder and brings it to the current version. A file that is not
     /// a store, or one written by a newer version, is renamed aside (never deleted) and a fresh store is
-    /// begun; when the folder cannot be used at all the store lives in memory for this run. Either way a
-    /// log line says so.
+    /// begun, with every row of a damaged one that still reads copied in; when the folder cannot be used at
+    /// all the store lives in memory for this run and <see cref="Problem"/> says why. Either way a log line
+    /// says so. The ledger is checked at every open (<see cref="LedgerCheck"/>).
     /// </summary>
     public static ArenaStore Open(string folder, ArenaStoreOptions? options = null)
     {
         options ??= new ArenaStoreOptions();
-        var store = OpenFile(folder, options) ?? InMemory(options);
+        var store = OpenFile(folder, options, out var problem) ?? InMemory(options, problem);
+        store.CheckLedger();
         if (!options.ReadOnly && options.RecoverOnOpen)
         {
             store.RecoveredOnOpen = store.RecoverAbandoned();
@@ -73,7 +94,7 @@ public sealed class ArenaStore : IDisposable
         return store;
     }
 
-    /// <summary>The stored matches without opening a session: empty when there is no readable store.</summary>
+    /// <summary>The stored matches without opening a session: of a damaged store, what still reads; empty when there is no store.</summary>
     public static IReadOnlyList<MatchRecord> ReadHistory(string folder, int limit = int.MaxValue, ArenaStoreOptions? options = null)
     {
         if (!Exists(folder)) return [];
@@ -81,8 +102,10 @@ public sealed class ArenaStore : IDisposable
         return store.History(limit);
     }
 
-    private static ArenaStore? OpenFile(string folder, ArenaStoreOptions options)
+    /// <summary>The store on its file; null with the problem when the file cannot be used (no problem: a reader found no file).</summary>
+    private static ArenaStore? OpenFile(string folder, ArenaStoreOptions options, out StoreProblem? problem)
     {
+        problem = null;
         string path;
         try
         {
@@ -93,31 +116,35 @@ public sealed class ArenaStore : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Debug.LogError("ArenaStore.Open() - cannot use the folder " + folder + ": " + e.Message + "; keeping this run's records in memory");
+            problem = new StoreProblem(StoreProblemKind.FolderNotWritable, e.Message, null);
             return null;
         }
 
         var sessionLock = options.ReadOnly ? null : SessionLock.TryTake(path + ".lock");
+        (string File, string Reason, bool Damaged)? aside = null;
         for (var attempt = 0; attempt < 2; attempt++)
         {
             SqliteConnection? connection = null;
             try
             {
-                connection = Connect(path);
+                connection = Connect(path, options);
                 // the version is read before anything is set, so a file this version cannot use stays exactly as it was
                 var version = ArenaSchema.ReadVersion(connection);
                 if (version > ArenaSchema.Current)
-                    throw new UnreadableStoreException("it was written by a newer version (" + version + ")");
+                    throw new UnreadableStoreException("it was written by a newer version (" + version + ")", damaged: false);
                 if (version < 0)
                     throw new UnreadableStoreException("its version (" + version + ") is none this program writes");
-                if (version > 0 || !options.ReadOnly) Configure(connection);
-                if (version < ArenaSchema.Current)
+                if (options.ReadOnly && version == 0)
                 {
-                    if (options.ReadOnly && version == 0)
-                        throw new UnreadableStoreException("it holds no store");
-                    ArenaSchema.Upgrade(connection, options.Rules, Stamp(options.Clock()));
+                    // an empty file: nothing was ever stored, and nothing is damaged
+                    connection.Dispose();
+                    return null;
                 }
+                Configure(connection);
+                if (version < ArenaSchema.Current) ArenaSchema.Upgrade(connection, options.Rules, Stamp(options.Clock()));
                 Verify(connection);
-                return new ArenaStore(connection, sessionLock, options, path);
+                var recovered = aside is { } a ? StoreSalvage.Copy(a.File, connection, a.Reason, Stamp(options.Clock()), record: true, salvage: a.Damaged) : null;
+                return new ArenaStore(connection, sessionLock, options, path) { Recovered = recovered };
             }
             catch (Exception e) when (IsUnreadable(e))
             {
@@ -125,14 +152,17 @@ public sealed class ArenaStore : IDisposable
                 if (options.ReadOnly || sessionLock is not { Held: true } || attempt > 0)
                 {
                     Debug.LogError("ArenaStore.Open() - " + path + " cannot be read (" + e.Message + "); it is left as it is and this run's records stay in memory");
+                    problem = new StoreProblem(e is UnreadableStoreException { Damaged: false } ? StoreProblemKind.NewerVersion : StoreProblemKind.Unreadable, e.Message, path);
                     break;
                 }
-                SetAside(path, e.Message);
+                var kept = SetAside(path, e.Message);
+                if (kept != null) aside = (kept, e.Message, e is not UnreadableStoreException { Damaged: false });
             }
             catch (SqliteException e)
             {
                 connection?.Dispose();
                 Debug.LogError("ArenaStore.Open() - cannot open " + path + ": " + e.Message + "; keeping this run's records in memory");
+                problem = new StoreProblem(e.SqliteErrorCode == SqliteFull ? StoreProblemKind.DiskFull : StoreProblemKind.FileNotWritable, e.Message, null);
                 break;
             }
         }
@@ -140,15 +170,31 @@ public sealed class ArenaStore : IDisposable
         return null;
     }
 
-    private static ArenaStore InMemory(ArenaStoreOptions options)
+    /// <summary>
+    /// This run's records in memory. When the file could not be read, what still reads of it is copied in,
+    /// so a reader shows it; the file itself is left as it is.
+    /// </summary>
+    private static ArenaStore InMemory(ArenaStoreOptions options, StoreProblem? problem)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false }.ToString());
         connection.Open();
         ArenaSchema.Upgrade(connection, options.Rules, Stamp(options.Clock()));
-        return new ArenaStore(connection, null, options, null);
+        SetAsideFile? recovered = null;
+        if (problem is { Kind: StoreProblemKind.Unreadable, File: { } damaged } && options.ReadOnly)
+        {
+            try
+            {
+                recovered = StoreSalvage.Copy(damaged, connection, problem.Detail, Stamp(options.Clock()), record: false);
+            }
+            catch (SqliteException e)
+            {
+                Debug.LogError("ArenaStore.Open() - nothing of " + damaged + " could be copied: " + e.Message);
+            }
+        }
+        return new ArenaStore(connection, null, options, null) { Problem = problem, Recovered = recovered };
     }
 
-    private static SqliteConnection Connect(string path)
+    private static SqliteConnection Connect(string path, ArenaStoreOptions options)
     {
         var builder = new SqliteConnectionStringBuilder
         {
@@ -161,6 +207,12 @@ public sealed class ArenaStore : IDisposable
         try
         {
             connection.Open();
+            if (options.PageLimit is { } pages)
+            {
+                using var limit = connection.CreateCommand();
+                limit.CommandText = "PRAGMA max_page_count = " + pages.ToString(CultureInfo.InvariantCulture) + ";";
+                limit.ExecuteNonQuery();
+            }
             return connection;
         }
         catch
@@ -193,7 +245,11 @@ public sealed class ArenaStore : IDisposable
                 var answer = Convert.ToString(check.ExecuteScalar(), CultureInfo.InvariantCulture);
                 if (answer != "ok") throw new UnreadableStoreException("its pages are damaged: " + answer);
             }
-            foreach (var sql in new[] { "SELECT " + MatchColumns + " FROM matches", "SELECT " + LedgerColumns + " FROM ledger", "SELECT " + StandingColumns + " FROM standings" })
+            foreach (var sql in new[]
+                     {
+                         "SELECT " + MatchColumns + " FROM matches", "SELECT " + LedgerColumns + ", seal, link FROM ledger", "SELECT " + StandingColumns + " FROM standings",
+                         "SELECT key, text, found_at FROM ledger_findings", "SELECT file, reason, at, damaged, matches, ledger_rows, standings, unread_rows FROM set_aside",
+                     })
             {
                 using var probe = connection.CreateCommand();
                 probe.CommandText = sql + " LIMIT 0;";
@@ -227,10 +283,14 @@ public sealed class ArenaStore : IDisposable
     private static bool IsUnreadable(Exception e) =>
         e is UnreadableStoreException || e is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADatabase };
 
-    /// <summary>Renames an unreadable store and its journal files out of the way, keeping them for inspection.</summary>
-    private static void SetAside(string path, string reason)
+    /// <summary>Renames an unreadable store and its journal files out of the way, keeping them for inspection; the store's new name, or null when it could not be moved.</summary>
+    private static string? SetAside(string path, string reason)
     {
         var suffix = ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        // a second set-aside in the same second keeps the first one's files
+        for (var n = 2; File.Exists(path + suffix); n++)
+            suffix = ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + "-" + n.ToString(CultureInfo.InvariantCulture);
+        string? kept = null;
         foreach (var extension in new[] { "", "-wal", "-shm" })
         {
             var file = path + extension;
@@ -238,6 +298,7 @@ public sealed class ArenaStore : IDisposable
             try
             {
                 File.Move(file, path + suffix + extension);
+                if (extension.Length == 0) kept = path + suffix;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -245,6 +306,7 @@ public sealed class ArenaStore : IDisposable
             }
         }
         Debug.LogError("ArenaStore.Open() - " + path + " cannot be read (" + reason + "); kept as " + FileName + suffix + " and a new store begun");
+        return kept;
     }
 
     public void Dispose()
@@ -253,6 +315,83 @@ public sealed class ArenaStore : IDisposable
         sessionLock?.Dispose();
         owner?.Dispose();
     }
+
+    // ---- the ledger's check
+
+    /// <summary>
+    /// Checks the ledger and leaves the rows that fail out of the wallet for this run (a table of this
+    /// connection, never of the file, so the file keeps every row as found). What no earlier open told is
+    /// logged as an error and remembered in the file as told; the rest is one log line.
+    /// </summary>
+    private void CheckLedger()
+    {
+        try
+        {
+            using (var table = Command("CREATE TEMP TABLE IF NOT EXISTS ledger_left_out (id INTEGER PRIMARY KEY);", null))
+                table.ExecuteNonQuery();
+            LedgerCheck = Arena.LedgerCheck.Run(connection);
+            if (LedgerCheck.IsClean) return;
+            using var transaction = connection.BeginTransaction();
+            foreach (var id in LedgerCheck.LeftOut)
+            {
+                using var leave = Command("INSERT OR IGNORE INTO temp.ledger_left_out (id) VALUES ($id);", transaction, ("$id", id));
+                leave.ExecuteNonQuery();
+            }
+            transaction.Commit();
+        }
+        catch (Exception e) when (IsBadData(e))
+        {
+            Debug.LogError("ArenaStore.Open() - the ledger cannot be checked: " + e.Message);
+            LedgerCheck = LedgerCheckResult.Clean;
+            return;
+        }
+        var told = Reading(nameof(CheckLedger), ReadToldFindings, []);
+        NewLedgerFindings = LedgerCheck.Findings.Where(f => !told.Contains(f.Key)).ToList();
+        foreach (var finding in NewLedgerFindings) Debug.LogError("ArenaStore.Open() - the ledger check: " + finding.Text);
+        if (NewLedgerFindings.Count < LedgerCheck.Findings.Count)
+            Debug.Log("ArenaStore.Open() - the ledger check still finds " + (LedgerCheck.Findings.Count - NewLedgerFindings.Count) + " things told before");
+        if (NewLedgerFindings.Count > 0 && !options.ReadOnly) Guarded(nameof(CheckLedger), () => RememberTold(NewLedgerFindings), false);
+    }
+
+    private HashSet<string> ReadToldFindings()
+    {
+        using var command = Command("SELECT key FROM ledger_findings;", null);
+        using var reader = command.ExecuteReader();
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        while (reader.Read()) keys.Add(reader.GetString(0));
+        return keys;
+    }
+
+    private bool RememberTold(IReadOnlyList<LedgerFinding> findings)
+    {
+        using var transaction = connection.BeginTransaction();
+        var now = Now();
+        foreach (var finding in findings)
+        {
+            using var insert = Command("INSERT OR REPLACE INTO ledger_findings (key, text, found_at) VALUES ($key, $text, $now);", transaction,
+                ("$key", finding.Key), ("$text", finding.Text), ("$now", now));
+            insert.ExecuteNonQuery();
+        }
+        transaction.Commit();
+        return true;
+    }
+
+    /// <summary>The store files set aside over time and what was recovered from each, newest first.</summary>
+    public IReadOnlyList<SetAsideFile> SetAsideFiles() => Reading(nameof(SetAsideFiles), ReadSetAsideFiles, []);
+
+    private List<SetAsideFile> ReadSetAsideFiles()
+    {
+        using var command = Command("SELECT file, reason, at, damaged, matches, ledger_rows, standings, unread_rows FROM set_aside ORDER BY id DESC;", null);
+        using var reader = command.ExecuteReader();
+        var files = new List<SetAsideFile>();
+        while (reader.Read())
+            files.Add(new SetAsideFile(reader.GetString(0), reader.GetString(1), ParseStamp(reader.GetString(2)), reader.GetBoolean(3), reader.GetInt32(4),
+                reader.GetInt32(5), reader.GetInt32(6), reader.GetInt32(7)));
+        return files;
+    }
+
+    /// <summary>Rows the ledger check left out count for nothing; the condition every read of the wallet adds.</summary>
+    private const string CountedRows = "id NOT IN (SELECT id FROM temp.ledger_left_out)";
 
     // ---- wallet
 
@@ -274,7 +413,7 @@ public sealed class ArenaStore : IDisposable
 
     private List<LedgerEntry> ReadLedger(int limit)
     {
-        using var command = Command("SELECT " + LedgerColumns + " FROM ledger ORDER BY id DESC LIMIT $limit;", null,
+        using var command = Command("SELECT " + LedgerColumns + " FROM ledger WHERE " + CountedRows + " ORDER BY id DESC LIMIT $limit;", null,
             ("$limit", limit));
         using var reader = command.ExecuteReader();
         var entries = new List<LedgerEntry>();
@@ -566,7 +705,7 @@ public sealed class ArenaStore : IDisposable
 
     private long Balance(Currency currency, SqliteTransaction? transaction)
     {
-        using var command = Command("SELECT COALESCE(SUM(amount), 0) FROM ledger WHERE currency = $currency;", transaction,
+        using var command = Command("SELECT COALESCE(SUM(amount), 0) FROM ledger WHERE currency = $currency AND " + CountedRows + ";", transaction,
             ("$currency", currency.Code()));
         return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
@@ -579,12 +718,21 @@ public sealed class ArenaStore : IDisposable
         return options.Rules.RefillAmount(currency, Balance(currency, transaction) + heldFees, options.Catalog.CheapestEntry(currency));
     }
 
+    /// <summary>Adds a sealed row, linked from the newest row that counts (so a row left out does not break the chain after it).</summary>
     private void AddLedger(SqliteTransaction transaction, string now, Amount amount, LedgerReason reason, long? matchId)
     {
-        using var command = Command("INSERT INTO ledger (time, amount, currency, reason, match_id) VALUES ($time, $amount, $currency, $reason, $match);",
+        string previous;
+        using (var last = Command("SELECT link FROM ledger WHERE " + CountedRows + " ORDER BY id DESC LIMIT 1;", transaction))
+            previous = last.ExecuteScalar() as string ?? LedgerSeal.Start;
+        long id;
+        using (var command = Command("INSERT INTO ledger (time, amount, currency, reason, match_id) VALUES ($time, $amount, $currency, $reason, $match) RETURNING id;",
             transaction, ("$time", now), ("$amount", amount.Units), ("$currency", amount.Currency.Code()), ("$reason", reason.Code()),
-            ("$match", matchId));
-        command.ExecuteNonQuery();
+            ("$match", matchId)))
+            id = Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+        var row = LedgerSeal.Sealed(new LedgerRow(id, now, amount.Units, amount.Currency.Code(), reason.Code(), matchId, null, null), previous);
+        using var seal = Command("UPDATE ledger SET seal = $seal, link = $link WHERE id = $id;", transaction,
+            ("$seal", row.Seal), ("$link", row.Link), ("$id", id));
+        seal.ExecuteNonQuery();
     }
 
     private MatchRecord? FindMatch(long matchId, SqliteTransaction? transaction) =>
@@ -711,6 +859,7 @@ public sealed class ArenaStore : IDisposable
     /// </summary>
     private T Guarded<T>(string operation, Func<T> step, T failed)
     {
+        LastRefusedWrite = null;
         try
         {
             return step();
@@ -719,6 +868,7 @@ public sealed class ArenaStore : IDisposable
         catch (Exception e) when (IsBadData(e) && !(e is InvalidOperationException && options.ReadOnly))
         {
             Debug.LogError("ArenaStore." + operation + "() - nothing was stored: " + e.Message);
+            if (e is SqliteException { SqliteErrorCode: SqliteFull }) LastRefusedWrite = new StoreProblem(StoreProblemKind.DiskFull, e.Message, FilePath);
             return failed;
         }
     }
@@ -744,7 +894,11 @@ public sealed class ArenaStore : IDisposable
     private static DateTimeOffset ParseStamp(string text) =>
         DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var time) ? time : DateTimeOffset.UnixEpoch;
 
-    private sealed class UnreadableStoreException(string message) : Exception(message);
+    /// <summary>A file this program cannot use; a damaged one is salvaged, a newer version's is kept whole for that version.</summary>
+    private sealed class UnreadableStoreException(string message, bool damaged = true) : Exception(message)
+    {
+        public bool Damaged { get; } = damaged;
+    }
 }
 
 /// <summary>

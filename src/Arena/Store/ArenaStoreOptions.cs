@@ -15,6 +15,12 @@ public sealed record ArenaStoreOptions
     /// </summary>
     public bool ReadOnly { get; init; }
 
+    /// <summary>
+    /// Caps the file at this many pages (SQLite's max_page_count): a write past it fails as on a full disk,
+    /// with the same error. For tests of a full disk; null leaves the file to grow.
+    /// </summary>
+    public int? PageLimit { get; init; }
+
     /// <summary>Whether opening closes the matches a program that ended left open, and refills an empty wallet.</summary>
     public bool RecoverOnOpen { get; init; } = true;
 }

@@ -9,6 +9,9 @@ public enum EntryStatus
 
     /// <summary>The store could not write; nothing was charged.</summary>
     NotStored,
+
+    /// <summary>A paid entry while the store lives in memory, whose money would be thrown away; refused.</summary>
+    NotSaved,
 }
 
 /// <summary>A paid entry: the match to hand the game, its store id and the fee taken.</summary>

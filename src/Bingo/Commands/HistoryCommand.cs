@@ -9,7 +9,9 @@ namespace Bingo.Commands;
 /// <summary>
 /// `history [--limit N]`: prints the player's stored matches from the data folder, newest first, one line
 /// of compact JSON each. It only reads: a match still being played elsewhere is neither shown nor touched.
-/// Amounts are in their currency: whole points, or play money in dollars.
+/// Amounts are in their currency: whole points, or play money in dollars. Standard error tells of store files
+/// set aside, of what the ledger check finds and of a store that cannot be read; that last exits 1, as what is
+/// printed is only what could be read of it (a damaged store is no bad input, so never 2).
 /// </summary>
 public static class HistoryCommand
 {
@@ -24,9 +26,14 @@ public static class HistoryCommand
             stderr.Write("history: --limit must not be negative\n");
             return ExitUsage;
         }
-        var matches = ArenaStore.ReadHistory(folder, limit ?? int.MaxValue);
+        if (!ArenaStore.Exists(folder)) return ExitOk;
+        using var store = ArenaStore.Open(folder, new ArenaStoreOptions { ReadOnly = true });
+        var matches = store.History(limit ?? int.MaxValue);
+        // a store that cannot be read whole is not bad input, but what is printed is only what could be read of it
+        var code = store.Problem == null ? ExitOk : ExitFailed;
         try
         {
+            foreach (var note in Notes(store)) stderr.Write("history: " + note + "\n");
             foreach (var match in matches) stdout.Write(ToJson(match) + "\n");
             stdout.Flush();
         }
@@ -36,7 +43,28 @@ public static class HistoryCommand
             catch (Exception inner) when (inner is IOException or ObjectDisposedException) { }
             return ExitFailed;
         }
-        return ExitOk;
+        return code;
+    }
+
+    /// <summary>What the store could not read, what it set aside earlier, and what its ledger check finds.</summary>
+    public static IEnumerable<string> Notes(ArenaStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        if (store.Problem is { } problem)
+        {
+            var file = Path.GetFileName(problem.File ?? ArenaStore.FileName);
+            var recovered = store.Recovered is { } r ? "; what still reads of it follows (" + r.RecoveredText + ")" : "";
+            yield return file + " cannot be read (" + problem.Detail + "); it is left as it is, and the game sets it aside at its next start" + recovered;
+        }
+        foreach (var aside in store.SetAsideFiles())
+        {
+            var when = aside.At.UtcDateTime.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+            yield return aside.Damaged
+                ? "on " + when + " UTC " + ArenaStore.FileName + " could not be read (" + aside.Reason + ") and is kept as " + aside.FileName +
+                  "; recovered from it: " + aside.RecoveredText
+                : "on " + when + " UTC " + ArenaStore.FileName + " was kept whole as " + aside.FileName + " (" + aside.Reason + ")";
+        }
+        foreach (var finding in store.LedgerCheck.Findings) yield return "the ledger check: " + finding.Text;
     }
 
     public static string ToJson(MatchRecord match)
