@@ -80,7 +80,7 @@ public sealed partial class TournamentServerHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = options.MaxUploadBytes + 1;
+            k.Limits.MaxRequestBodySize = RequestBody.DrainLimit(Math.Max(options.MaxUploadBytes, RequestBody.MaxJsonBytes));
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
         });
         builder.Services.AddSingleton(options);

@@ -14,12 +14,13 @@ public static class RequestBody
     public static async Task<(string? Text, IResult? Refusal)> TextAsync(HttpRequest request, int maxSent, int maxUnpacked)
     {
         ArgumentNullException.ThrowIfNull(request);
-        if (request.ContentLength > maxSent) return (null, TooLarge(maxSent));
+        var cancel = request.HttpContext.RequestAborted;
+        if (request.ContentLength > maxSent) return (null, await RefuseTooLarge(request.Body, maxSent, cancel).ConfigureAwait(false));
         byte[] sent;
         try
         {
-            sent = await ReadCapped(request.Body, maxSent, request.HttpContext.RequestAborted).ConfigureAwait(false) ?? [];
-            if (sent.Length > maxSent) return (null, TooLarge(maxSent));
+            sent = await ReadCapped(request.Body, maxSent, cancel).ConfigureAwait(false) ?? [];
+            if (sent.Length > maxSent) return (null, await RefuseTooLarge(request.Body, maxSent, cancel).ConfigureAwait(false));
         }
         catch (BadHttpRequestException e)
         {
@@ -68,6 +69,25 @@ public static class RequestBody
         {
         }
         return (null, Wire.Error(400, "bad_json", "the body is not a JSON object"));
+    }
+
+    /// <summary>How much of a too large body is read and dropped so the client, still sending, gets to read the refusal.</summary>
+    public static long DrainLimit(int cap) => 4L * cap;
+
+    private static async Task<IResult> RefuseTooLarge(Stream body, int cap, CancellationToken cancel)
+    {
+        var chunk = new byte[64 * 1024];
+        long drained = 0;
+        try
+        {
+            int read;
+            while (drained < DrainLimit(cap) && (read = await body.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0) drained += read;
+        }
+        catch (Exception e) when (e is BadHttpRequestException or IOException)
+        {
+            // past the server's own limit the connection closes instead
+        }
+        return TooLarge(cap);
     }
 
     private static IResult TooLarge(int cap) => Wire.Error(413, "too_large", "the body is larger than " + cap + " bytes");

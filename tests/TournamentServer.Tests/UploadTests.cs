@@ -1,0 +1,155 @@
+using System.Net;
+using System.Text;
+using TournamentServer.Verification;
+
+namespace TournamentServer.Tests;
+
+/// <summary>Each check on an uploaded log: tampered uploads are rejected or held with their reason, and bad bodies change nothing.</summary>
+public sealed class UploadTests
+{
+    [Theory]
+    [InlineData("foreign seed", UploadChecks.ForeignSeed)]
+    [InlineData("other parameters", UploadChecks.OtherParameters)]
+    [InlineData("other cards", UploadChecks.OtherCards)]
+    [InlineData("raised claim", VerdictPolicy.ClaimNotReached)]
+    [InlineData("cut log", UploadChecks.CutOff)]
+    [InlineData("too early", UploadChecks.TooEarly)]
+    [InlineData("too late", UploadChecks.TooLate)]
+    [InlineData("past the round", VerdictPolicy.TooLong)]
+    public async Task A_tampered_upload_is_rejected_with_its_reason(string tampering, string reason)
+    {
+        await using var server = await TestServer.StartAsync();
+        var (_, alice) = await server.RegisterAsync("Alice");
+        var ticket = await server.EnterAsync(alice, "quick-fire");
+        var log = TestLog.For(ticket);
+        log = tampering switch
+        {
+            "foreign seed" => log with { Seed = log.Seed + 1 },
+            "other parameters" => log with { Parameters = new Dictionary<string, string>(log.Parameters) { ["score_speed"] = "1000" } },
+            "other cards" => log with { Cards = 3 },
+            "raised claim" => log with { Claimed = log.TrueScore + 500 },
+            "cut log" => log with { Cut = true },
+            "past the round" => log with { Steps = 60 * 60 * 5 },
+            _ => log,
+        };
+        if (tampering != "too early") server.Clock.Advance(TimeSpan.FromSeconds(log.PlayedSeconds + 1));
+        if (tampering == "too late") server.Clock.Advance(TimeSpan.FromMinutes(31));
+
+        var (status, body) = await server.UploadAsync(alice, ticket.GetProperty("entry_id").GetInt64(), log.Text());
+        Assert.Equal(HttpStatusCode.Accepted, status);
+        var result = await server.SettledAsync(alice, body.GetProperty("result_id").GetInt64());
+        Assert.Equal(("rejected", reason), (result.GetProperty("state").GetString(), result.GetProperty("reason").GetString()));
+    }
+
+    [Fact]
+    public async Task An_entry_takes_one_result_and_a_repeated_upload_gets_the_same_answer()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (_, alice) = await server.RegisterAsync("Alice");
+        var (_, bob) = await server.RegisterAsync("Bob");
+        var ticket = await server.EnterAsync(alice, "quick-fire");
+        var entry = ticket.GetProperty("entry_id").GetInt64();
+        var log = TestLog.For(ticket);
+        server.Clock.Advance(TimeSpan.FromMinutes(2));
+
+        var (bobStatus, bobBody) = await server.UploadAsync(bob, entry, log.Text());
+        Assert.Equal((HttpStatusCode.Forbidden, "forbidden"), (bobStatus, bobBody.GetProperty("error").GetString()));
+
+        var (first, firstBody) = await server.UploadAsync(alice, entry, log.Text());
+        var (again, againBody) = await server.UploadAsync(alice, entry, log.Text(), gzip: true);
+        Assert.Equal(HttpStatusCode.Accepted, first);
+        Assert.Equal(HttpStatusCode.Accepted, again);
+        Assert.Equal(firstBody.GetProperty("result_id").GetInt64(), againBody.GetProperty("result_id").GetInt64());
+
+        var (other, otherBody) = await server.UploadAsync(alice, entry, (log with { Claimed = 1 }).Text());
+        Assert.Equal((HttpStatusCode.Conflict, "result_exists"), (other, otherBody.GetProperty("error").GetString()));
+        var settled = await server.SettledAsync(alice, firstBody.GetProperty("result_id").GetInt64());
+        Assert.Equal(("verified", log.TrueScore), (settled.GetProperty("state").GetString(), settled.GetProperty("replayed").GetInt32()));
+
+        // another player's result is not theirs to read; its verified log is public
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.GetAsync("/v1/results/" + firstBody.GetProperty("result_id").GetInt64(), bob)).Status);
+    }
+
+    [Theory]
+    [InlineData("gzip bomb", HttpStatusCode.RequestEntityTooLarge)]
+    [InlineData("too large", HttpStatusCode.RequestEntityTooLarge)]
+    [InlineData("broken gzip", HttpStatusCode.BadRequest)]
+    [InlineData("not text", HttpStatusCode.BadRequest)]
+    [InlineData("not a log", HttpStatusCode.UnprocessableEntity)]
+    public async Task A_bad_body_is_refused_and_changes_nothing(string body, HttpStatusCode expected)
+    {
+        await using var server = await TestServer.StartAsync();
+        var (_, alice) = await server.RegisterAsync("Alice");
+        var ticket = await server.EnterAsync(alice, "quick-fire");
+        var entry = ticket.GetProperty("entry_id").GetInt64();
+        server.Clock.Advance(TimeSpan.FromMinutes(2));
+        HttpContent content = body switch
+        {
+            // 64 MB of one byte packs into some 64 KB
+            "gzip bomb" => Packed(TestServer.Gzip(new byte[64 * 1024 * 1024])),
+            "too large" => new ByteArrayContent(Encoding.UTF8.GetBytes(TestLog.For(ticket).Text() + new string(' ', 3 * 1024 * 1024))),
+            "broken gzip" => Packed([0x1f, 0x8b, 1, 2, 3, 4]),
+            "not text" => new ByteArrayContent([0xff, 0xfe, 0x00, 0xc3]),
+            _ => new StringContent("{\"hello\": 1}\n"),
+        };
+        var (status, error) = await server.SendAsync(HttpMethod.Post, "/v1/entries/" + entry + "/result", alice, content: content);
+        Assert.Equal(expected, status);
+        Assert.True(error.TryGetProperty("error", out _), error.ToString());
+
+        // nothing was stored: the real log is still the entry's first result
+        var (after, afterBody) = await server.UploadAsync(alice, entry, TestLog.For(ticket).Text());
+        Assert.Equal(HttpStatusCode.Accepted, after);
+        Assert.Equal("verified", (await server.SettledAsync(alice, afterBody.GetProperty("result_id").GetInt64())).GetProperty("state").GetString());
+
+        static HttpContent Packed(byte[] bytes)
+        {
+            var content = new ByteArrayContent(bytes);
+            content.Headers.ContentEncoding.Add("gzip");
+            return content;
+        }
+    }
+
+    [Fact]
+    public async Task Superhuman_daubs_are_held_pay_nothing_until_released_and_then_pay_once()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (_, bot) = await server.RegisterAsync("Perfect Bot");
+        var (_, casual) = await server.RegisterAsync("Casual Bot");
+        var b = await server.EnterAsync(bot, "head-to-head");
+        var c = await server.EnterAsync(casual, "head-to-head");
+        var botResult = await server.PlayAsync(bot, b, l => l with { Daubs = [(500, 40), (500, 35), (500, 60)] });
+        var casualResult = await server.PlayAsync(casual, c);
+        var held = await server.SettledAsync(bot, botResult);
+        Assert.Equal("held", held.GetProperty("state").GetString());
+        Assert.StartsWith(VerdictPolicy.Superhuman, held.GetProperty("reason").GetString(), StringComparison.Ordinal);
+        Assert.Equal("verified", (await server.SettledAsync(casual, casualResult)).GetProperty("state").GetString());
+
+        var closed = await server.BracketWhenAsync(b.GetProperty("bracket_id").GetInt64(), "closed");
+        Assert.Equal("Perfect Bot", closed.GetProperty("entries")[0].GetProperty("player").GetString());
+        Assert.Equal(750, await server.BalanceAsync(bot));
+
+        var (_, queue) = await server.SendAsync(HttpMethod.Get, "/v1/admin/review", adminKey: TestServer.AdminKey);
+        Assert.Equal(botResult, Assert.Single(queue.GetProperty("held").EnumerateArray()).GetProperty("result_id").GetInt64());
+        var (released, _) = await server.SendAsync(HttpMethod.Post, "/v1/admin/review/" + botResult + "/release", adminKey: TestServer.AdminKey);
+        Assert.Equal(HttpStatusCode.OK, released);
+        Assert.Equal(750 + 450, await server.BalanceAsync(bot));
+        var (twice, _) = await server.SendAsync(HttpMethod.Post, "/v1/admin/review/" + botResult + "/release", adminKey: TestServer.AdminKey);
+        Assert.Equal(HttpStatusCode.Conflict, twice);
+        Assert.Equal(750 + 450, await server.BalanceAsync(bot));
+    }
+
+    [Theory]
+    [InlineData(1, "verified")]
+    [InlineData(2, "rejected")]
+    public async Task A_verifier_fault_is_tried_once_more_then_rejected_as_the_verifiers_fault(int faults, string state)
+    {
+        await using var server = await TestServer.StartAsync();
+        var (_, alice) = await server.RegisterAsync("Alice");
+        var ticket = await server.EnterAsync(alice, "quick-fire");
+        server.Verifier.FailNext(faults);
+        var result = await server.SettledAsync(alice, await server.PlayAsync(alice, ticket));
+        Assert.Equal(state, result.GetProperty("state").GetString());
+        Assert.Equal(2, server.Verifier.Calls);
+        if (state == "rejected") Assert.StartsWith(VerdictPolicy.VerifierFault, result.GetProperty("reason").GetString(), StringComparison.Ordinal);
+    }
+}
