@@ -30,6 +30,7 @@ public sealed class TestServer : IAsyncDisposable
     public FakeVerifier Verifier { get; }
     public HttpClient Http { get; }
     public ITournamentStore Store => Host.Store;
+    public string DataFolder => folder.Path;
 
     public static async Task<TestServer> StartAsync(string engine = "sqlite", Func<ServerOptions, ServerOptions>? change = null)
     {
