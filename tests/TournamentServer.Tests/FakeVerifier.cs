@@ -5,7 +5,8 @@ namespace TournamentServer.Tests;
 
 /// <summary>
 /// Stands in for the replay workers: it checks the header against the issued match as the worker does, sums
-/// the daubs' points as the replayed score and takes the reaction times from the log. Faults can be queued.
+/// the daubs' points as the replayed score, counts the steps to the last event and takes the reaction times
+/// from the log. Faults can be queued.
 /// </summary>
 public sealed class FakeVerifier : IRoundVerifier
 {
@@ -34,11 +35,12 @@ public sealed class FakeVerifier : IRoundVerifier
             var e = json.RootElement;
             if (e.TryGetProperty("end", out _))
             {
-                steps = e.GetProperty("steps").GetInt32();
                 claimed = e.GetProperty("claimed").GetInt32();
                 continue;
             }
-            score += e.GetProperty("pts").GetInt32();
+            steps = Math.Max(steps, e.GetProperty("s").GetInt32() + 1);
+            if (!e.TryGetProperty("pts", out var points)) continue;
+            score += points.GetInt32();
             reactions.Add(e.GetProperty("react_ms").GetDouble());
         }
         reactions.Sort();

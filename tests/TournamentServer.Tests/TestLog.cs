@@ -12,14 +12,19 @@ public sealed record TestLog(ulong Seed, IReadOnlyDictionary<string, string> Par
 {
     public const double Step = 1.0 / 60;
 
+    /// <summary>The steps the round really took: its last event comes at the last one.</summary>
     public int Steps { get; init; } = 60 * 60;
+
+    /// <summary>The steps the end line claims; the real ones unless a test tampers with it.</summary>
+    public int? EndSteps { get; init; }
     public int? Claimed { get; init; }
     public IReadOnlyList<(int Points, int ReactMs)> Daubs { get; init; } = [(300, 700), (200, 650), (100, 800)];
     public bool Cut { get; init; }
 
     public int TrueScore => Daubs.Sum(d => d.Points);
 
-    public double PlayedSeconds => Steps * Step;
+    /// <summary>What the end line says the round took.</summary>
+    public double PlayedSeconds => (EndSteps ?? Steps) * Step;
 
     public static TestLog For(JsonElement ticket)
     {
@@ -53,12 +58,13 @@ public sealed record TestLog(ulong Seed, IReadOnlyDictionary<string, string> Par
             }));
             step += 100;
         }
+        text.Append(Line(w => w.WriteNumber("s", Steps - 1)));
         if (!Cut)
             text.Append(Line(w =>
             {
                 w.WriteBoolean("end", true);
-                w.WriteNumber("events", Daubs.Count);
-                w.WriteNumber("steps", Steps);
+                w.WriteNumber("events", Daubs.Count + 1);
+                w.WriteNumber("steps", EndSteps ?? Steps);
                 w.WriteNumber("claimed", Claimed ?? TrueScore);
             }));
         return text.ToString();

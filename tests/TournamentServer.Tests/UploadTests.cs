@@ -16,6 +16,7 @@ public sealed class UploadTests
     [InlineData("too early", UploadChecks.TooEarly)]
     [InlineData("too late", UploadChecks.TooLate)]
     [InlineData("past the round", VerdictPolicy.TooLong)]
+    [InlineData("shortened end line", UploadChecks.TooEarly)]
     public async Task A_tampered_upload_is_rejected_with_its_reason(string tampering, string reason)
     {
         await using var server = await TestServer.StartAsync();
@@ -30,6 +31,8 @@ public sealed class UploadTests
             "raised claim" => log with { Claimed = log.TrueScore + 500 },
             "cut log" => log with { Cut = true },
             "past the round" => log with { Steps = 60 * 60 * 5 },
+            // the end line claims two seconds of play; the replay finds the whole minute
+            "shortened end line" => log with { EndSteps = 120 },
             _ => log,
         };
         if (tampering != "too early") server.Clock.Advance(TimeSpan.FromSeconds(log.PlayedSeconds + 1));

@@ -48,8 +48,9 @@ public sealed record ResultRecord(long Id, long EntryId, long PlayerId, long Bra
 /// <summary>The first result of an entry, and whether this upload was it.</summary>
 public sealed record AddedResult(ResultRecord Result, bool Created);
 
-/// <summary>A result taken for replay.</summary>
-public sealed record QueuedResult(long Id, long EntryId, long BracketId, string Log, int Attempts, ulong Seed, TournamentDefinition Tournament);
+/// <summary>A result taken for replay, with the time from its entry to its upload.</summary>
+public sealed record QueuedResult(long Id, long EntryId, long BracketId, string Log, int Attempts, ulong Seed, TournamentDefinition Tournament,
+    TimeSpan EntryToUpload);
 
 /// <summary>What the verification service settled for a replayed result.</summary>
 public sealed record VerdictRecord(string State, string? Reason, int? Replayed, int Steps, ReactionFigures? Reaction);

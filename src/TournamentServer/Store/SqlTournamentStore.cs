@@ -133,9 +133,9 @@ public sealed class SqlTournamentStore : ITournamentStore
             """, r => new OpenBracket(r.Long(0), r.Double(1), Time(r.Long(2)), Time(r.Long(3)), (int)r.Long(4), r.Long(5) > 0), ct,
             ("p", playerId), ("t", tournamentId)).ConfigureAwait(false);
         var bracketId = placement.Choose(open, tournament, rating.Value, now)?.Id ?? Sql.ToLong(await Sql.ScalarAsync(c, t, """
-            INSERT INTO brackets (tournament_id, definition, seed, center_rating, opened_at, deadline, state)
-            VALUES (@t, @def, @seed, @center, @at, @deadline, 'open') RETURNING id
-            """, ct, ("t", tournamentId), ("def", TournamentDefinitions.Write(tournament)), ("seed", LogSeed(drawSeed())),
+            INSERT INTO brackets (tournament_id, definition, field_size, seed, center_rating, opened_at, deadline, state)
+            VALUES (@t, @def, @field, @seed, @center, @at, @deadline, 'open') RETURNING id
+            """, ct, ("t", tournamentId), ("def", TournamentDefinitions.Write(tournament)), ("field", (long)tournament.FieldSize), ("seed", LogSeed(drawSeed())),
             ("center", rating.Value), ("at", Ms(now)), ("deadline", Ms(now + tournament.BracketOpen))).ConfigureAwait(false));
         var entryId = Sql.ToLong(await Sql.ScalarAsync(c, t, "INSERT INTO entries (bracket_id, player_id, entered_at) VALUES (@b, @p, @at) RETURNING id", ct,
             ("b", bracketId), ("p", playerId), ("at", Ms(now))).ConfigureAwait(false));
@@ -203,11 +203,11 @@ public sealed class SqlTournamentStore : ITournamentStore
     public Task<IReadOnlyList<QueuedResult>> TakeQueuedAsync(int max, CancellationToken cancel) => WriteAsync<IReadOnlyList<QueuedResult>>(async (c, t, ct) =>
     {
         var taken = await Sql.ListAsync(c, t, """
-            SELECT r.id, r.entry_id, e.bracket_id, r.log, r.attempts, b.seed, b.tournament_id, b.definition
+            SELECT r.id, r.entry_id, e.bracket_id, r.log, r.attempts, b.seed, b.tournament_id, b.definition, e.entered_at, r.received_at
             FROM results r JOIN entries e ON e.id = r.entry_id JOIN brackets b ON b.id = e.bracket_id
             WHERE r.state = 'queued' ORDER BY r.id LIMIT @max
             """, r => new QueuedResult(r.Long(0), r.Long(1), r.Long(2), r.GetString(3), (int)r.Long(4) + 1, Seed(r.GetString(5)),
-            TournamentDefinitions.Parse(r.GetString(6), r.GetString(7))), ct, ("max", (long)max)).ConfigureAwait(false);
+            TournamentDefinitions.Parse(r.GetString(6), r.GetString(7)), Time(r.Long(9)) - Time(r.Long(8))), ct, ("max", (long)max)).ConfigureAwait(false);
         foreach (var q in taken)
             await Sql.ExecuteAsync(c, t, "UPDATE results SET state = 'verifying', attempts = attempts + 1 WHERE id = @id", ct, ("id", q.Id)).ConfigureAwait(false);
         return taken;
@@ -232,7 +232,7 @@ public sealed class SqlTournamentStore : ITournamentStore
         await Sql.ListAsync(c, null, """
             SELECT b.id FROM brackets b WHERE b.state = 'open' AND (b.deadline <= @now
                 OR (SELECT COUNT(*) FROM entries e JOIN results r ON r.entry_id = e.id
-                    WHERE e.bracket_id = b.id AND r.state IN ('verified', 'held', 'rejected')) > 0)
+                    WHERE e.bracket_id = b.id AND r.state IN ('verified', 'held', 'rejected')) >= b.field_size)
             ORDER BY b.id
             """, r => r.Long(0), ct, ("now", Ms(now))).ConfigureAwait(false), cancel);
 

@@ -16,7 +16,7 @@ public static class VerdictPolicy
     public const string Superhuman = "held for review: daubs faster than a person reacts";
 
     /// <summary>The state to record; null when the result goes back to the queue for another try.</summary>
-    public static VerdictRecord? Decide(RoundVerdict verdict, LogSummary log, int attempt, TimeSpan maxRound)
+    public static VerdictRecord? Decide(RoundVerdict verdict, LogSummary log, int attempt, TimeSpan maxRound, TimeSpan entryToUpload)
     {
         ArgumentNullException.ThrowIfNull(verdict);
         ArgumentNullException.ThrowIfNull(log);
@@ -24,7 +24,10 @@ public static class VerdictPolicy
             return attempt < Attempts ? null : new VerdictRecord(ResultStates.Rejected, Detail(VerifierFault, verdict.Reason), null, 0, null);
         if (!verdict.Verified) return Rejected(verdict.Reason ?? ClaimNotReached, verdict);
         if (verdict.Replayed == null || verdict.Replayed != log.Claimed) return Rejected(ClaimNotReached, verdict);
-        if (verdict.Steps * log.StepSeconds > maxRound.TotalSeconds || verdict.Steps != log.Steps) return Rejected(TooLong, verdict);
+        var played = verdict.Steps * log.StepSeconds;
+        if (played > maxRound.TotalSeconds) return Rejected(TooLong, verdict);
+        // the end line's step count is the uploader's word; the replay's is not
+        if (played > entryToUpload.TotalSeconds) return Rejected(UploadChecks.TooEarly, verdict);
         if (verdict.Reaction is { Superhuman: true } r)
             return new VerdictRecord(ResultStates.Held, Superhuman + " (median " + Ms(r.MedianMs) + " ms, fastest " + Ms(r.FastestMs) + " ms)",
                 verdict.Replayed, verdict.Steps, r);
