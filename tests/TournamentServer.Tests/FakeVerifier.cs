@@ -18,14 +18,23 @@ public sealed class FakeVerifier : IRoundVerifier
 
     public int Calls { get; private set; }
 
-    public Task<RoundVerdict> VerifyAsync(RoundSubmission submission, CancellationToken cancel)
+    /// <summary>While set, replays wait for it, as a slow worker does.</summary>
+    public TaskCompletionSource? Hold { get; set; }
+
+    public async Task<RoundVerdict> VerifyAsync(RoundSubmission submission, CancellationToken cancel)
     {
         Calls++;
-        if (Interlocked.Decrement(ref faultsLeft) >= 0) return Task.FromResult(RoundVerdict.Fault("worker crashed"));
+        if (Hold is { } hold) await hold.Task.WaitAsync(cancel);
+        return Replay(submission);
+    }
+
+    private RoundVerdict Replay(RoundSubmission submission)
+    {
+        if (Interlocked.Decrement(ref faultsLeft) >= 0) return RoundVerdict.Fault("worker crashed");
         var lines = submission.InputLog.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         using var header = JsonDocument.Parse(lines[0]);
         if (header.RootElement.GetProperty("seed").GetUInt64() != submission.Seed)
-            return Task.FromResult(new RoundVerdict(false, null, null, 0, "the log is of another match", false, 0, null));
+            return new RoundVerdict(false, null, null, 0, "the log is of another match", false, 0, null);
         int score = 0, steps = 0;
         int? claimed = null;
         var reactions = new List<double>();
@@ -47,7 +56,7 @@ public sealed class FakeVerifier : IRoundVerifier
         var median = reactions.Count == 0 ? 0 : reactions[reactions.Count / 2];
         var reaction = new ReactionFigures(reactions.Count, median, reactions.FirstOrDefault(), reactions.Count > 0 && median < SuperhumanMedianMs);
         var verified = claimed == score;
-        return Task.FromResult(new RoundVerdict(verified, claimed, score, steps, verified ? null : "the replay does not reach the claimed score", false,
-            steps * TestLog.Step, reaction));
+        return new RoundVerdict(verified, claimed, score, steps, verified ? null : "the replay does not reach the claimed score", false,
+            steps * TestLog.Step, reaction);
     }
 }

@@ -12,11 +12,12 @@ namespace TournamentServer.Tests;
 public sealed class TestServer : IAsyncDisposable
 {
     public const string AdminKey = "test-admin-key-0123456789";
-    private readonly TempFolder folder;
+    private readonly TempFolder? folder;
     private readonly Postgres? postgres;
 
-    private TestServer(TournamentServerHost host, TempFolder folder, Postgres? postgres, ManualClock clock, FakeVerifier verifier)
+    private TestServer(TournamentServerHost host, TempFolder? folder, string dataFolder, Postgres? postgres, ManualClock clock, FakeVerifier verifier)
     {
+        DataFolder = dataFolder;
         Host = host;
         this.folder = folder;
         this.postgres = postgres;
@@ -30,19 +31,21 @@ public sealed class TestServer : IAsyncDisposable
     public FakeVerifier Verifier { get; }
     public HttpClient Http { get; }
     public ITournamentStore Store => Host.Store;
-    public string DataFolder => folder.Path;
+    public string DataFolder { get; }
 
-    public static async Task<TestServer> StartAsync(string engine = "sqlite", Func<ServerOptions, ServerOptions>? change = null)
+    /// <summary>A server on a fresh store, or on <paramref name="dataFolder"/>'s, which the caller then keeps and removes.</summary>
+    public static async Task<TestServer> StartAsync(string engine = "sqlite", Func<ServerOptions, ServerOptions>? change = null, string? dataFolder = null)
     {
         var postgres = engine == "postgresql" ? await Postgres.CreateAsync() : null;
-        var folder = new TempFolder();
+        var folder = dataFolder == null ? new TempFolder() : null;
+        var data = dataFolder ?? folder!.Path;
         var clock = new ManualClock();
         var verifier = new FakeVerifier();
         var options = new ServerOptions
         {
             Urls = "http://127.0.0.1:0",
             Database = postgres?.ConnectionString,
-            DataFolder = folder.Path,
+            DataFolder = data,
             AdminKey = AdminKey,
             Clock = clock,
             CloseInterval = TimeSpan.FromMilliseconds(100),
@@ -51,7 +54,7 @@ public sealed class TestServer : IAsyncDisposable
         };
         if (change != null) options = change(options);
         var host = await TournamentServerHost.StartAsync(options, verifier);
-        return new TestServer(host, folder, postgres, clock, verifier);
+        return new TestServer(host, folder, data, postgres, clock, verifier);
     }
 
     public async Task<(long Id, string Token)> RegisterAsync(string name)
@@ -150,7 +153,7 @@ public sealed class TestServer : IAsyncDisposable
         Http.Dispose();
         await Host.DisposeAsync();
         if (postgres != null) await postgres.DisposeAsync();
-        folder.Dispose();
+        folder?.Dispose();
     }
 }
 

@@ -141,6 +141,43 @@ public sealed class UploadTests
         Assert.Equal(750 + 450, await server.BalanceAsync(bot));
     }
 
+    [Fact]
+    public async Task A_result_left_mid_replay_by_a_stopped_server_is_replayed_after_the_next_start()
+    {
+        using var data = new TempFolder();
+        string token;
+        long result;
+        await using (var first = await TestServer.StartAsync(dataFolder: data.Path))
+        {
+            first.Verifier.Hold = new TaskCompletionSource();
+            token = (await first.RegisterAsync("Alice")).Token;
+            result = await first.PlayAsync(token, await first.EnterAsync(token, "quick-fire"));
+            while (first.Verifier.Calls == 0) await Task.Delay(20);
+        }
+        await using var second = await TestServer.StartAsync(dataFolder: data.Path);
+        Assert.Equal("verified", (await second.SettledAsync(token, result)).GetProperty("state").GetString());
+    }
+
+    [Theory]
+    [InlineData(true, 750 + 450)]
+    [InlineData(false, 750)]
+    public async Task A_held_result_is_paid_only_when_released(bool release, long balance)
+    {
+        await using var server = await TestServer.StartAsync();
+        var (_, bot) = await server.RegisterAsync("Perfect Bot");
+        var (_, casual) = await server.RegisterAsync("Casual Bot");
+        var b = await server.EnterAsync(bot, "head-to-head");
+        var botResult = await server.PlayAsync(bot, b, l => l with { Daubs = [(500, 40), (500, 35), (500, 60)] });
+        await server.SettledAsync(casual, await server.PlayAsync(casual, await server.EnterAsync(casual, "head-to-head")));
+        await server.BracketWhenAsync(b.GetProperty("bracket_id").GetInt64(), "closed");
+        var (status, _) = await server.SendAsync(HttpMethod.Post, "/v1/admin/review/" + botResult + (release ? "/release" : "/reject"), adminKey: TestServer.AdminKey);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(release ? "verified" : "rejected", (await server.SettledAsync(bot, botResult)).GetProperty("state").GetString());
+        Assert.Equal(balance, await server.BalanceAsync(bot));
+        using var log = await server.Http.GetAsync("/v1/results/" + botResult + "/log");
+        Assert.Equal(release ? HttpStatusCode.OK : HttpStatusCode.NotFound, log.StatusCode);
+    }
+
     [Theory]
     [InlineData(1, "verified")]
     [InlineData(2, "rejected")]

@@ -41,6 +41,7 @@ public static class Wire
         e.EntryId,
         e.BracketId,
         Tournament = e.Tournament.Id,
+        Fee = Fee(e.Tournament.Fee),
         Seed = Seed(e.Seed),
         Params = e.Tournament.Parameters,
         e.Tournament.Cards,
