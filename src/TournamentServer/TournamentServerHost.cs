@@ -118,6 +118,12 @@ public sealed partial class TournamentServerHost : IAsyncDisposable
             var code = response.StatusCode == 404 ? "not_found" : response.StatusCode == 405 ? "method_not_allowed" : "error";
             await response.WriteAsJsonAsync(new { error = code, message = "no such resource or method" }).ConfigureAwait(false);
         });
+        app.Use((http, next) =>
+        {
+            // answers are what they say they are; browsers never guess
+            http.Response.Headers.XContentTypeOptions = "nosniff";
+            return next(http);
+        });
         app.UseRateLimiter();
         PlayerEndpoints.Map(app);
         TournamentEndpoints.Map(app);

@@ -116,8 +116,8 @@ public sealed class UploadTests
     public async Task Superhuman_daubs_are_held_pay_nothing_until_released_and_then_pay_once()
     {
         await using var server = await TestServer.StartAsync();
-        var (_, bot) = await server.RegisterAsync("Perfect Bot");
-        var (_, casual) = await server.RegisterAsync("Casual Bot");
+        var (_, bot) = await server.RegisterAsync("Quick Hands");
+        var (_, casual) = await server.RegisterAsync("Steady Hands");
         var b = await server.EnterAsync(bot, "head-to-head");
         var c = await server.EnterAsync(casual, "head-to-head");
         var botResult = await server.PlayAsync(bot, b, l => l with { Daubs = [(500, 40), (500, 35), (500, 60)] });
@@ -128,7 +128,7 @@ public sealed class UploadTests
         Assert.Equal("verified", (await server.SettledAsync(casual, casualResult)).GetProperty("state").GetString());
 
         var closed = await server.BracketWhenAsync(b.GetProperty("bracket_id").GetInt64(), "closed");
-        Assert.Equal("Perfect Bot", closed.GetProperty("entries")[0].GetProperty("player").GetString());
+        Assert.Equal("Quick Hands", closed.GetProperty("entries")[0].GetProperty("player").GetString());
         Assert.Equal(750, await server.BalanceAsync(bot));
 
         var (_, queue) = await server.SendAsync(HttpMethod.Get, "/v1/admin/review", adminKey: TestServer.AdminKey);
@@ -164,8 +164,8 @@ public sealed class UploadTests
     public async Task A_held_result_is_paid_only_when_released(bool release, long balance)
     {
         await using var server = await TestServer.StartAsync();
-        var (_, bot) = await server.RegisterAsync("Perfect Bot");
-        var (_, casual) = await server.RegisterAsync("Casual Bot");
+        var (_, bot) = await server.RegisterAsync("Quick Hands");
+        var (_, casual) = await server.RegisterAsync("Steady Hands");
         var b = await server.EnterAsync(bot, "head-to-head");
         var botResult = await server.PlayAsync(bot, b, l => l with { Daubs = [(500, 40), (500, 35), (500, 60)] });
         await server.SettledAsync(casual, await server.PlayAsync(casual, await server.EnterAsync(casual, "head-to-head")));
