@@ -41,6 +41,8 @@ public sealed record ServerOptions
 
     public BracketPlacement Placement { get; init; } = new();
 
+    public Verification.ReactionLimits Reaction { get; init; } = new();
+
     /// <summary>Beyond the round's clock, the steps a round may take for its opening, its freezes and its end.</summary>
     public TimeSpan RoundSlack { get; init; } = TimeSpan.FromMinutes(3);
 

@@ -40,3 +40,20 @@ public sealed class ProcessVerifierTests
         Assert.True((await verifier.VerifyAsync(Submission, default)).VerifierFault);
     }
 }
+
+/// <summary>The server's own bar for human reactions, beside the replay's flag.</summary>
+public sealed class ReactionLimitTests
+{
+    [Theory]
+    [InlineData(6, 200, false, true)]
+    [InlineData(6, 700, false, false)]
+    [InlineData(6, 700, true, true)]
+    [InlineData(3, 100, false, false)]
+    public void Daubs_steadily_faster_than_a_person_are_held_even_when_the_replay_did_not_flag_them(int daubs, double medianMs, bool flagged, bool held)
+    {
+        var log = LogSummary.Read(new TestLog(1, new Dictionary<string, string>(), 1).Text(), out _)!;
+        var verdict = new RoundVerdict(true, 600, 600, log.Steps!.Value, null, false, log.PlayedSeconds, new ReactionFigures(daubs, medianMs, medianMs, flagged));
+        var decided = VerdictPolicy.Decide(verdict, log, 1, TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(2), new ReactionLimits());
+        Assert.Equal(held ? "held" : "verified", decided!.State);
+    }
+}

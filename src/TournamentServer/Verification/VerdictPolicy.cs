@@ -4,6 +4,16 @@ using TournamentServer.Store;
 namespace TournamentServer.Verification;
 
 /// <summary>
+/// The server's own bar for human daubs, beside the replay's judgement: a median time from ball to daub below
+/// <see cref="MinHumanMedianMs"/> over at least <see cref="MinDaubs"/> daubs is held. Finding a number on a card
+/// and reaching it takes a person well over a quarter of a second.
+/// </summary>
+public sealed record ReactionLimits(double MinHumanMedianMs = 250, int MinDaubs = 5)
+{
+    public bool Superhuman(ReactionFigures r) => r.Superhuman || (r.Daubs >= MinDaubs && r.MedianMs < MinHumanMedianMs);
+}
+
+/// <summary>
 /// Turns a replay's verdict into the result's state: verified only when the replay reaches the claim within the
 /// round's length; held when the daubs came faster than a person reacts; a verifier fault is tried once more.
 /// </summary>
@@ -16,8 +26,10 @@ public static class VerdictPolicy
     public const string Superhuman = "held for review: daubs faster than a person reacts";
 
     /// <summary>The state to record; null when the result goes back to the queue for another try.</summary>
-    public static VerdictRecord? Decide(RoundVerdict verdict, LogSummary log, int attempt, TimeSpan maxRound, TimeSpan entryToUpload)
+    public static VerdictRecord? Decide(RoundVerdict verdict, LogSummary log, int attempt, TimeSpan maxRound, TimeSpan entryToUpload,
+        ReactionLimits limits)
     {
+        ArgumentNullException.ThrowIfNull(limits);
         ArgumentNullException.ThrowIfNull(verdict);
         ArgumentNullException.ThrowIfNull(log);
         if (verdict.VerifierFault)
@@ -28,7 +40,7 @@ public static class VerdictPolicy
         if (played > maxRound.TotalSeconds) return Rejected(TooLong, verdict);
         // the end line's step count is the uploader's word; the replay's is not
         if (played > entryToUpload.TotalSeconds) return Rejected(UploadChecks.TooEarly, verdict);
-        if (verdict.Reaction is { Superhuman: true } r)
+        if (verdict.Reaction is { } r && limits.Superhuman(r))
             return new VerdictRecord(ResultStates.Held, Superhuman + " (median " + Ms(r.MedianMs) + " ms, fastest " + Ms(r.FastestMs) + " ms)",
                 verdict.Replayed, verdict.Steps, r);
         return new VerdictRecord(ResultStates.Verified, null, verdict.Replayed, verdict.Steps, verdict.Reaction);

@@ -92,7 +92,7 @@ public sealed partial class VerificationService : BackgroundService
             var maxRound = TimeSpan.FromSeconds(queued.Tournament.MatchSeconds) + options.RoundSlack;
             var decided = summary == null
                 ? new VerdictRecord(ResultStates.Rejected, "the log is unreadable", null, 0, null)
-                : VerdictPolicy.Decide(verdict, summary, queued.Attempts, maxRound, queued.EntryToUpload);
+                : VerdictPolicy.Decide(verdict, summary, queued.Attempts, maxRound, queued.EntryToUpload, options.Reaction);
             if (decided == null)
             {
                 await store.ReturnToQueueAsync(queued.Id, CancellationToken.None).ConfigureAwait(false);
