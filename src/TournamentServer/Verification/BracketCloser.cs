@@ -40,7 +40,7 @@ public sealed partial class BracketCloser : BackgroundService
                 {
                     await CloseDueAsync(stoppingToken).ConfigureAwait(false);
                 }
-                catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
+                catch (Exception e) when (e is not OperationCanceledException)
                 {
                     LogFault(log, e.Message);
                 }

@@ -55,8 +55,9 @@ public sealed partial class VerificationService : BackgroundService
             {
                 break;
             }
-            catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
+            catch (Exception e) when (e is not OperationCanceledException)
             {
+                // the service outlives a failing pass: what was taken goes back to the queue at the next start
                 LogStoreFault(log, e.Message);
                 await Task.Delay(TimeSpan.FromSeconds(1), stoppingToken).ConfigureAwait(false);
             }
@@ -105,6 +106,12 @@ public sealed partial class VerificationService : BackgroundService
         catch (OperationCanceledException) when (stopping.IsCancellationRequested)
         {
             // the result stays "verifying" and goes back to the queue at the next start
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            LogStoreFault(log, e.Message);
+            try { await store.ReturnToQueueAsync(queued.Id, CancellationToken.None).ConfigureAwait(false); }
+            catch (System.Data.Common.DbException) { }
         }
         finally
         {
