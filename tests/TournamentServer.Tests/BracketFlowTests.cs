@@ -101,7 +101,8 @@ public sealed class BracketFlowTests
         await server.EnterAsync(cleo, "quick-fire");
         var bracket = a.GetProperty("bracket_id").GetInt64();
         await server.SettledAsync(alice, await server.PlayAsync(alice, a));
-        await server.SettledAsync(bob, await server.PlayAsync(bob, b));
+        // a round of his own with the same score
+        await server.SettledAsync(bob, await server.PlayAsync(bob, b, l => l with { Daubs = [(100, 900), (500, 750)] }));
         var (_, still) = await server.GetAsync("/v1/brackets/" + bracket);
         Assert.Equal("open", still.GetProperty("state").GetString());
 

@@ -142,6 +142,29 @@ public sealed class UploadTests
     }
 
     [Fact]
+    public async Task A_verified_log_stays_hidden_while_its_bracket_is_open_and_a_copy_is_rejected()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (_, alice) = await server.RegisterAsync("Alice");
+        var (_, bob) = await server.RegisterAsync("Bob");
+        var a = await server.EnterAsync(alice, "head-to-head");
+        var b = await server.EnterAsync(bob, "head-to-head");
+        var aliceResult = await server.PlayAsync(alice, a);
+        Assert.Equal("verified", (await server.SettledAsync(alice, aliceResult)).GetProperty("state").GetString());
+        using (var hidden = await server.Http.GetAsync("/v1/results/" + aliceResult + "/log"))
+            Assert.Equal(HttpStatusCode.NotFound, hidden.StatusCode);
+
+        // both entrants play the same seed, so Alice's log would pass as Bob's
+        var (status, copy) = await server.UploadAsync(bob, b.GetProperty("entry_id").GetInt64(), TestLog.For(a).Text());
+        Assert.Equal(HttpStatusCode.Accepted, status);
+        Assert.Equal(("rejected", UploadChecks.CopiedLog), (copy.GetProperty("state").GetString(), copy.GetProperty("reason").GetString()));
+
+        await server.BracketWhenAsync(a.GetProperty("bracket_id").GetInt64(), "closed");
+        using var shown = await server.Http.GetAsync("/v1/results/" + aliceResult + "/log");
+        Assert.Equal(HttpStatusCode.OK, shown.StatusCode);
+    }
+
+    [Fact]
     public async Task A_result_left_mid_replay_by_a_stopped_server_is_replayed_after_the_next_start()
     {
         using var data = new TempFolder();

@@ -41,12 +41,15 @@ public interface ITournamentStore : IDisposable
 
     Task<EntryRecord?> EntryAsync(long entryId, CancellationToken cancel);
 
-    /// <summary>Stores the entry's one result; when it has one already, that one comes back.</summary>
+    /// <summary>
+    /// Stores the entry's one result; when it has one already, that one comes back. A log another entrant of the
+    /// bracket uploaded already is stored as rejected.
+    /// </summary>
     Task<AddedResult> AddResultAsync(NewResult result, CancellationToken cancel);
 
     Task<ResultRecord?> ResultAsync(long resultId, CancellationToken cancel);
 
-    /// <summary>The log of a verified result; null otherwise.</summary>
+    /// <summary>The log of a verified result once its bracket has closed; null otherwise.</summary>
     Task<string?> VerifiedLogAsync(long resultId, CancellationToken cancel);
 
     /// <summary>Puts results left mid-replay by a stopped server back in the queue.</summary>

@@ -181,6 +181,11 @@ public sealed class SqlTournamentStore : ITournamentStore
     {
         var existing = await Sql.ListAsync(c, t, ResultColumns + " WHERE r.entry_id = @e", ReadResult, ct, ("e", result.EntryId)).ConfigureAwait(false);
         if (existing.Count > 0) return new AddedResult(existing[0], false);
+        var copied = Sql.ToLong(await Sql.ScalarAsync(c, t, """
+            SELECT COUNT(*) FROM results r JOIN entries e ON e.id = r.entry_id
+            WHERE r.body_hash = @h AND e.bracket_id = (SELECT bracket_id FROM entries WHERE id = @e)
+            """, ct, ("h", result.BodyHash), ("e", result.EntryId)).ConfigureAwait(false)) > 0;
+        if (copied) result = result with { State = ResultStates.Rejected, Reason = Verification.UploadChecks.CopiedLog };
         var id = Sql.ToLong(await Sql.ScalarAsync(c, t, """
             INSERT INTO results (entry_id, body_hash, log, received_at, state, reason, claimed, steps)
             VALUES (@e, @h, @log, @at, @s, @reason, @claimed, @steps) RETURNING id
@@ -193,9 +198,12 @@ public sealed class SqlTournamentStore : ITournamentStore
     public Task<ResultRecord?> ResultAsync(long resultId, CancellationToken cancel) => ReadAsync(async (c, ct) =>
         (await Sql.ListAsync(c, null, ResultColumns + " WHERE r.id = @id", ReadResult, ct, ("id", resultId)).ConfigureAwait(false)).FirstOrDefault(), cancel);
 
+    // while the bracket is open its entrants play the same seed: a log shown then could be uploaded again as another's
     public Task<string?> VerifiedLogAsync(long resultId, CancellationToken cancel) => ReadAsync(async (c, ct) =>
-        (string?)await Sql.ScalarAsync(c, null, "SELECT log FROM results WHERE id = @id AND state = 'verified'", ct, ("id", resultId)).ConfigureAwait(false),
-        cancel);
+        (string?)await Sql.ScalarAsync(c, null, """
+            SELECT r.log FROM results r JOIN entries e ON e.id = r.entry_id JOIN brackets b ON b.id = e.bracket_id
+            WHERE r.id = @id AND r.state = 'verified' AND b.state = 'closed'
+            """, ct, ("id", resultId)).ConfigureAwait(false), cancel);
 
     public Task RequeueUnfinishedAsync(CancellationToken cancel) => WriteAsync((c, t, ct) =>
         Sql.ExecuteAsync(c, t, "UPDATE results SET state = 'queued' WHERE state = 'verifying'", ct), cancel);

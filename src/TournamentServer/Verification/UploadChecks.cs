@@ -17,6 +17,7 @@ public static class UploadChecks
     public const string NoClaim = "the log claims no final score";
     public const string TooEarly = "uploaded sooner after entering than the round takes to play";
     public const string TooLate = "arrived after the bracket's deadline";
+    public const string CopiedLog = "the log is the same as another entrant's of this bracket";
 
     public static string? Check(LogSummary log, IssuedEntry issued, DateTimeOffset now)
     {
