@@ -103,10 +103,9 @@ public sealed class SqlTournamentStore : ITournamentStore
 
     public Task<IReadOnlyList<BracketSummary>> OpenBracketsAsync(CancellationToken cancel) => ReadAsync<IReadOnlyList<BracketSummary>>(async (c, ct) =>
         await Sql.ListAsync(c, null, """
-            SELECT b.id, b.tournament_id, b.definition, b.deadline, (SELECT COUNT(*) FROM entries e WHERE e.bracket_id = b.id)
+            SELECT b.id, b.tournament_id, b.field_size, b.deadline, (SELECT COUNT(*) FROM entries e WHERE e.bracket_id = b.id)
             FROM brackets b WHERE b.state = 'open' ORDER BY b.id
-            """, r => new BracketSummary(r.Long(0), r.GetString(1), (int)r.Long(4), TournamentDefinitions.Parse(r.GetString(1), r.GetString(2)).FieldSize,
-            Time(r.Long(3))), ct).ConfigureAwait(false), cancel);
+            """, r => new BracketSummary(r.Long(0), r.GetString(1), (int)r.Long(4), (int)r.Long(2), Time(r.Long(3))), ct).ConfigureAwait(false), cancel);
 
     public Task<EnterOutcome> EnterAsync(long playerId, string tournamentId, string idempotencyKey, DateTimeOffset now, BracketPlacement placement,
         Func<ulong> drawSeed, CancellationToken cancel) => WriteAsync(async (c, t, ct) =>
@@ -135,7 +134,7 @@ public sealed class SqlTournamentStore : ITournamentStore
         var bracketId = placement.Choose(open, tournament, rating.Value, now)?.Id ?? Sql.ToLong(await Sql.ScalarAsync(c, t, """
             INSERT INTO brackets (tournament_id, definition, field_size, seed, center_rating, opened_at, deadline, state)
             VALUES (@t, @def, @field, @seed, @center, @at, @deadline, 'open') RETURNING id
-            """, ct, ("t", tournamentId), ("def", TournamentDefinitions.Write(tournament)), ("field", (long)tournament.FieldSize), ("seed", LogSeed(drawSeed())),
+            """, ct, ("t", tournamentId), ("def", TournamentDefinitions.Write(tournament)), ("field", (long)tournament.FieldSize), ("seed", SeedText(drawSeed())),
             ("center", rating.Value), ("at", Ms(now)), ("deadline", Ms(now + tournament.BracketOpen))).ConfigureAwait(false));
         var entryId = Sql.ToLong(await Sql.ScalarAsync(c, t, "INSERT INTO entries (bracket_id, player_id, entered_at) VALUES (@b, @p, @at) RETURNING id", ct,
             ("b", bracketId), ("p", playerId), ("at", Ms(now))).ConfigureAwait(false));
@@ -145,7 +144,7 @@ public sealed class SqlTournamentStore : ITournamentStore
         return new EnterOutcome(EnterStatus.Entered, Ticket((await Entry(c, t, entryId, ct).ConfigureAwait(false))!));
     }, cancel);
 
-    private static string LogSeed(ulong seed) => seed.ToString(CultureInfo.InvariantCulture);
+    private static string SeedText(ulong seed) => seed.ToString(CultureInfo.InvariantCulture);
 
     private static EntryTicket Ticket(EntryRecord e) => new(e.Id, e.BracketId, e.Seed, e.Tournament, e.EnteredAt, e.Deadline);
 
