@@ -21,10 +21,13 @@ public sealed class FakeVerifier : IRoundVerifier
     /// <summary>While set, replays wait for it, as a slow worker does.</summary>
     public TaskCompletionSource? Hold { get; set; }
 
+    /// <summary>A hung worker: the hold does not end when the replay is cancelled.</summary>
+    public bool IgnoresCancellation { get; set; }
+
     public async Task<RoundVerdict> VerifyAsync(RoundSubmission submission, CancellationToken cancel)
     {
         Calls++;
-        if (Hold is { } hold) await hold.Task.WaitAsync(cancel);
+        if (Hold is { } hold) await (IgnoresCancellation ? hold.Task : hold.Task.WaitAsync(cancel));
         return Replay(submission);
     }
 

@@ -201,6 +201,20 @@ public sealed class UploadTests
         Assert.Equal(release ? HttpStatusCode.OK : HttpStatusCode.NotFound, log.StatusCode);
     }
 
+    [Fact]
+    public async Task A_replay_that_overruns_even_ignoring_its_cancellation_is_tried_once_more_then_rejected_as_a_verifier_fault()
+    {
+        await using var server = await TestServer.StartAsync(change: o => o with { VerifyTimeout = TimeSpan.FromMilliseconds(200) });
+        server.Verifier.Hold = new TaskCompletionSource();
+        server.Verifier.IgnoresCancellation = true;
+        var (_, alice) = await server.RegisterAsync("Alice");
+        var result = await server.SettledAsync(alice, await server.PlayAsync(alice, await server.EnterAsync(alice, "quick-fire")));
+        Assert.Equal("rejected", result.GetProperty("state").GetString());
+        Assert.Contains(VerificationService.Overran, result.GetProperty("reason").GetString(), StringComparison.Ordinal);
+        Assert.Equal(2, server.Verifier.Calls);
+        server.Verifier.Hold.SetResult();
+    }
+
     [Theory]
     [InlineData(1, "verified")]
     [InlineData(2, "rejected")]

@@ -28,6 +28,8 @@ public sealed partial class VerificationService : BackgroundService
         slots = new SemaphoreSlim(Math.Max(1, options.Workers));
     }
 
+    public const string Overran = "the replay overran";
+
     public int Workers => Math.Max(1, options.Workers);
 
     /// <summary>Tells the service a result was queued.</summary>
@@ -78,11 +80,12 @@ public sealed partial class VerificationService : BackgroundService
                 overrun.CancelAfter(options.VerifyTimeout);
                 try
                 {
-                    verdict = await verifier.VerifyAsync(submission, overrun.Token).ConfigureAwait(false);
+                    // the wait ends at the limit even when a verifier does not heed its cancellation
+                    verdict = await verifier.VerifyAsync(submission, overrun.Token).WaitAsync(options.VerifyTimeout, stopping).ConfigureAwait(false);
                 }
-                catch (OperationCanceledException) when (!stopping.IsCancellationRequested)
+                catch (Exception e) when (e is TimeoutException || (e is OperationCanceledException && !stopping.IsCancellationRequested))
                 {
-                    verdict = RoundVerdict.Fault("the replay overran " + options.VerifyTimeout.TotalSeconds + " s");
+                    verdict = RoundVerdict.Fault(Overran + " " + options.VerifyTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
