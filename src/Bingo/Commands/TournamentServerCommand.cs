@@ -1,0 +1,89 @@
+using System.CommandLine;
+using Bingo.Platform;
+using TournamentServer;
+using TournamentServer.Verification;
+
+namespace Bingo.Commands;
+
+/// <summary>`tournament-server`: runs the tournament server until stopped; results are verified by replays of this program.</summary>
+public static class TournamentServerCommand
+{
+    /// <summary>Shorter keys are too easy to guess.</summary>
+    public const int MinAdminKeyLength = 16;
+
+    public static async Task<int> Run(string urls, string? database, string? data, string? adminKeyFile, int workers, TextWriter stdout, TextWriter stderr,
+        CancellationToken cancel)
+    {
+        if (workers is < 1 or > 64)
+        {
+            await stderr.WriteLineAsync("tournament-server: --workers must be 1 to 64").ConfigureAwait(false);
+            return 2;
+        }
+        string? adminKey = null;
+        if (adminKeyFile != null)
+        {
+            try
+            {
+                adminKey = (await File.ReadAllTextAsync(adminKeyFile, cancel).ConfigureAwait(false)).Trim();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                await stderr.WriteLineAsync("tournament-server: cannot read the admin key file: " + e.Message).ConfigureAwait(false);
+                return 2;
+            }
+            if (adminKey.Length < MinAdminKeyLength || adminKey.Any(char.IsControl))
+            {
+                await stderr.WriteLineAsync("tournament-server: the admin key file holds no key of at least " + MinAdminKeyLength + " printable characters")
+                    .ConfigureAwait(false);
+                return 2;
+            }
+        }
+        var options = new ServerOptions
+        {
+            Urls = urls,
+            Database = database,
+            DataFolder = data ?? Path.Combine(Engine.Application.persistentDataPath, "server"),
+            AdminKey = adminKey,
+            Workers = workers,
+        };
+        var pool = new ReplayWorkers.ReplayWorkerPool(new ReplayWorkers.ReplayPoolOptions(() => SelfLauncher.Start([ReplayWorkerCommand.VerbName]))
+        {
+            Workers = workers,
+            ReplayTimeLimit = options.VerifyTimeout,
+        });
+        await using var verifier = new PooledRoundVerifier(pool);
+        TournamentServerHost host;
+        try
+        {
+            host = await TournamentServerHost.StartAsync(options, verifier, cancel).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Data.Common.DbException or TournamentServer.Play.DefinitionException
+                                      or System.Text.Json.JsonException or ArgumentException)
+        {
+            await stderr.WriteLineAsync("tournament-server: cannot start: " + e.Message).ConfigureAwait(false);
+            return 1;
+        }
+        await using (host.ConfigureAwait(false))
+        {
+            await stdout.WriteLineAsync("Tournament server listening on " + host.Address + " (store: " + host.Store.EngineName + ", workers: " + workers +
+                                        (adminKey == null ? ", admin API closed" : "") + ")").ConfigureAwait(false);
+            await stdout.FlushAsync(cancel).ConfigureAwait(false);
+            try { await host.WaitForShutdownAsync(cancel).ConfigureAwait(false); }
+            catch (OperationCanceledException) { }
+        }
+        return 0;
+    }
+
+    public static Command Verb()
+    {
+        var urls = new Option<string>("--urls") { Description = "Where to listen.", DefaultValueFactory = _ => ServerOptions.DefaultUrls };
+        var db = new Option<string?>("--db") { Description = "A PostgreSQL connection string (\"Host=...;Database=...\"); without it the data stays in SQLite." };
+        var data = new Option<string?>("--data") { Description = "The folder of the SQLite store (default: the game's data folder)." };
+        var adminKey = new Option<string?>("--admin-key-file") { Description = "A file holding the admin key; without it the admin API is closed." };
+        var workers = new Option<int>("--workers") { Description = "Replays running at once.", DefaultValueFactory = _ => 2 };
+        var verb = new Command("tournament-server", "Run the tournament server until Ctrl+C.") { urls, db, data, adminKey, workers };
+        verb.SetAction((result, cancel) => Run(result.GetValue(urls)!, result.GetValue(db), result.GetValue(data), result.GetValue(adminKey),
+            result.GetValue(workers), Console.Out, Console.Error, cancel));
+        return verb;
+    }
+}

@@ -1,0 +1,89 @@
+using TournamentServer.Play;
+
+namespace TournamentServer.Store;
+
+/// <summary>
+/// Everything the server keeps. Each method that moves money or changes a bracket is one transaction.
+/// Times are the caller's (the server's clock), so tests can move them.
+/// </summary>
+public interface ITournamentStore : IDisposable
+{
+    string EngineName { get; }
+
+    Task MigrateAsync(CancellationToken cancel);
+
+    Task<int> SchemaVersionAsync(CancellationToken cancel);
+
+    /// <summary>The new player with the welcome balances booked; null when the name is taken (ignoring case).</summary>
+    Task<PlayerRecord?> CreatePlayerAsync(string name, string nameKey, string tokenHash, DateTimeOffset now, IReadOnlyList<Balance> welcome,
+        CancellationToken cancel);
+
+    Task<PlayerRecord?> PlayerByTokenHashAsync(string tokenHash, CancellationToken cancel);
+
+    /// <summary>Stores the shipped definitions when the store has none yet.</summary>
+    Task SeedTournamentsAsync(IReadOnlyList<TournamentDefinition> definitions, CancellationToken cancel);
+
+    Task<IReadOnlyList<TournamentDefinition>> TournamentsAsync(CancellationToken cancel);
+
+    Task<TournamentDefinition?> TournamentAsync(string id, CancellationToken cancel);
+
+    /// <summary>Adds or replaces a definition; brackets already open keep the definition they opened with.</summary>
+    Task SaveTournamentAsync(TournamentDefinition definition, CancellationToken cancel);
+
+    /// <summary>Withdraws a tournament from entry; false when there is none.</summary>
+    Task<bool> WithdrawTournamentAsync(string id, CancellationToken cancel);
+
+    Task<IReadOnlyList<BracketSummary>> OpenBracketsAsync(CancellationToken cancel);
+
+    /// <summary>Debits the fee and places the player; the same key gives the same entry and debits once.</summary>
+    Task<EnterOutcome> EnterAsync(long playerId, string tournamentId, string idempotencyKey, DateTimeOffset now, BracketPlacement placement,
+        Func<ulong> drawSeed, CancellationToken cancel);
+
+    Task<EntryRecord?> EntryAsync(long entryId, CancellationToken cancel);
+
+    /// <summary>
+    /// Stores the entry's one result; when it has one already, that one comes back. A log another entrant of the
+    /// bracket uploaded already is stored as rejected.
+    /// </summary>
+    Task<AddedResult> AddResultAsync(NewResult result, CancellationToken cancel);
+
+    Task<ResultRecord?> ResultAsync(long resultId, CancellationToken cancel);
+
+    /// <summary>The log of a verified result once its bracket has closed; null otherwise.</summary>
+    Task<string?> VerifiedLogAsync(long resultId, CancellationToken cancel);
+
+    /// <summary>Puts results left mid-replay by a stopped server back in the queue.</summary>
+    Task RequeueUnfinishedAsync(CancellationToken cancel);
+
+    Task<IReadOnlyList<QueuedResult>> TakeQueuedAsync(int max, CancellationToken cancel);
+
+    Task ReturnToQueueAsync(long resultId, CancellationToken cancel);
+
+    Task RecordVerdictAsync(long resultId, VerdictRecord verdict, DateTimeOffset now, CancellationToken cancel);
+
+    Task<int> QueuedCountAsync(CancellationToken cancel);
+
+    /// <summary>Open brackets that may be due to close: full ones and those past their deadline.</summary>
+    Task<IReadOnlyList<long>> BracketsToCheckAsync(DateTimeOffset now, CancellationToken cancel);
+
+    /// <summary>
+    /// Closes a bracket when all its results are in or its deadline has passed with none left to replay: ranks,
+    /// pays the prizes and moves the ratings, all in one step. False when it is not due or closed already.
+    /// </summary>
+    Task<bool> CloseIfDueAsync(long bracketId, DateTimeOffset now, CancellationToken cancel);
+
+    Task<BracketView?> BracketAsync(long bracketId, CancellationToken cancel);
+
+    Task<IReadOnlyList<LeaderRow>> LeaderboardAsync(string tournamentId, DateTimeOffset? since, CancellationToken cancel);
+
+    Task<IReadOnlyList<Balance>> WalletAsync(long playerId, CancellationToken cancel);
+
+    Task<IReadOnlyList<MyEntry>> EntriesOfAsync(long playerId, CancellationToken cancel);
+
+    Task<IReadOnlyList<HeldResult>> HeldAsync(CancellationToken cancel);
+
+    /// <summary>Releases a held result (paying its prize when the bracket closed already) or rejects it.</summary>
+    Task<ReviewStatus> ReviewAsync(long resultId, bool release, DateTimeOffset now, CancellationToken cancel);
+
+    Task<Rating> RatingAsync(long playerId, CancellationToken cancel);
+}

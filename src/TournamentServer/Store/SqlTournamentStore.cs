@@ -1,0 +1,365 @@
+using System.Data.Common;
+using System.Globalization;
+using TournamentServer.Play;
+
+namespace TournamentServer.Store;
+
+/// <summary>The store on either engine; every statement is shared and takes its values as parameters.</summary>
+public sealed class SqlTournamentStore : ITournamentStore
+{
+    private const string FeeReason = "fee";
+    private const string PrizeReason = "prize";
+    private readonly SqlEngine engine;
+
+    public SqlTournamentStore(SqlEngine engine) => this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
+
+    public string EngineName => engine.Name;
+
+    public Task MigrateAsync(CancellationToken cancel) => ServerSchema.MigrateAsync(engine, cancel);
+
+    public Task<int> SchemaVersionAsync(CancellationToken cancel) => ReadAsync((c, ct) => ServerSchema.ReadVersionAsync(c, null, ct), cancel);
+
+    public void Dispose() => engine.Dispose();
+
+    private static long Ms(DateTimeOffset t) => t.ToUnixTimeMilliseconds();
+
+    private static DateTimeOffset Time(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
+
+    private static ulong Seed(string text) => ulong.Parse(text, CultureInfo.InvariantCulture);
+
+    private async Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> body, CancellationToken cancel)
+    {
+        await using var connection = await engine.OpenAsync(cancel).ConfigureAwait(false);
+        return await body(connection, cancel).ConfigureAwait(false);
+    }
+
+    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> body, CancellationToken cancel)
+    {
+        await using var connection = await engine.OpenAsync(cancel).ConfigureAwait(false);
+        await using var transaction = await engine.BeginWriteAsync(connection, cancel).ConfigureAwait(false);
+        var result = await body(connection, transaction, cancel).ConfigureAwait(false);
+        await transaction.CommitAsync(cancel).ConfigureAwait(false);
+        return result;
+    }
+
+    public Task<PlayerRecord?> CreatePlayerAsync(string name, string nameKey, string tokenHash, DateTimeOffset now, IReadOnlyList<Balance> welcome,
+        CancellationToken cancel) => WriteAsync<PlayerRecord?>(async (c, t, ct) =>
+    {
+        var taken = await Sql.ScalarAsync(c, t, "SELECT id FROM players WHERE name_key = @k", ct, ("k", nameKey)).ConfigureAwait(false);
+        if (taken != null) return null;
+        var id = Sql.ToLong(await Sql.ScalarAsync(c, t,
+            "INSERT INTO players (name, name_key, token_hash, created_at) VALUES (@n, @k, @h, @at) RETURNING id", ct,
+            ("n", name), ("k", nameKey), ("h", tokenHash), ("at", Ms(now))).ConfigureAwait(false));
+        foreach (var b in welcome.Where(b => b.Amount != 0))
+            await Book(c, t, id, now, b.Amount, b.Currency, "welcome", null, ct).ConfigureAwait(false);
+        return new PlayerRecord(id, name);
+    }, cancel);
+
+    private static Task<int> Book(DbConnection c, DbTransaction t, long player, DateTimeOffset now, long amount, string currency, string reason, long? entry,
+        CancellationToken ct) =>
+        Sql.ExecuteAsync(c, t, "INSERT INTO ledger (player_id, time, amount, currency, reason, entry_id) VALUES (@p, @at, @a, @c, @r, @e)", ct,
+            ("p", player), ("at", Ms(now)), ("a", amount), ("c", currency), ("r", reason), ("e", entry));
+
+    public Task<PlayerRecord?> PlayerByTokenHashAsync(string tokenHash, CancellationToken cancel) => ReadAsync(async (c, ct) =>
+        (await Sql.ListAsync(c, null, "SELECT id, name FROM players WHERE token_hash = @h", r => new PlayerRecord(r.Long(0), r.GetString(1)), ct,
+            ("h", tokenHash)).ConfigureAwait(false)).FirstOrDefault(), cancel);
+
+    public Task SeedTournamentsAsync(IReadOnlyList<TournamentDefinition> definitions, CancellationToken cancel) => WriteAsync(async (c, t, ct) =>
+    {
+        if (Sql.ToLong(await Sql.ScalarAsync(c, t, "SELECT COUNT(*) FROM tournaments", ct).ConfigureAwait(false)) > 0) return 0;
+        var position = 0;
+        foreach (var d in definitions)
+            await Sql.ExecuteAsync(c, t, "INSERT INTO tournaments (id, position, definition, active) VALUES (@id, @pos, @def, 1)", ct,
+                ("id", d.Id), ("pos", (long)position++), ("def", TournamentDefinitions.Write(d))).ConfigureAwait(false);
+        return position;
+    }, cancel);
+
+    public Task<IReadOnlyList<TournamentDefinition>> TournamentsAsync(CancellationToken cancel) => ReadAsync<IReadOnlyList<TournamentDefinition>>(
+        async (c, ct) => await Sql.ListAsync(c, null, "SELECT id, definition FROM tournaments WHERE active = 1 ORDER BY position, id",
+            r => TournamentDefinitions.Parse(r.GetString(0), r.GetString(1)), ct).ConfigureAwait(false), cancel);
+
+    public Task<TournamentDefinition?> TournamentAsync(string id, CancellationToken cancel) => ReadAsync((c, ct) => ActiveTournament(c, null, id, ct), cancel);
+
+    private static async Task<TournamentDefinition?> ActiveTournament(DbConnection c, DbTransaction? t, string id, CancellationToken ct) =>
+        (await Sql.ListAsync(c, t, "SELECT id, definition FROM tournaments WHERE id = @id AND active = 1",
+            r => TournamentDefinitions.Parse(r.GetString(0), r.GetString(1)), ct, ("id", id)).ConfigureAwait(false)).FirstOrDefault();
+
+    public Task SaveTournamentAsync(TournamentDefinition definition, CancellationToken cancel) => WriteAsync(async (c, t, ct) =>
+    {
+        var json = TournamentDefinitions.Write(definition);
+        var updated = await Sql.ExecuteAsync(c, t, "UPDATE tournaments SET definition = @def, active = 1 WHERE id = @id", ct,
+            ("def", json), ("id", definition.Id)).ConfigureAwait(false);
+        if (updated == 0)
+        {
+            var next = Sql.ToLong(await Sql.ScalarAsync(c, t, "SELECT COALESCE(MAX(position), -1) + 1 FROM tournaments", ct).ConfigureAwait(false));
+            await Sql.ExecuteAsync(c, t, "INSERT INTO tournaments (id, position, definition, active) VALUES (@id, @pos, @def, 1)", ct,
+                ("id", definition.Id), ("pos", next), ("def", json)).ConfigureAwait(false);
+        }
+        return 0;
+    }, cancel);
+
+    public Task<bool> WithdrawTournamentAsync(string id, CancellationToken cancel) => WriteAsync(async (c, t, ct) =>
+        await Sql.ExecuteAsync(c, t, "UPDATE tournaments SET active = 0 WHERE id = @id AND active = 1", ct, ("id", id)).ConfigureAwait(false) > 0, cancel);
+
+    public Task<IReadOnlyList<BracketSummary>> OpenBracketsAsync(CancellationToken cancel) => ReadAsync<IReadOnlyList<BracketSummary>>(async (c, ct) =>
+        await Sql.ListAsync(c, null, """
+            SELECT b.id, b.tournament_id, b.field_size, b.deadline, (SELECT COUNT(*) FROM entries e WHERE e.bracket_id = b.id)
+            FROM brackets b WHERE b.state = 'open' ORDER BY b.id
+            """, r => new BracketSummary(r.Long(0), r.GetString(1), (int)r.Long(4), (int)r.Long(2), Time(r.Long(3))), ct).ConfigureAwait(false), cancel);
+
+    public Task<EnterOutcome> EnterAsync(long playerId, string tournamentId, string idempotencyKey, DateTimeOffset now, BracketPlacement placement,
+        Func<ulong> drawSeed, CancellationToken cancel) => WriteAsync(async (c, t, ct) =>
+    {
+        var earlier = await Sql.ListAsync(c, t, "SELECT tournament_id, entry_id FROM idempotency_keys WHERE player_id = @p AND idempotency_key = @k",
+            r => (Tournament: r.GetString(0), Entry: r.Long(1)), ct, ("p", playerId), ("k", idempotencyKey)).ConfigureAwait(false);
+        if (earlier.Count > 0)
+        {
+            if (earlier[0].Tournament != tournamentId) return new EnterOutcome(EnterStatus.KeyUsedElsewhere);
+            var entry = await Entry(c, t, earlier[0].Entry, ct).ConfigureAwait(false);
+            return new EnterOutcome(EnterStatus.Entered, Ticket(entry!));
+        }
+        var tournament = await ActiveTournament(c, t, tournamentId, ct).ConfigureAwait(false);
+        if (tournament == null) return new EnterOutcome(EnterStatus.UnknownTournament);
+        var fee = tournament.Fee;
+        if (fee.Units > 0 && await BalanceOf(c, t, playerId, fee.Currency.ToCode(), ct).ConfigureAwait(false) < fee.Units)
+            return new EnterOutcome(EnterStatus.InsufficientFunds);
+        var rating = await Rating(c, t, playerId, ct).ConfigureAwait(false);
+        var open = await Sql.ListAsync(c, t, """
+            SELECT b.id, b.center_rating, b.opened_at, b.deadline,
+                (SELECT COUNT(*) FROM entries e WHERE e.bracket_id = b.id),
+                (SELECT COUNT(*) FROM entries e WHERE e.bracket_id = b.id AND e.player_id = @p)
+            FROM brackets b WHERE b.state = 'open' AND b.tournament_id = @t
+            """, r => new OpenBracket(r.Long(0), r.Double(1), Time(r.Long(2)), Time(r.Long(3)), (int)r.Long(4), r.Long(5) > 0), ct,
+            ("p", playerId), ("t", tournamentId)).ConfigureAwait(false);
+        var bracketId = placement.Choose(open, tournament, rating.Value, now)?.Id ?? Sql.ToLong(await Sql.ScalarAsync(c, t, """
+            INSERT INTO brackets (tournament_id, definition, field_size, seed, center_rating, opened_at, deadline, state)
+            VALUES (@t, @def, @field, @seed, @center, @at, @deadline, 'open') RETURNING id
+            """, ct, ("t", tournamentId), ("def", TournamentDefinitions.Write(tournament)), ("field", (long)tournament.FieldSize), ("seed", SeedText(drawSeed())),
+            ("center", rating.Value), ("at", Ms(now)), ("deadline", Ms(now + tournament.BracketOpen))).ConfigureAwait(false));
+        var entryId = Sql.ToLong(await Sql.ScalarAsync(c, t, "INSERT INTO entries (bracket_id, player_id, entered_at) VALUES (@b, @p, @at) RETURNING id", ct,
+            ("b", bracketId), ("p", playerId), ("at", Ms(now))).ConfigureAwait(false));
+        if (fee.Units > 0) await Book(c, t, playerId, now, -fee.Units, fee.Currency.ToCode(), FeeReason, entryId, ct).ConfigureAwait(false);
+        await Sql.ExecuteAsync(c, t, "INSERT INTO idempotency_keys (player_id, idempotency_key, tournament_id, entry_id) VALUES (@p, @k, @t, @e)", ct,
+            ("p", playerId), ("k", idempotencyKey), ("t", tournamentId), ("e", entryId)).ConfigureAwait(false);
+        return new EnterOutcome(EnterStatus.Entered, Ticket((await Entry(c, t, entryId, ct).ConfigureAwait(false))!));
+    }, cancel);
+
+    private static string SeedText(ulong seed) => seed.ToString(CultureInfo.InvariantCulture);
+
+    private static EntryTicket Ticket(EntryRecord e) => new(e.Id, e.BracketId, e.Seed, e.Tournament, e.EnteredAt, e.Deadline);
+
+    private static async Task<long> BalanceOf(DbConnection c, DbTransaction t, long player, string currency, CancellationToken ct) =>
+        Sql.ToLong(await Sql.ScalarAsync(c, t, "SELECT COALESCE(SUM(amount), 0) FROM ledger WHERE player_id = @p AND currency = @c", ct,
+            ("p", player), ("c", currency)).ConfigureAwait(false));
+
+    private static async Task<Rating> Rating(DbConnection c, DbTransaction? t, long player, CancellationToken ct) =>
+        (await Sql.ListAsync(c, t, "SELECT rating, deviation, volatility FROM ratings WHERE player_id = @p",
+            r => new Rating(r.Double(0), r.Double(1), r.Double(2)), ct, ("p", player)).ConfigureAwait(false)).DefaultIfEmpty(Play.Rating.Initial).First();
+
+    public Task<Rating> RatingAsync(long playerId, CancellationToken cancel) => ReadAsync((c, ct) => Rating(c, null, playerId, ct), cancel);
+
+    public Task<EntryRecord?> EntryAsync(long entryId, CancellationToken cancel) => ReadAsync((c, ct) => Entry(c, null, entryId, ct), cancel);
+
+    private static async Task<EntryRecord?> Entry(DbConnection c, DbTransaction? t, long entryId, CancellationToken ct) =>
+        (await Sql.ListAsync(c, t, """
+            SELECT e.id, e.bracket_id, e.player_id, e.entered_at, b.seed, b.tournament_id, b.definition, b.deadline, b.state
+            FROM entries e JOIN brackets b ON b.id = e.bracket_id WHERE e.id = @e
+            """, r => new EntryRecord(r.Long(0), r.Long(1), r.Long(2), Time(r.Long(3)), Seed(r.GetString(4)),
+            TournamentDefinitions.Parse(r.GetString(5), r.GetString(6)), Time(r.Long(7)), r.GetString(8)), ct, ("e", entryId)).ConfigureAwait(false))
+        .FirstOrDefault();
+
+    private const string ResultColumns = """
+        SELECT r.id, r.entry_id, e.player_id, e.bracket_id, r.body_hash, r.state, r.reason, r.claimed, r.replayed, e.rank
+        FROM results r JOIN entries e ON e.id = r.entry_id
+        """;
+
+    private static ResultRecord ReadResult(DbDataReader r) => new(r.Long(0), r.Long(1), r.Long(2), r.Long(3), r.GetString(4), r.GetString(5),
+        r.TextOrNull(6), r.IntOrNull(7), r.IntOrNull(8), r.LongOrNull(9));
+
+    public Task<AddedResult> AddResultAsync(NewResult result, CancellationToken cancel) => WriteAsync(async (c, t, ct) =>
+    {
+        var existing = await Sql.ListAsync(c, t, ResultColumns + " WHERE r.entry_id = @e", ReadResult, ct, ("e", result.EntryId)).ConfigureAwait(false);
+        if (existing.Count > 0) return new AddedResult(existing[0], false);
+        var copied = Sql.ToLong(await Sql.ScalarAsync(c, t, """
+            SELECT COUNT(*) FROM results r JOIN entries e ON e.id = r.entry_id
+            WHERE r.body_hash = @h AND e.bracket_id = (SELECT bracket_id FROM entries WHERE id = @e)
+            """, ct, ("h", result.BodyHash), ("e", result.EntryId)).ConfigureAwait(false)) > 0;
+        if (copied) result = result with { State = ResultStates.Rejected, Reason = Verification.UploadChecks.CopiedLog };
+        var id = Sql.ToLong(await Sql.ScalarAsync(c, t, """
+            INSERT INTO results (entry_id, body_hash, log, received_at, state, reason, claimed, steps)
+            VALUES (@e, @h, @log, @at, @s, @reason, @claimed, @steps) RETURNING id
+            """, ct, ("e", result.EntryId), ("h", result.BodyHash), ("log", result.Log), ("at", Ms(result.ReceivedAt)), ("s", result.State),
+            ("reason", result.Reason), ("claimed", (long?)result.Claimed), ("steps", (long?)result.Steps)).ConfigureAwait(false));
+        var stored = await Sql.ListAsync(c, t, ResultColumns + " WHERE r.id = @id", ReadResult, ct, ("id", id)).ConfigureAwait(false);
+        return new AddedResult(stored[0], true);
+    }, cancel);
+
+    public Task<ResultRecord?> ResultAsync(long resultId, CancellationToken cancel) => ReadAsync(async (c, ct) =>
+        (await Sql.ListAsync(c, null, ResultColumns + " WHERE r.id = @id", ReadResult, ct, ("id", resultId)).ConfigureAwait(false)).FirstOrDefault(), cancel);
+
+    // while the bracket is open its entrants play the same seed: a log shown then could be uploaded again as another's
+    public Task<string?> VerifiedLogAsync(long resultId, CancellationToken cancel) => ReadAsync(async (c, ct) =>
+        (string?)await Sql.ScalarAsync(c, null, """
+            SELECT r.log FROM results r JOIN entries e ON e.id = r.entry_id JOIN brackets b ON b.id = e.bracket_id
+            WHERE r.id = @id AND r.state = 'verified' AND b.state = 'closed'
+            """, ct, ("id", resultId)).ConfigureAwait(false), cancel);
+
+    public Task RequeueUnfinishedAsync(CancellationToken cancel) => WriteAsync((c, t, ct) =>
+        Sql.ExecuteAsync(c, t, "UPDATE results SET state = 'queued' WHERE state = 'verifying'", ct), cancel);
+
+    public Task<IReadOnlyList<QueuedResult>> TakeQueuedAsync(int max, CancellationToken cancel) => WriteAsync<IReadOnlyList<QueuedResult>>(async (c, t, ct) =>
+    {
+        var taken = await Sql.ListAsync(c, t, """
+            SELECT r.id, r.entry_id, e.bracket_id, r.log, r.attempts, b.seed, b.tournament_id, b.definition, e.entered_at, r.received_at
+            FROM results r JOIN entries e ON e.id = r.entry_id JOIN brackets b ON b.id = e.bracket_id
+            WHERE r.state = 'queued' ORDER BY r.id LIMIT @max
+            """, r => new QueuedResult(r.Long(0), r.Long(1), r.Long(2), r.GetString(3), (int)r.Long(4) + 1, Seed(r.GetString(5)),
+            TournamentDefinitions.Parse(r.GetString(6), r.GetString(7)), Time(r.Long(9)) - Time(r.Long(8))), ct, ("max", (long)max)).ConfigureAwait(false);
+        foreach (var q in taken)
+            await Sql.ExecuteAsync(c, t, "UPDATE results SET state = 'verifying', attempts = attempts + 1 WHERE id = @id", ct, ("id", q.Id)).ConfigureAwait(false);
+        return taken;
+    }, cancel);
+
+    public Task ReturnToQueueAsync(long resultId, CancellationToken cancel) => WriteAsync((c, t, ct) =>
+        Sql.ExecuteAsync(c, t, "UPDATE results SET state = 'queued' WHERE id = @id AND state = 'verifying'", ct, ("id", resultId)), cancel);
+
+    public Task RecordVerdictAsync(long resultId, VerdictRecord verdict, DateTimeOffset now, CancellationToken cancel) => WriteAsync((c, t, ct) =>
+        Sql.ExecuteAsync(c, t, """
+            UPDATE results SET state = @s, reason = @reason, replayed = @replayed, steps = @steps, reaction_median_ms = @median,
+                reaction_fastest_ms = @fastest, verified_at = @at
+            WHERE id = @id AND state = 'verifying'
+            """, ct, ("s", verdict.State), ("reason", verdict.Reason), ("replayed", (long?)verdict.Replayed), ("steps", (long)verdict.Steps),
+            ("median", verdict.Reaction?.MedianMs), ("fastest", verdict.Reaction?.FastestMs), ("at", Ms(now)), ("id", resultId)), cancel);
+
+    public Task<int> QueuedCountAsync(CancellationToken cancel) => ReadAsync(async (c, ct) =>
+        (int)Sql.ToLong(await Sql.ScalarAsync(c, null, "SELECT COUNT(*) FROM results WHERE state IN ('queued', 'verifying')", ct).ConfigureAwait(false)),
+        cancel);
+
+    public Task<IReadOnlyList<long>> BracketsToCheckAsync(DateTimeOffset now, CancellationToken cancel) => ReadAsync<IReadOnlyList<long>>(async (c, ct) =>
+        await Sql.ListAsync(c, null, """
+            SELECT b.id FROM brackets b WHERE b.state = 'open' AND (b.deadline <= @now
+                OR (SELECT COUNT(*) FROM entries e JOIN results r ON r.entry_id = e.id
+                    WHERE e.bracket_id = b.id AND r.state IN ('verified', 'held', 'rejected')) >= b.field_size)
+            ORDER BY b.id
+            """, r => r.Long(0), ct, ("now", Ms(now))).ConfigureAwait(false), cancel);
+
+    public Task<bool> CloseIfDueAsync(long bracketId, DateTimeOffset now, CancellationToken cancel) => WriteAsync(async (c, t, ct) =>
+    {
+        var bracket = (await Sql.ListAsync(c, t, "SELECT tournament_id, definition, deadline FROM brackets WHERE id = @b AND state = 'open'",
+            r => (Tournament: TournamentDefinitions.Parse(r.GetString(0), r.GetString(1)), Deadline: Time(r.Long(2))), ct, ("b", bracketId))
+            .ConfigureAwait(false)).FirstOrDefault();
+        if (bracket.Tournament == null) return false;
+        var entries = await Sql.ListAsync(c, t, """
+            SELECT e.id, e.player_id, p.name, r.state, r.replayed FROM entries e JOIN players p ON p.id = e.player_id
+            LEFT JOIN results r ON r.entry_id = e.id WHERE e.bracket_id = @b ORDER BY e.id
+            """, r => (Entry: r.Long(0), Player: r.Long(1), Name: r.GetString(2), State: r.TextOrNull(3), Replayed: r.IntOrNull(4)), ct, ("b", bracketId))
+            .ConfigureAwait(false);
+        var allIn = entries.Count == bracket.Tournament.FieldSize && entries.All(e => e.State != null && ResultStates.IsFinal(e.State));
+        var pastDeadline = now >= bracket.Deadline && entries.All(e => e.State == null || ResultStates.IsFinal(e.State));
+        if (!allIn && !pastDeadline) return false;
+
+        var settling = new List<SettlingEntry>();
+        foreach (var e in entries)
+        {
+            var counts = e.State is ResultStates.Verified or ResultStates.Held;
+            settling.Add(new SettlingEntry(e.Entry, e.Player, e.Name, counts ? e.Replayed : null, await Rating(c, t, e.Player, ct).ConfigureAwait(false)));
+        }
+        var currency = bracket.Tournament.Fee.Currency.ToCode();
+        foreach (var p in BracketSettlement.Settle(bracket.Tournament.Prizes, settling))
+        {
+            await Sql.ExecuteAsync(c, t, "UPDATE entries SET rank = @rank, prize = @prize WHERE id = @e", ct,
+                ("rank", (long)p.Rank), ("prize", p.Prize), ("e", p.EntryId)).ConfigureAwait(false);
+            // a held result's prize waits for the review
+            var state = entries.First(e => e.Entry == p.EntryId).State;
+            if (p.Prize > 0 && state == ResultStates.Verified)
+                await Book(c, t, p.PlayerId, now, p.Prize, currency, PrizeReason, p.EntryId, ct).ConfigureAwait(false);
+            await Sql.ExecuteAsync(c, t, """
+                INSERT INTO ratings (player_id, rating, deviation, volatility, updated_at) VALUES (@p, @r, @d, @v, @at)
+                ON CONFLICT (player_id) DO UPDATE SET rating = @r, deviation = @d, volatility = @v, updated_at = @at
+                """, ct, ("p", p.PlayerId), ("r", p.NewRating.Value), ("d", p.NewRating.Deviation), ("v", p.NewRating.Volatility), ("at", Ms(now)))
+                .ConfigureAwait(false);
+        }
+        await Sql.ExecuteAsync(c, t, "UPDATE brackets SET state = 'closed', closed_at = @at WHERE id = @b", ct, ("at", Ms(now)), ("b", bracketId))
+            .ConfigureAwait(false);
+        return true;
+    }, cancel);
+
+    public Task<BracketView?> BracketAsync(long bracketId, CancellationToken cancel) => ReadAsync(async (c, ct) =>
+    {
+        var head = (await Sql.ListAsync(c, null, "SELECT state, tournament_id, definition, deadline, seed FROM brackets WHERE id = @b",
+            r => (State: r.GetString(0), Tournament: TournamentDefinitions.Parse(r.GetString(1), r.GetString(2)), Deadline: Time(r.Long(3)),
+                Seed: Seed(r.GetString(4))), ct, ("b", bracketId)).ConfigureAwait(false)).FirstOrDefault();
+        if (head.State == null) return null;
+        var closed = head.State == "closed";
+        var entries = await Sql.ListAsync(c, null, """
+            SELECT e.id, p.name, r.state, r.replayed, e.rank, e.prize, r.id FROM entries e JOIN players p ON p.id = e.player_id
+            LEFT JOIN results r ON r.entry_id = e.id WHERE e.bracket_id = @b ORDER BY COALESCE(e.rank, 1000000), e.id
+            """, r =>
+            {
+                var state = r.TextOrNull(2);
+                var shown = state == null ? closed ? "no_result" : "playing" : ResultStates.Public(state);
+                return new BracketEntryView(r.Long(0), r.GetString(1), shown, state is ResultStates.Verified or ResultStates.Held ? r.IntOrNull(3) : null,
+                    r.LongOrNull(4), r.Long(5), r.LongOrNull(6));
+            }, ct, ("b", bracketId)).ConfigureAwait(false);
+        return new BracketView(bracketId, head.State, head.Tournament, head.Deadline, head.Seed, entries);
+    }, cancel);
+
+    public Task<IReadOnlyList<LeaderRow>> LeaderboardAsync(string tournamentId, DateTimeOffset? since, CancellationToken cancel) =>
+        ReadAsync<IReadOnlyList<LeaderRow>>(async (c, ct) => await Sql.ListAsync(c, null, """
+            SELECT p.id, p.name, MAX(r.replayed) AS best FROM results r JOIN entries e ON e.id = r.entry_id
+            JOIN brackets b ON b.id = e.bracket_id JOIN players p ON p.id = e.player_id
+            WHERE b.tournament_id = @t AND r.state = 'verified' AND r.replayed IS NOT NULL AND r.received_at >= @since
+            GROUP BY p.id, p.name ORDER BY best DESC, p.id
+            """, r => new LeaderRow(r.Long(0), r.GetString(1), (int)r.Long(2)), ct, ("t", tournamentId), ("since", since is { } s ? Ms(s) : long.MinValue))
+            .ConfigureAwait(false), cancel);
+
+    public Task<IReadOnlyList<Balance>> WalletAsync(long playerId, CancellationToken cancel) => ReadAsync<IReadOnlyList<Balance>>(async (c, ct) =>
+        await Sql.ListAsync(c, null, "SELECT currency, SUM(amount) FROM ledger WHERE player_id = @p GROUP BY currency ORDER BY currency",
+            r => new Balance(r.GetString(0), r.Long(1)), ct, ("p", playerId)).ConfigureAwait(false), cancel);
+
+    public Task<IReadOnlyList<MyEntry>> EntriesOfAsync(long playerId, CancellationToken cancel) => ReadAsync<IReadOnlyList<MyEntry>>(async (c, ct) =>
+        await Sql.ListAsync(c, null, """
+            SELECT e.id, b.tournament_id, b.definition, b.id, b.state, e.entered_at, b.deadline, r.id, r.state, r.replayed, e.rank, e.prize
+            FROM entries e JOIN brackets b ON b.id = e.bracket_id LEFT JOIN results r ON r.entry_id = e.id
+            WHERE e.player_id = @p ORDER BY e.id DESC
+            """, r =>
+            {
+                var state = r.TextOrNull(8);
+                return new MyEntry(r.Long(0), r.GetString(1), TournamentDefinitions.Parse(r.GetString(1), r.GetString(2)).Name, r.Long(3), r.GetString(4),
+                    Time(r.Long(5)), Time(r.Long(6)), r.LongOrNull(7), state == null ? null : ResultStates.Public(state),
+                    state is ResultStates.Verified or ResultStates.Held ? r.IntOrNull(9) : null, r.LongOrNull(10), r.Long(11));
+            }, ct, ("p", playerId)).ConfigureAwait(false), cancel);
+
+    public Task<IReadOnlyList<HeldResult>> HeldAsync(CancellationToken cancel) => ReadAsync<IReadOnlyList<HeldResult>>(async (c, ct) =>
+        await Sql.ListAsync(c, null, """
+            SELECT r.id, r.entry_id, e.bracket_id, p.name, r.claimed, r.replayed, r.reaction_median_ms, r.reaction_fastest_ms
+            FROM results r JOIN entries e ON e.id = r.entry_id JOIN players p ON p.id = e.player_id WHERE r.state = 'held' ORDER BY r.id
+            """, r => new HeldResult(r.Long(0), r.Long(1), r.Long(2), r.GetString(3), r.IntOrNull(4), r.IntOrNull(5),
+            r.IsDBNull(6) ? null : r.Double(6), r.IsDBNull(7) ? null : r.Double(7)), ct).ConfigureAwait(false), cancel);
+
+    public Task<ReviewStatus> ReviewAsync(long resultId, bool release, DateTimeOffset now, CancellationToken cancel) => WriteAsync(async (c, t, ct) =>
+    {
+        var row = (await Sql.ListAsync(c, t, """
+            SELECT r.state, e.id, e.player_id, e.prize, b.state, b.tournament_id, b.definition
+            FROM results r JOIN entries e ON e.id = r.entry_id JOIN brackets b ON b.id = e.bracket_id WHERE r.id = @id
+            """, r => (State: r.GetString(0), Entry: r.Long(1), Player: r.Long(2), Prize: r.Long(3), Bracket: r.GetString(4),
+            Tournament: TournamentDefinitions.Parse(r.GetString(5), r.GetString(6))), ct, ("id", resultId)).ConfigureAwait(false)).FirstOrDefault();
+        if (row.State == null) return ReviewStatus.NotFound;
+        if (row.State != ResultStates.Held) return ReviewStatus.NotHeld;
+        await Sql.ExecuteAsync(c, t, "UPDATE results SET state = @s, reason = @reason WHERE id = @id", ct,
+            ("s", release ? ResultStates.Verified : ResultStates.Rejected), ("reason", release ? null : "rejected on review: daubs faster than a person reacts"),
+            ("id", resultId)).ConfigureAwait(false);
+        if (row.Bracket == "closed")
+        {
+            if (release && row.Prize > 0)
+                await Book(c, t, row.Player, now, row.Prize, row.Tournament.Fee.Currency.ToCode(), PrizeReason, row.Entry, ct).ConfigureAwait(false);
+            if (!release) await Sql.ExecuteAsync(c, t, "UPDATE entries SET prize = 0 WHERE id = @e", ct, ("e", row.Entry)).ConfigureAwait(false);
+        }
+        return ReviewStatus.Done;
+    }, cancel);
+}
+
+internal static class CurrencyText
+{
+    public static string ToCode(this Arena.Currency currency) => Arena.CurrencyCodes.Code(currency);
+}

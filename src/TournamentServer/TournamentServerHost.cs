@@ -1,0 +1,170 @@
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using TournamentServer.Api;
+using TournamentServer.Play;
+using TournamentServer.Store;
+using TournamentServer.Verification;
+using TournamentServer.Web;
+
+namespace TournamentServer;
+
+/// <summary>
+/// The tournament server on Kestrel: the store migrated and seeded, the verification and closing services
+/// running, the API and the page mapped. Dispose stops it.
+/// </summary>
+public sealed partial class TournamentServerHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    private TournamentServerHost(WebApplication app, ITournamentStore store, string address)
+    {
+        this.app = app;
+        Store = store;
+        Address = address;
+    }
+
+    /// <summary>The first address it listens on, ending in "/".</summary>
+    public string Address { get; }
+
+    public ITournamentStore Store { get; }
+
+    public IServiceProvider Services => app.Services;
+
+    /// <summary>The store the options name: PostgreSQL with a connection string, otherwise SQLite in the data folder.</summary>
+    public static ITournamentStore OpenStore(ServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!string.IsNullOrWhiteSpace(options.Database)) return new SqlTournamentStore(new PostgresEngine(options.Database));
+        Directory.CreateDirectory(options.DataFolder);
+        return new SqlTournamentStore(new SqliteEngine(Path.Combine(options.DataFolder, "tournaments.db")));
+    }
+
+    public static async Task<TournamentServerHost> StartAsync(ServerOptions options, IRoundVerifier verifier, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(verifier);
+        var definitions = TournamentDefinitions.LoadFile(options.DefinitionsFile);
+        var store = OpenStore(options);
+        try
+        {
+            await store.MigrateAsync(cancel).ConfigureAwait(false);
+            await store.SeedTournamentsAsync(definitions, cancel).ConfigureAwait(false);
+            var app = Build(options, verifier, store);
+            await app.StartAsync(cancel).ConfigureAwait(false);
+            var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+                ?? throw new InvalidOperationException("the server did not report its address");
+            return new TournamentServerHost(app, store, bound.TrimEnd('/') + "/");
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+
+    private static WebApplication Build(ServerOptions options, IRoundVerifier verifier, ITournamentStore store)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = RequestBody.DrainLimit(Math.Max(options.MaxUploadBytes, RequestBody.MaxJsonBytes));
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+        });
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(verifier);
+        builder.Services.AddSingleton<BracketCloser>();
+        builder.Services.AddHostedService(s => s.GetRequiredService<BracketCloser>());
+        builder.Services.AddSingleton<VerificationService>();
+        builder.Services.AddHostedService(s => s.GetRequiredService<VerificationService>());
+        builder.Services.AddRateLimiter(limiter =>
+        {
+            limiter.GlobalLimiter = RateLimits.Create(options);
+            limiter.OnRejected = async (context, cancel) =>
+            {
+                context.HttpContext.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+                context.HttpContext.Response.Headers.RetryAfter = "60";
+                await context.HttpContext.Response.WriteAsJsonAsync(new { error = "rate_limited", message = "too many requests; try again in a minute" }, cancel)
+                    .ConfigureAwait(false);
+            };
+        });
+        var app = builder.Build();
+        app.UseExceptionHandler(failed => failed.Run(async http =>
+        {
+            // the client learns only that it failed; what failed goes to the log
+            var fault = http.Features.Get<IExceptionHandlerFeature>()?.Error;
+            var status = fault is BadHttpRequestException bad ? bad.StatusCode : StatusCodes.Status500InternalServerError;
+            if (status == 500)
+                LogFailure(app.Logger, fault, http.Request.Path.Value ?? "");
+            http.Response.StatusCode = status;
+            await http.Response.WriteAsJsonAsync(new { error = status == 500 ? "internal" : "bad_request", message = "the request failed" }).ConfigureAwait(false);
+        }));
+        app.UseStatusCodePages(async pages =>
+        {
+            var response = pages.HttpContext.Response;
+            var code = response.StatusCode == 404 ? "not_found" : response.StatusCode == 405 ? "method_not_allowed" : "error";
+            await response.WriteAsJsonAsync(new { error = code, message = "no such resource or method" }).ConfigureAwait(false);
+        });
+        app.Use((http, next) =>
+        {
+            // answers are what they say they are; browsers never guess
+            http.Response.Headers.XContentTypeOptions = "nosniff";
+            return next(http);
+        });
+        app.UseRateLimiter();
+        PlayerEndpoints.Map(app);
+        TournamentEndpoints.Map(app);
+        ResultEndpoints.Map(app);
+        BoardEndpoints.Map(app);
+        AdminEndpoints.Map(app);
+        HomePage.Map(app);
+        return app;
+    }
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "request {Path} failed")]
+    private static partial void LogFailure(ILogger logger, Exception? fault, string path);
+
+    public Task WaitForShutdownAsync(CancellationToken cancel) => app.WaitForShutdownAsync(cancel);
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+        Store.Dispose();
+    }
+}
+
+/// <summary>The request limits: a fixed window per bearer token and another per client address, both applied.</summary>
+public static class RateLimits
+{
+    public static PartitionedRateLimiter<HttpContext> Create(ServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var byToken = PartitionedRateLimiter.Create<HttpContext, string>(http =>
+        {
+            var token = Caller.BearerToken(http.Request);
+            return token == null
+                ? RateLimitPartition.GetNoLimiter("")
+                : RateLimitPartition.GetFixedWindowLimiter(Tokens.Hash(token), _ => Window(options.RequestsPerMinutePerToken));
+        });
+        var byAddress = PartitionedRateLimiter.Create<HttpContext, string>(http =>
+            RateLimitPartition.GetFixedWindowLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "", _ => Window(options.RequestsPerMinutePerAddress)));
+        return PartitionedRateLimiter.CreateChained(byToken, byAddress);
+    }
+
+    private static FixedWindowRateLimiterOptions Window(int permits) =>
+        new() { PermitLimit = Math.Max(1, permits), Window = TimeSpan.FromMinutes(1), QueueLimit = 0, AutoReplenishment = true };
+}
