@@ -301,7 +301,7 @@ public static class ArenaResultsScreen
         var lobby = ArenaUi.Rect("LobbyBlock", safe, Vector2.zero, ButtonBlockSize);
         ArenaUi.Button(lobby, "Lobby", "LOBBY", ArenaUi.Blue, new Vector2(0, 4), new Vector2(420, 120), results.Lobby, 46);
         var leave = ArenaUi.Rect("LeaveBlock", safe, Vector2.zero, ButtonBlockSize);
-        ArenaUi.Button(leave, "Leave", "BACK TO GAME", ArenaUi.Red, new Vector2(0, 4), new Vector2(420, 120), results.Leave, 40);
+        ArenaUi.Button(leave, "Leave", "BACK TO GAME", ArenaUi.Red, new Vector2(0, 4), new Vector2(420, 120), results.Leave, 46);
 
         // portrait: one column, as designed; landscape: the card on the left, the mark and the ways out on the right
         var layout = safe.gameObject.AddComponent<ArenaLayout>();
