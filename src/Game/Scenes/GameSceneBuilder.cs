@@ -229,7 +229,7 @@ public static class GameSceneBuilder
             faces.Add(face);
             ranks.Add(Ui.Label("Rank", t, "", 38, Color.white, new Vector2(-190, 0), new Vector2(80, 60)));
             names.Add(Ui.Label("Name", t, "", 34, Color.white, new Vector2(-40, 0), new Vector2(210, 60), TextAnchor.MiddleLeft));
-            scores.Add(Ui.Label("Score", t, "", 36, Color.white, new Vector2(160, 0), new Vector2(150, 60), TextAnchor.MiddleRight));
+            scores.Add(Ui.Label("Score", t, "", 36, Color.white, new Vector2(150, 0), new Vector2(150, 60), TextAnchor.MiddleRight));
             names[^1].bestFit = false;
         }
         showcase.rowFaces = faces.ToArray();
