@@ -63,6 +63,7 @@ public static class GameSceneBuilder
         PowerUpBuilders.Install(gm);
         blocks.Anchor = gm.anchorView?.transform.Find("BannerHolder");
         showcase.layout = RoundLayout.Install(safe, blocks);
+        BuildFieldIntro(safe);
 
         PanelBuilders.BuildDialogGroup(safe);
         HelpScreen.BuildForRound(canvas);
@@ -237,6 +238,41 @@ public static class GameSceneBuilder
         showcase.rowNames = names.ToArray();
         showcase.rowScores = scores.ToArray();
         return showcase;
+    }
+
+    /// <summary>The "finding players" card over the round's first quiet seconds (see <see cref="FieldIntro"/>).</summary>
+    private static void BuildFieldIntro(RectTransform safe)
+    {
+        var stage = Ui.Stage("FieldIntro", safe);
+        var design = stage.GetComponent<Tavrin.Game.UI.UIDesignStage>()!;
+        design.landscapeSize = new Vector2(1920, 1080);
+        // the round's canvas matches a portrait window; a landscape one grows the card into its height
+        design.maxScale = 2;
+        var intro = stage.gameObject.AddComponent<FieldIntro>();
+        intro.group = stage.gameObject.AddComponent<CanvasGroup>();
+        intro.group.alpha = 0;
+        // the round dims behind the card; the dimming takes no touch
+        var dim = Ui.Fill("Dim", stage);
+        dim.offsetMin = new Vector2(-2000, -2000);
+        dim.offsetMax = new Vector2(2000, 2000);
+        Ui.Image(dim, new Color(0, 0, 0, 0.35f));
+        var card = Ui.Panel("Card", stage, Vector2.zero, new Vector2(1040, 420), new Color(0.08f, 0.04f, 0.2f, 0.9f), 60).transform;
+        var title = Ui.Label("Title", card, "FINDING PLAYERS", 56, Color.white, new Vector2(0, 140), new Vector2(940, 70));
+        title.bestFit = false;
+        intro.title = title;
+        for (var i = 0; i < FieldIntro.Slots; i++)
+        {
+            var slot = Ui.Rect("Player" + i, card, new Vector2(0, -40), new Vector2(166, 250));
+            var face = Ui.Image(Ui.Rect("Face", slot, new Vector2(0, 30), new Vector2(140, 140)), Palette.Columns[0], Pictures.Disc(128));
+            Ui.Image(Ui.Fill("Bust", face.transform), Color.white.WithAlpha(0.92f), AvatarLook.Bust());
+            var hair = Ui.Image(Ui.Fill("Hair", face.transform), Palette.Ink.WithAlpha(0.85f), AvatarLook.Hair(0));
+            var name = Ui.Label("Name", slot, "", 26, Color.white, new Vector2(0, -70), new Vector2(166, 40));
+            name.bestFit = false;
+            intro.slots[i] = slot;
+            intro.faces[i] = face;
+            intro.hair[i] = hair;
+            intro.names[i] = name;
+        }
     }
 
     private static Image Gauge(string name, RectTransform row, Vector2 position, Color color, string caption)

@@ -66,8 +66,9 @@ public static class RoundLayout
         Top(a, b.Showcase, 1200, new Vector2(playWidth, 660), playX).Stick(0.4f, 0);
         Top(a, b.Anchor, 450, new Vector2(playWidth, 330), playX).Stick(0.4f, 1);
         Top(a, b.HammerPanel, 520, new Vector2(playWidth, 480), playX).Stick(0.4f, 1);
-        Top(a, b.NoticeTop, 900, new Vector2(1350, 165), playX).Stick(0.4f, 0);
-        Top(a, b.NoticeCenter, 1095, new Vector2(1350, 165), playX).Stick(0.4f, 0);
+        // the notices keep below the boosts' row
+        Top(a, b.NoticeTop, 935, new Vector2(1350, 165), playX).Stick(0.4f, 0);
+        Top(a, b.NoticeCenter, 1120, new Vector2(1350, 165), playX).Stick(0.4f, 0);
         Top(a, b.BingoButton, 1690, new Vector2(1050, 300), playX).Stick(0.4f, -1);
     }
 

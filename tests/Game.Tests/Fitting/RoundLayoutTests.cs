@@ -106,6 +106,9 @@ public sealed class RoundLayoutTests
                 Assert.False(Overlap(rect, ScreenRect(Deep(canvas, other))), $"{w}x{h}: {name} {rect} covers {other}");
             Assert.DoesNotContain(block.GetComponentsInChildren<Graphic>(true), g => g.raycastTarget);
         }
+        var boosts = ScreenRect(Deep(canvas, "Boosts"));
+        foreach (var lane in new[] { "NoticeLaneTop", "NoticeLaneCenter" })
+            Assert.False(Overlap(boosts, ScreenRect(Deep(canvas, lane))), $"{w}x{h}: {lane} covers the boosts");
         var showcase = Deep(canvas, "Showcase");
         Assert.True(Deep(showcase, "Standings").gameObject.activeInHierarchy, "the standings show in landscape");
         var newestInTube = ScreenRect(Deep(canvas, "TubeSlot4")).height;
