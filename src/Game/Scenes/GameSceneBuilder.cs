@@ -219,6 +219,7 @@ public static class GameSceneBuilder
         var title = Ui.Label("Title", board, "LIVE STANDINGS", 40, Color.white, new Vector2(0, 215), new Vector2(480, 60));
         title.bestFit = false;
         showcase.standingsTitle = title;
+        showcase.standings = board.gameObject;
         var faces = new List<Image>();
         var ranks = new List<Text>();
         var names = new List<Text>();

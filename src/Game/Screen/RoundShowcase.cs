@@ -21,6 +21,7 @@ public sealed class RoundShowcase : MonoBehaviour
     public Image? ballRing;
     public Text? ballLetter;
     public Text? ballNumber;
+    public GameObject? standings;
     public Text? standingsTitle;
     public Image[] rowFaces = [];
     public Text[] rowRanks = [];
@@ -34,8 +35,12 @@ public sealed class RoundShowcase : MonoBehaviour
     protected override void Update()
     {
         var visible = layout?.Current is { } current && current.name != RoundLayout.Portrait;
-        foreach (var child in transform.Children) child.gameObject.SetActive(visible);
-        if (!visible) return;
+        standings?.SetActive(visible);
+        if (!visible)
+        {
+            ballGroup?.SetActive(false);
+            return;
+        }
         if (group != null)
         {
             var behind = notices.Any(n => n != null && n.gameObject.activeInHierarchy);
