@@ -18,6 +18,7 @@ public sealed class ArenaHistory : MonoBehaviour
     {
         public GameObject? root;
         public Text? title;
+        public Text? result;
         public Text? details;
         public Text? score;
         public GameObject? rematch;
@@ -33,7 +34,29 @@ public sealed class ArenaHistory : MonoBehaviour
         if (empty != null) empty.gameObject.SetActive(history.Count == 0);
         var s = ArenaSession.Store.Summary();
         if (summary != null)
-            summary.text = s.Finished.ToString(Numbers) + " PLAYED   " + s.Wins.ToString(Numbers) + " WON   BEST " + (s.BestScore ?? 0).ToString("n0", Numbers);
+            summary.text = s.Finished.ToString(Numbers) + " PLAYED   " + s.Wins.ToString(Numbers) + (s.Wins == 1 ? " WIN" : " WINS") + "   BEST " + (s.BestScore ?? 0).ToString("n0", Numbers);
+    }
+
+    /// <summary>
+    /// A match's outcome as a player reads it: a win is first place; any other place says where it came and
+    /// what prize it paid.
+    /// </summary>
+    public static string ResultLine(MatchRecord match)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        if (match.State == MatchState.Abandoned) return "NOT SETTLED - FEE REFUNDED";
+        if (match.Forfeited) return "LEFT UNFINISHED - FORFEIT";
+        if (!match.Verified || match.Rank is not { } rank)
+            return "NOT VERIFIED" + (match.VerifyReason is { Length: > 0 } reason ? " - " + reason.ToUpperInvariant() : "");
+        var place = Ordinal(rank) + " OF " + match.FieldSize.ToString(Numbers);
+        var prize = match.Prize.IsZero ? "" : "   +" + match.Prize.Display;
+        return (rank == 1 ? "WIN - " : "") + place + prize;
+    }
+
+    public static string Ordinal(int n)
+    {
+        var suffix = (n % 100) is >= 11 and <= 13 ? "TH" : (n % 10) switch { 1 => "ST", 2 => "ND", 3 => "RD", _ => "TH" };
+        return n.ToString(Numbers) + suffix;
     }
 
     private static void Fill(Line line, MatchRecord? match)
@@ -44,12 +67,14 @@ public sealed class ArenaHistory : MonoBehaviour
         if (match == null) return;
         var when = match.EnteredAt.ToLocalTime().ToString("d MMM HH:mm", Numbers);
         if (line.title != null) line.title.text = match.TournamentName.ToUpperInvariant();
-        var result = match.State == MatchState.Abandoned ? "NOT SETTLED - FEE REFUNDED"
-            : match.Forfeited ? "LEFT UNFINISHED - FORFEIT"
-            : match.Verified ? "RANK " + match.Rank + " OF " + match.FieldSize + (match.Prize.IsZero ? "" : "   WON " + match.Prize.Display)
-            : "NOT VERIFIED - RANK " + match.Rank + " OF " + match.FieldSize
-                + (match.VerifyReason is { Length: > 0 } reason ? " - " + reason.ToUpperInvariant() : "");
-        if (line.details != null) line.details.text = when + "   SEED " + match.Seed.ToString(Numbers) + "   " + result;
+        if (line.result != null)
+        {
+            line.result.text = ResultLine(match);
+            line.result.color = match.State == MatchState.Abandoned ? ArenaUi.Muted
+                : !match.Verified ? ArenaUi.Red
+                : match.Rank == 1 ? ArenaUi.Shade(ArenaUi.Orange, 0.9f) : ArenaUi.Ink;
+        }
+        if (line.details != null) line.details.text = when + "   MATCH " + MatchCode.Of(match.Seed);
         if (line.score != null) line.score.text = match.ClaimedScore is { } score ? score.ToString("n0", Numbers) : "-";
         line.rematch?.SetActive(match.State == MatchState.Finished);
     }
@@ -91,8 +116,9 @@ public static class ArenaHistoryScreen
             var line = new ArenaHistory.Line
             {
                 root = face.gameObject,
-                title = ArenaUi.Label("Title", t, "", 38, ArenaUi.Ink, new Vector2(-180, 28), new Vector2(580, 56), TextAnchor.MiddleLeft),
-                details = ArenaUi.Label("Details", t, "", 24, ArenaUi.Muted, new Vector2(-180, -26), new Vector2(580, 40), TextAnchor.MiddleLeft, bold: false),
+                title = ArenaUi.Label("Title", t, "", 36, ArenaUi.Ink, new Vector2(-185, 38), new Vector2(570, 46), TextAnchor.MiddleLeft),
+                result = ArenaUi.Label("Result", t, "", 30, ArenaUi.Ink, new Vector2(-185, -4), new Vector2(570, 38), TextAnchor.MiddleLeft),
+                details = ArenaUi.Label("Details", t, "", 27, ArenaUi.Muted, new Vector2(-185, -42), new Vector2(570, 34), TextAnchor.MiddleLeft, bold: false),
                 score = ArenaUi.Label("Score", t, "", 44, ArenaUi.Violet, new Vector2(190, 0), new Vector2(180, 70), TextAnchor.MiddleRight),
             };
             line.rematch = ArenaUi.Button(t, "Rematch_" + i, "REMATCH", ArenaUi.Orange, new Vector2(390, 0), new Vector2(190, 110), () => history.Rematch(index), 32).gameObject;
@@ -125,6 +151,19 @@ public static class ArenaHistoryScreen
             .Place(back, new Vector2(0, -800), BackSize * k);
         for (var i = 0; i < lines.Count; i++)
             l.Place(lines[i].root!.transform, new Vector2((i % 2 - 0.5f) * (line0.x + gap), 420 - i / 2 * (line0.y + 24)), line0);
+
+        // screens about 4:3: the same two columns a size down, so the whole is not bound by its width
+        const float k43 = 1.2f;
+        var line43 = LineSize * k43;
+        var width43 = 2 * line43.x + gap;
+        var f = layout.Add("landscape 4:3", new Vector2(width43 + 80, ArenaUi.Design.y))
+            .Place(logo, new Vector2(0, 820), LogoSize * k)
+            .Place(title, new Vector2(0, 680), TitleSize * k)
+            .Place(history.summary.rectTransform, new Vector2(0, 580), SummarySize * k)
+            .Place(history.empty.rectTransform, new Vector2(0, 300), (SummarySize + new Vector2(0, 10)) * k43)
+            .Place(back, new Vector2(0, -800), BackSize * k);
+        for (var i = 0; i < lines.Count; i++)
+            f.Place(lines[i].root!.transform, new Vector2((i % 2 - 0.5f) * (line43.x + gap), 430 - i / 2 * (line43.y + 26)), line43);
     }
 }
 

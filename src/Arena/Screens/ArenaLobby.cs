@@ -170,9 +170,10 @@ public static class ArenaLobbyScreen
 
         // the buttons shrink when pressed, so they sit in a still bar that the layout places
         var bar = ArenaUi.Rect("BottomBar", safe, Vector2.zero, BottomSize);
-        ArenaUi.Button(bar, "History", "HISTORY", ArenaUi.Blue, new Vector2(-340, 4), new Vector2(310, 120), lobby.ShowHistory, 46);
-        ArenaUi.Button(bar, "Sound", "SOUND", ArenaUi.Violet, new Vector2(0, 4), new Vector2(310, 120), lobby.ToggleSound, 46);
-        ArenaUi.Button(bar, "Leave", "BACK TO GAME", ArenaUi.Red, new Vector2(340, 4), new Vector2(310, 120), lobby.Leave, 40);
+        // the longest caption gets the widest button, so all three read at one size
+        ArenaUi.Button(bar, "History", "HISTORY", ArenaUi.Blue, new Vector2(-355, 4), new Vector2(280, 120), lobby.ShowHistory, 46);
+        ArenaUi.Button(bar, "Sound", "SOUND", ArenaUi.Violet, new Vector2(-50, 4), new Vector2(280, 120), lobby.ToggleSound, 46);
+        ArenaUi.Button(bar, "Leave", "BACK TO GAME", ArenaUi.Red, new Vector2(305, 4), new Vector2(380, 120), lobby.Leave, 46);
 
         Arrange(safe, top, title, cards, notice.rectTransform, bar);
         SoundPanel(canvas, lobby);
@@ -231,15 +232,17 @@ public static class ArenaLobbyScreen
             TournamentKind.Cash => "CASH MATCH",
             _ => "POINTS",
         };
-        var kindLabel = ArenaUi.Label("Kind", root, kind, 24, ArenaUi.Shade(color, 0.75f), new Vector2(-130, 72), new Vector2(620, 32), TextAnchor.MiddleLeft);
+        var kindLabel = ArenaUi.Label("Kind", root, kind, 24, ArenaUi.Shade(color, 0.75f), new Vector2(-130, 78), new Vector2(620, 28), TextAnchor.MiddleLeft);
         kindLabel.bestFit = false;
-        var name = ArenaUi.Label("Name", root, t.Name.ToUpperInvariant(), 46, ArenaUi.Ink, new Vector2(-130, 34), new Vector2(620, 56), TextAnchor.MiddleLeft);
+        var name = ArenaUi.Label("Name", root, t.Name.ToUpperInvariant(), 44, ArenaUi.Ink, new Vector2(-130, 44), new Vector2(620, 48), TextAnchor.MiddleLeft);
         name.bestFit = false;
-        var summary = ArenaUi.Label("Summary", root, t.Summary, 26, ArenaUi.Muted, new Vector2(-130, -16), new Vector2(620, 40), TextAnchor.MiddleLeft, bold: false);
-        summary.bestFit = true;
-        var prizes = ArenaUi.Label("Prizes", root, ArenaLobby.PrizeLine(t), 26, ArenaUi.Ink, new Vector2(-130, -54), new Vector2(620, 34), TextAnchor.MiddleLeft);
+        // two lines, so a long description keeps the size of the lines around it
+        var summary = ArenaUi.Label("Summary", root, t.Summary, 24, ArenaUi.Muted, new Vector2(-130, -5), new Vector2(620, 58), TextAnchor.MiddleLeft, bold: false);
+        summary.wrap = true;
+        summary.bestFit = false;
+        var prizes = ArenaUi.Label("Prizes", root, ArenaLobby.PrizeLine(t), 24, ArenaUi.Ink, new Vector2(-130, -53), new Vector2(620, 30), TextAnchor.MiddleLeft);
         prizes.bestFit = true;
-        var facts = ArenaUi.Label("Facts", root, ArenaLobby.FactsLine(t), 24, ArenaUi.Muted, new Vector2(-130, -86), new Vector2(620, 30), TextAnchor.MiddleLeft);
+        var facts = ArenaUi.Label("Facts", root, ArenaLobby.FactsLine(t), 22, ArenaUi.Muted, new Vector2(-130, -84), new Vector2(620, 28), TextAnchor.MiddleLeft);
         facts.bestFit = true;
 
         var fee = t.IsFree ? "FREE" : t.EntryFee.Display.ToUpperInvariant();

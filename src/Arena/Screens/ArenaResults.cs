@@ -18,8 +18,47 @@ public sealed class ArenaResults : MonoBehaviour
     public Text? wallet;
     public Row[] rows = [];
     public GameObject? playAgain;
+    /// <summary>The banner that pops over the score when the player wins the match.</summary>
+    public RectTransform? firstPlace;
+    public ArenaConfetti? confetti;
+    /// <summary>Where the confetti falls: the whole card.</summary>
+    public RectTransform? confettiArea;
     private bool dirty = true;
     private float dots;
+    // the player's rank as last shown while the match was checked, to tell the move the final standings made
+    private int? provisionalRank;
+    private long celebrated = -1;
+    private WalletCount? count;
+    private float bannerAge = -1;
+    private float tickWait;
+
+    /// <summary>The prize counting up into the wallet: from the balance before it to the one after.</summary>
+    private sealed class WalletCount(Amount from, Amount to, Amount prize)
+    {
+        public const float Delay = 0.6f, Duration = 1.6f;
+        public float age;
+        private long lastShown = long.MinValue;
+        public bool Done => age >= Delay + Duration;
+
+        public Amount Now()
+        {
+            var k = Mathf.Clamp01((age - Delay) / Duration);
+            // eased out, so the last units land slowly
+            k = 1 - (1 - k) * (1 - k);
+            return new Amount(to.Currency, from.Units + (long)MathF.Round((to.Units - from.Units) * k));
+        }
+
+        /// <summary>True when the shown balance moved since the last call: a tick to hear.</summary>
+        public bool Moved()
+        {
+            var units = Now().Units;
+            if (units == lastShown) return false;
+            lastShown = units;
+            return true;
+        }
+
+        public string Text() => "WALLET  " + Now().Display + "   (WON " + prize.Display + ")";
+    }
 
     /// <summary>One line of the standings on screen.</summary>
     public sealed class Row
@@ -47,9 +86,33 @@ public sealed class ArenaResults : MonoBehaviour
         dots += Time.unscaledDeltaTime;
         var match = ArenaSession.Current;
         if (match != null && !match.Settled && dots > 0.4f) { dots = 0; dirty = true; }
+        CountPrize();
+        PopBanner();
         if (!dirty) return;
         dirty = false;
         Show(match);
+    }
+
+    private void CountPrize()
+    {
+        if (count == null) return;
+        var wasMoving = count.age > WalletCount.Delay;
+        count.age += Time.unscaledDeltaTime;
+        if (wallet != null) wallet.text = count.Text();
+        tickWait -= Time.unscaledDeltaTime;
+        if (count.Moved() && wasMoving && tickWait <= 0) { tickWait = 0.07f; ArenaSounds.Click(); }
+        if (count.Done) count = null;
+    }
+
+    private void PopBanner()
+    {
+        if (firstPlace == null || bannerAge < 0) return;
+        bannerAge += Time.unscaledDeltaTime;
+        // a quick overshoot, then a slow breath while it stays
+        var k = bannerAge < 0.35f ? Mathf.Lerp(0.2f, 1.15f, bannerAge / 0.35f)
+            : bannerAge < 0.5f ? Mathf.Lerp(1.15f, 1f, (bannerAge - 0.35f) / 0.15f)
+            : 1 + 0.03f * MathF.Sin((bannerAge - 0.5f) * 4);
+        firstPlace.localScale = new Vector3(k, k, 1);
     }
 
     private void Show(ActiveMatch? match)
@@ -68,24 +131,24 @@ public sealed class ArenaResults : MonoBehaviour
                 status.text = match.Verification == RunState.Running ? "CHECKING YOUR ROUND" + waiting : "WAITING FOR THE OTHER PLAYERS" + waiting;
                 status.color = ArenaUi.Gold;
             }
-            var live = new List<(string name, string score, bool you)> { ("YOU", (match.ClaimedScore ?? 0).ToString("n0", Numbers), true) };
-            live.AddRange(match.Opponents.Select(o => (o.Profile.Name, o.State switch
-            {
-                RunState.Done => o.Score!.Value.ToString("n0", Numbers),
-                RunState.Failed => "-",
-                _ => "playing" + waiting,
-            }, false)));
-            if (match.EarlierRun != null) live.Add((match.EarlierRun.Name, match.EarlierRun.Score.ToString("n0", Numbers), false));
+            var live = ProvisionalStandings.Order(LiveField(match));
+            provisionalRank = ProvisionalStandings.RankOfYou(live);
             for (var i = 0; i < rows.Length; i++)
-                Fill(rows[i], i < live.Count ? ("", live[i].name, live[i].score, "", live[i].you) : null);
+            {
+                if (i >= live.Count) { Fill(rows[i], null); continue; }
+                var (entry, rank) = (live[i].Entry, live[i].Rank);
+                var shown = entry.Score is { } known ? known.ToString("n0", Numbers) : entry.Failed ? "-" : "playing" + waiting;
+                Fill(rows[i], (rank is { } r ? "#" + r.ToString(Numbers) : "", entry.Name, shown, "", entry.IsYou), provisional: true);
+            }
             if (wallet != null) wallet.text = "";
             return;
         }
 
+        var change = record.Rank is { } final ? ProvisionalStandings.Change(provisionalRank, final) : "";
         if (status != null)
         {
             status.text = record.State == MatchState.Abandoned ? "NOT SETTLED - FEE REFUNDED"
-                : record.Verified ? "VERIFIED - RANK " + record.Rank + " OF " + record.Standings.Count
+                : record.Verified ? "VERIFIED - RANK " + record.Rank + " OF " + record.Standings.Count + (change.Length > 0 ? "  (" + change + ")" : "")
                 : NotVerified(record);
             status.color = record.Verified ? ArenaUi.Green : record.State == MatchState.Abandoned ? ArenaUi.Gold : ArenaUi.Red;
         }
@@ -97,20 +160,60 @@ public sealed class ArenaResults : MonoBehaviour
             var prizeText = !s.Verified ? "NOT VERIFIED" : prize > 0 ? "+" + new Amount(record.Currency, prize).Display : "";
             Fill(rows[i], ("#" + s.Rank.ToString(Numbers), s.IsYou ? "YOU" : s.Name, s.Score.ToString("n0", Numbers), prizeText, s.IsYou));
         }
-        if (wallet != null && record.WalletAfter is { } after)
+        if (wallet != null && record.WalletAfter is { } after && count == null)
             wallet.text = "WALLET  " + after.Display + (record.Prize.IsZero ? "" : "   (WON " + record.Prize.Display + ")");
+        if (celebrated != match.Id) Celebrate(match.Id, record);
     }
 
     /// <summary>Why the round won nothing, as the verifier said; the line shrinks to fit a long reason.</summary>
     public static string NotVerified(MatchRecord record) =>
         "NOT VERIFIED - RANK " + record.Rank + (record.VerifyReason is { Length: > 0 } reason ? " - " + reason.ToUpperInvariant() : ", NO PRIZE");
 
-    private static void Fill(Row row, (string rank, string name, string score, string prize, bool you)? line)
+    /// <summary>Once per match: a prize counts up into the wallet, and first place gets its banner and confetti.</summary>
+    private void Celebrate(long matchId, MatchRecord record)
+    {
+        celebrated = matchId;
+        if (record.WalletAfter is { } after && !record.Prize.IsZero && after.Currency == record.Prize.Currency)
+        {
+            count = new WalletCount(new Amount(after.Currency, after.Units - record.Prize.Units), after, record.Prize);
+            if (wallet != null) wallet.text = count.Text();
+        }
+        if (!IsWin(record)) return;
+        if (firstPlace != null)
+        {
+            firstPlace.gameObject.SetActive(true);
+            bannerAge = 0;
+            PopBanner();
+        }
+        if (confetti != null && confettiArea != null) confetti.Burst(confettiArea, matchId);
+    }
+
+    /// <summary>First place that counts: verified, against a field, and not shared with everyone.</summary>
+    public static bool IsWin(MatchRecord record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        return record.Verified && record.Rank == 1 && record.Standings.Count > 1 && record.Standings.Any(s => s.Rank > 1);
+    }
+
+    private static IEnumerable<ProvisionalStandings.Entry> LiveField(ActiveMatch match)
+    {
+        yield return new ProvisionalStandings.Entry("YOU", match.ClaimedScore ?? 0, true);
+        foreach (var o in match.Opponents)
+            yield return new ProvisionalStandings.Entry(o.Profile.Name, o.State == RunState.Done ? o.Score : null, false, o.State == RunState.Failed);
+        if (match.EarlierRun != null) yield return new ProvisionalStandings.Entry(match.EarlierRun.Name, match.EarlierRun.Score, false);
+    }
+
+    private static void Fill(Row row, (string rank, string name, string score, string prize, bool you)? line, bool provisional = false)
     {
         if (row.root == null) return;
         row.root.SetActive(line != null);
         if (line is not { } l) return;
-        if (row.rank != null) row.rank.text = l.rank;
+        if (row.rank != null)
+        {
+            row.rank.text = l.rank;
+            // ranks that may still change are shown quieter than the final ones
+            row.rank.color = provisional ? ArenaUi.Muted : ArenaUi.Violet;
+        }
         if (row.name != null) row.name.text = l.name;
         if (row.score != null) row.score.text = l.score;
         if (row.prize != null) row.prize.text = l.prize;
@@ -139,6 +242,20 @@ public static class ArenaResultsScreen
 
     private static readonly Vector2 LogoSize = new(400, 100), CardBlockSize = new(980, 1480), ButtonBlockSize = new(440, 140);
 
+    /// <summary>"1ST PLACE!" tilted over the score's corner; hidden until the player wins.</summary>
+    private static RectTransform FirstPlaceBanner(RectTransform card)
+    {
+        var banner = ArenaUi.Rect("FirstPlace", card, new Vector2(300, 545), new Vector2(330, 92));
+        ArenaUi.Image(ArenaUi.Rect("Lip", banner, new Vector2(0, -7), banner.sizeDelta), ArenaUi.Shade(ArenaUi.Gold, 0.7f), Shapes.RoundedPanel(46));
+        ArenaUi.Image(ArenaUi.Fill("Face", banner), ArenaUi.Gold, Shapes.RoundedPanel(46));
+        ArenaUi.Image(ArenaUi.Rect("Star", banner, new Vector2(-128, 2), new Vector2(58, 58)), Color.white, Shapes.Star());
+        var label = ArenaUi.Label("Text", banner, "1ST PLACE!", 44, ArenaUi.Ink, new Vector2(28, 0), new Vector2(250, 70));
+        label.bestFit = false;
+        banner.localEulerAngles = new Vector3(0, 0, 8);
+        banner.gameObject.SetActive(false);
+        return banner;
+    }
+
     public static void Build()
     {
         var (canvas, safe) = ArenaUi.Canvas("ArenaResultsCanvas");
@@ -157,6 +274,7 @@ public static class ArenaResultsScreen
         caption.bestFit = false;
         results.score = ArenaUi.Label("Score", card, "0", 120, ArenaUi.Ink, new Vector2(0, 450), new Vector2(800, 140));
         results.status = ArenaUi.Label("Status", card, "", 36, ArenaUi.Gold, new Vector2(0, 345), new Vector2(900, 56));
+        results.firstPlace = FirstPlaceBanner(card);
 
         var rows = new List<ArenaResults.Row>();
         for (var i = 0; i < ArenaResults.Rows; i++)
@@ -179,12 +297,15 @@ public static class ArenaResultsScreen
         results.rows = rows.ToArray();
         results.wallet = ArenaUi.Label("Wallet", card, "", 32, ArenaUi.Muted, new Vector2(0, -430), new Vector2(900, 50));
 
+        // the confetti falls over the card, above its rows and below nothing that takes a touch
+        results.confettiArea = ArenaUi.Fill("Confetti", card);
+        results.confetti = results.confettiArea.gameObject.AddComponent<ArenaConfetti>();
         results.playAgain = ArenaUi.Button(card, "PlayAgain", "PLAY AGAIN", ArenaUi.Green, new Vector2(0, -545), new Vector2(620, 130), results.PlayAgain, 56).gameObject;
         // pressed buttons shrink: each sits in a still block that the layout places
         var lobby = ArenaUi.Rect("LobbyBlock", safe, Vector2.zero, ButtonBlockSize);
         ArenaUi.Button(lobby, "Lobby", "LOBBY", ArenaUi.Blue, new Vector2(0, 4), new Vector2(420, 120), results.Lobby, 46);
         var leave = ArenaUi.Rect("LeaveBlock", safe, Vector2.zero, ButtonBlockSize);
-        ArenaUi.Button(leave, "Leave", "BACK TO GAME", ArenaUi.Red, new Vector2(0, 4), new Vector2(420, 120), results.Leave, 40);
+        ArenaUi.Button(leave, "Leave", "BACK TO GAME", ArenaUi.Red, new Vector2(0, 4), new Vector2(420, 120), results.Leave, 46);
 
         // portrait: one column, as designed; landscape: the card on the left, the mark and the ways out on the right
         var layout = safe.gameObject.AddComponent<ArenaLayout>();

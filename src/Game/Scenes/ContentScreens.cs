@@ -37,8 +37,17 @@ public static class ContentScreens
                 image.enabled = false;
                 skin.confetti.Add(image);
             }
-        return (canvas, skin, Ui.Stage("Stage", safe));
+        var stage = Ui.Stage("Stage", safe);
+        // wide windows get a design of their own shape, so the text keeps its size and the list shows two columns
+        var design = stage.GetComponent<UIDesignStage>()!;
+        design.landscapeSize = LandscapeDesign;
+        // the canvas already matches a portrait window; a landscape one grows the stage into its height
+        design.maxScale = 2;
+        return (canvas, skin, stage);
     }
+
+    /// <summary>The stage's design on windows wider than tall: room for two columns of cards.</summary>
+    public static readonly Vector2 LandscapeDesign = new(2100, 1180);
 
     private const float ConfettiTile = 360;
 
@@ -74,6 +83,7 @@ public static class ContentScreens
         content.sizeDelta = Vector2.zero;
         var list = viewport.gameObject.AddComponent<UIScrollList>();
         list.content = content;
+        list.maxColumns = 2;
         return (list, content);
     }
 

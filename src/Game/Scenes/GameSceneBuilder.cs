@@ -35,12 +35,16 @@ public static class GameSceneBuilder
         gm.gameViews[(int)GameView.Card] = cardView;
 
         blocks.Tube = BuildTube(playView.transform, gm);
+        blocks.Boosts = BuildBoosts(playView.transform, gm);
+        var showcase = BuildShowcase(playView.transform);
+        blocks.Showcase = showcase.transform;
         blocks.Meter = BuildMeter(playView.transform, views, gm);
         blocks.Card = BuildCard(cardArea, gm);
         blocks.Pages = BuildPages(cardView.transform, gm);
         blocks.BingoButton = BuildBingoButton(playView.transform, gm);
         // notices sit under the bonus views, which cover the whole screen while they are open
         (blocks.NoticeTop, blocks.NoticeCenter) = BuildNotices(views, gm);
+        showcase.notices = [gm.NotifyTop, gm.NotifyCenter];
 
         var hammer = BonusViewBuilders.BuildHammerView(views, gm);
         gm.gameViews[(int)GameView.Hammer] = hammer;
@@ -58,7 +62,8 @@ public static class GameSceneBuilder
         gm.superBingo = BuildSuperBingo(safe);
         PowerUpBuilders.Install(gm);
         blocks.Anchor = gm.anchorView?.transform.Find("BannerHolder");
-        RoundLayout.Install(safe, blocks);
+        showcase.layout = RoundLayout.Install(safe, blocks);
+        BuildFieldIntro(safe);
 
         PanelBuilders.BuildDialogGroup(safe);
         HelpScreen.BuildForRound(canvas);
@@ -152,9 +157,6 @@ public static class GameSceneBuilder
         gm.normalWhirl = Whirl("NormalWhirl", t, new Color(1, 1, 1, 0.35f), isOn: true);
         gm.doubleWhirl = Whirl("DoubleWhirl", t, Color.FromHex("#7FE7FF").WithAlpha(0.8f), isOn: false, spin: -160);
         gm.doubleScoreWhirl = Whirl("DoubleScoreWhirl", t, Color.FromHex("#FFD54F").WithAlpha(0.8f), isOn: false, spin: 90);
-        // the countdowns of the timed power-ups ride on the tube's lower edge, speed on the left, score on the right
-        gm.doubleSpeedFillImage = Gauge("DoubleSpeedGauge", t, new Vector2(-262, -116), Color.FromHex("#4FC3F7"), "x2 SPEED");
-        gm.doubleScoreFillImage = Gauge("DoubleScoreGauge", t, new Vector2(262, -116), Color.FromHex("#FFD54F"), "x2 SCORE");
 
         // slot 4 takes the new ball at the left; older balls glide to the right
         float[] xs = [400, 215, 40, -135, -340];
@@ -174,16 +176,116 @@ public static class GameSceneBuilder
         return t;
     }
 
-    private static Image Gauge(string name, RectTransform tube, Vector2 position, Color color, string caption)
+    /// <summary>
+    /// The countdowns of the timed power-ups, speed on the left, score on the right: a block of their own, which
+    /// rides on the tube's lower edge in portrait and has a row to itself under the meter in landscape.
+    /// </summary>
+    private static RectTransform BuildBoosts(RectTransform view, BingoGameManager gm)
     {
-        var back = Ui.Panel(name, tube, position, new Vector2(440, 36), new Color(0, 0, 0, 0.6f), 12);
+        var row = Ui.Rect("Boosts", view, Vector2.zero, new Vector2(1040, 44));
+        gm.doubleSpeedFillImage = Gauge("DoubleSpeedGauge", row, new Vector2(-262, 0), Color.FromHex("#4FC3F7"), "x2 SPEED");
+        gm.doubleScoreFillImage = Gauge("DoubleScoreGauge", row, new Vector2(262, 0), Color.FromHex("#FFD54F"), "x2 SCORE");
+        return row;
+    }
+
+    /// <summary>The current ball large and the live standings, for the landscape play column (see <see cref="RoundShowcase"/>).</summary>
+    private static RoundShowcase BuildShowcase(RectTransform view)
+    {
+        var root = Ui.Rect("Showcase", view, Vector2.zero, new Vector2(1040, 600));
+        var showcase = root.gameObject.AddComponent<RoundShowcase>();
+        showcase.group = root.gameObject.AddComponent<CanvasGroup>();
+
+        var ball = Ui.Rect("CurrentBall", root, new Vector2(-265, 0), new Vector2(500, 600));
+        var caption = Ui.Label("Caption", ball, "CURRENT BALL", 36, Color.white.WithAlpha(0.85f), new Vector2(0, 268), new Vector2(460, 52));
+        caption.bestFit = false;
+        var ring = Ui.Image(Ui.Rect("Ring", ball, new Vector2(0, -26), new Vector2(500, 500)), Color.FromHex("#FFF59D"), RoundPictures.Ring(0.08f));
+        ring.type = ImageType.Filled;
+        ring.fillMethod = FillMethod.Radial360;
+        ring.fillOrigin = 2;
+        ring.fillAmount = 1;
+        Ui.Image(Ui.Rect("Shadow", ball, new Vector2(10, -40), new Vector2(436, 436)), new Color(0, 0, 0, 0.3f), Pictures.Disc(256));
+        var picture = Ui.Image(Ui.Rect("Picture", ball, new Vector2(0, -26), new Vector2(440, 440)), Color.white, BallSprite(0, 0));
+        var letter = Ui.Label("Letter", ball, "B", 70, Palette.Ink, new Vector2(0, 62), new Vector2(180, 84));
+        letter.bestFit = false;
+        var number = Ui.Label("Number", ball, "", 160, Palette.Ink, new Vector2(0, -52), new Vector2(300, 176));
+        number.bestFit = false;
+        showcase.ballGroup = ball.gameObject;
+        showcase.ballPicture = picture;
+        showcase.ballRing = ring;
+        showcase.ballLetter = letter;
+        showcase.ballNumber = number;
+
+        var board = Ui.Panel("Standings", root, new Vector2(250, 0), new Vector2(520, 560), new Color(0, 0, 0, 0.25f), 48).transform;
+        var title = Ui.Label("Title", board, "LIVE STANDINGS", 40, Color.white, new Vector2(0, 215), new Vector2(480, 60));
+        title.bestFit = false;
+        showcase.standingsTitle = title;
+        showcase.standings = board.gameObject;
+        var faces = new List<Image>();
+        var ranks = new List<Text>();
+        var names = new List<Text>();
+        var scores = new List<Text>();
+        for (var i = 0; i < RoundShowcase.StandingRows; i++)
+        {
+            var face = Ui.Panel("Row" + i, board, new Vector2(0, 110 - i * 104f), new Vector2(480, 90), new Color(1, 1, 1, 0.14f), 30);
+            var t = face.transform;
+            faces.Add(face);
+            ranks.Add(Ui.Label("Rank", t, "", 38, Color.white, new Vector2(-190, 0), new Vector2(80, 60)));
+            names.Add(Ui.Label("Name", t, "", 34, Color.white, new Vector2(-40, 0), new Vector2(210, 60), TextAnchor.MiddleLeft));
+            scores.Add(Ui.Label("Score", t, "", 36, Color.white, new Vector2(150, 0), new Vector2(150, 60), TextAnchor.MiddleRight));
+            names[^1].bestFit = false;
+        }
+        showcase.rowFaces = faces.ToArray();
+        showcase.rowRanks = ranks.ToArray();
+        showcase.rowNames = names.ToArray();
+        showcase.rowScores = scores.ToArray();
+        return showcase;
+    }
+
+    /// <summary>The "finding players" card over the round's first quiet seconds (see <see cref="FieldIntro"/>).</summary>
+    private static void BuildFieldIntro(RectTransform safe)
+    {
+        var stage = Ui.Stage("FieldIntro", safe);
+        var design = stage.GetComponent<Tavrin.Game.UI.UIDesignStage>()!;
+        design.landscapeSize = new Vector2(1920, 1080);
+        // the round's canvas matches a portrait window; a landscape one grows the card into its height
+        design.maxScale = 2;
+        var intro = stage.gameObject.AddComponent<FieldIntro>();
+        intro.group = stage.gameObject.AddComponent<CanvasGroup>();
+        intro.group.alpha = 0;
+        // the round dims behind the card; the dimming takes no touch
+        var dim = Ui.Fill("Dim", stage);
+        dim.offsetMin = new Vector2(-2000, -2000);
+        dim.offsetMax = new Vector2(2000, 2000);
+        Ui.Image(dim, new Color(0, 0, 0, 0.35f));
+        var card = Ui.Panel("Card", stage, Vector2.zero, new Vector2(1040, 420), new Color(0.08f, 0.04f, 0.2f, 0.9f), 60).transform;
+        var title = Ui.Label("Title", card, "FINDING PLAYERS", 56, Color.white, new Vector2(0, 140), new Vector2(940, 70));
+        title.bestFit = false;
+        intro.title = title;
+        for (var i = 0; i < FieldIntro.Slots; i++)
+        {
+            var slot = Ui.Rect("Player" + i, card, new Vector2(0, -40), new Vector2(166, 250));
+            var face = Ui.Image(Ui.Rect("Face", slot, new Vector2(0, 30), new Vector2(140, 140)), Palette.Columns[0], Pictures.Disc(128));
+            Ui.Image(Ui.Fill("Bust", face.transform), Color.white.WithAlpha(0.92f), AvatarLook.Bust());
+            var hair = Ui.Image(Ui.Fill("Hair", face.transform), Palette.Ink.WithAlpha(0.85f), AvatarLook.Hair(0));
+            var name = Ui.Label("Name", slot, "", 26, Color.white, new Vector2(0, -70), new Vector2(166, 40));
+            name.bestFit = false;
+            intro.slots[i] = slot;
+            intro.faces[i] = face;
+            intro.hair[i] = hair;
+            intro.names[i] = name;
+        }
+    }
+
+    private static Image Gauge(string name, RectTransform row, Vector2 position, Color color, string caption)
+    {
+        var back = Ui.Panel(name, row, position, new Vector2(440, 44), new Color(0, 0, 0, 0.6f), 14);
         // a plain bar: a rounded picture would pinch at its ends as it empties
         var fill = Ui.Image(Ui.Fill("Fill", back.transform, 5), color);
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillOrigin = 0;
         fill.fillAmount = 0;
-        var label = Ui.FillLabel(back.transform, caption, 26, Color.white);
+        var label = Ui.FillLabel(back.transform, caption, 32, Color.white);
         label.bestFit = false;
         label.outlineColor = new Color(0, 0, 0, 0.55f);
         label.outlineWidth = 2;

@@ -61,7 +61,8 @@ public static class MoreGamesSceneBuilder
         tag.resizeTextMinSize = 24;
         banner.textDesc = tag;
 
-        var play = UiExtra.BigButton(root, "Play", "", ContentSkin.Default(ContentBundle.Role.Button), new Vector2(-170, 62), new Vector2(280, 96), () => { }, UiExtra.Icon(UiExtra.IconKind.Play), fontSize: 42);
+        // wide enough for "PLAY NOW" beside its icon at the size the other banners use
+        var play = UiExtra.BigButton(root, "Play", "", ContentSkin.Default(ContentBundle.Role.Button), new Vector2(-200, 62), new Vector2(340, 96), () => { }, UiExtra.Icon(UiExtra.IconKind.Play), fontSize: 42);
         play.transform.anchorMin = play.transform.anchorMax = new Vector2(1, 0);
         if (play.transform.Find("Face")?.GetComponent<Image>() is { } face) ContentSkin.Colour(face, ContentBundle.Role.Button);
         banner.textButton = play.transform.Find("Label")!.GetComponent<Text>();

@@ -4,7 +4,7 @@ using Tavrin.Game.UI;
 /// <summary>The blocks of the round's screen that move as one when the screen changes shape.</summary>
 public sealed class RoundBlocks
 {
-    public RectTransform? TopBar, Tube, Meter, Pages, Card, BingoButton, NoticeTop, NoticeCenter, HammerPanel, Anchor;
+    public RectTransform? TopBar, Tube, Boosts, Showcase, Meter, Pages, Card, BingoButton, NoticeTop, NoticeCenter, HammerPanel, Anchor;
 }
 
 /// <summary>
@@ -40,6 +40,9 @@ public static class RoundLayout
         Top(a, b.TopBar, 100, new Vector2(1040, 160)).Stick(0, 1);
         Top(a, b.Tube, 300, new Vector2(1040, 220)).Stick(0, 1);
         Top(a, b.Meter, 470, new Vector2(1040, 84)).Stick(0, 1);
+        // on the tube's lower edge; the showcase has no room here and hides itself
+        Top(a, b.Boosts, 416, new Vector2(1040, 44)).Stick(0, 1);
+        Top(a, b.Showcase, 1100, new Vector2(10, 10)).Stick(0, 0);
         Top(a, b.NoticeTop, 245, new Vector2(900, 110)).Stick(0, 1);
         Top(a, b.NoticeCenter, 355, new Vector2(900, 110)).Stick(0, 1);
         // the anchor's banner takes the lower lane, so the notice that comes with it stays readable above it
@@ -59,10 +62,13 @@ public static class RoundLayout
         Top(a, b.TopBar, 150, new Vector2(playWidth, 240), playX).Stick(0.4f, 1);
         Top(a, b.Tube, 450, new Vector2(playWidth, 330), playX).Stick(0.4f, 1);
         Top(a, b.Meter, 700, new Vector2(playWidth, 126), playX).Stick(0.4f, 1);
+        Top(a, b.Boosts, 815, new Vector2(playWidth, 66), playX).Stick(0.4f, 1);
+        Top(a, b.Showcase, 1200, new Vector2(playWidth, 660), playX).Stick(0.4f, 0);
         Top(a, b.Anchor, 450, new Vector2(playWidth, 330), playX).Stick(0.4f, 1);
         Top(a, b.HammerPanel, 520, new Vector2(playWidth, 480), playX).Stick(0.4f, 1);
-        Top(a, b.NoticeTop, 900, new Vector2(1350, 165), playX).Stick(0.4f, 0);
-        Top(a, b.NoticeCenter, 1095, new Vector2(1350, 165), playX).Stick(0.4f, 0);
+        // the notices keep below the boosts' row
+        Top(a, b.NoticeTop, 935, new Vector2(1350, 165), playX).Stick(0.4f, 0);
+        Top(a, b.NoticeCenter, 1120, new Vector2(1350, 165), playX).Stick(0.4f, 0);
         Top(a, b.BingoButton, 1690, new Vector2(1050, 300), playX).Stick(0.4f, -1);
     }
 
@@ -74,6 +80,8 @@ public static class RoundLayout
         Top(a, b.TopBar, 110, new Vector2(playWidth, 142), playX).Stick(0.4f, 1);
         Top(a, b.Tube, 300, new Vector2(playWidth, 196), playX).Stick(0.4f, 1);
         Top(a, b.Meter, 452, new Vector2(playWidth, 76), playX).Stick(0.4f, 1);
+        Top(a, b.Boosts, 530, new Vector2(playWidth, 50), playX).Stick(0.4f, 1);
+        Top(a, b.Showcase, 1060, new Vector2(playWidth, 820), playX).Stick(0.4f, 0);
         Top(a, b.Anchor, 300, new Vector2(playWidth, 196), playX).Stick(0.4f, 1);
         Top(a, b.HammerPanel, 380, new Vector2(playWidth, 360), playX).Stick(0.4f, 1);
         Top(a, b.NoticeTop, 660, new Vector2(playWidth, 112), playX).Stick(0.4f, 0);

@@ -182,6 +182,8 @@ public static class PanelBuilders
 
         panel.bestToday = BestBox(window, "BestToday", "BEST TODAY", UiExtra.IconKind.Calendar, Blue, new Vector2(-202, -372));
         panel.bestAlltime = BestBox(window, "BestEver", "BEST EVER", UiExtra.IconKind.Trophy, Purple, new Vector2(202, -372));
+        panel.newBestToday = NewBestBadge(panel.bestToday.rectTransform);
+        panel.newBestEver = NewBestBadge(panel.bestAlltime.rectTransform);
 
         // the ring goes round the whole button, its lip and shadow included
         var gauge = Ui.Rect("Gauge", window, new Vector2(0, -608), new Vector2(600, 212));
@@ -230,6 +232,20 @@ public static class PanelBuilders
         var list = box.gameObject.AddComponent<UITextList>();
         list.textMeshes = [value];
         return list;
+    }
+
+    /// <summary>A ribbon across the top edge of a best box, shown when the round's total passes that best.</summary>
+    private static GameObject NewBestBadge(RectTransform box)
+    {
+        var badge = Ui.Rect("NewBest", box, new Vector2(0, 97), new Vector2(230, 50));
+        Ui.Image(Ui.Rect("Lip", badge, new Vector2(0, -5), badge.sizeDelta), UiExtra.Shade(Red, 0.7f), Pictures.RoundedPanel(25));
+        Ui.Image(Ui.Fill("Face", badge), Red, Pictures.RoundedPanel(25));
+        var label = Ui.FillLabel(badge, "NEW BEST!", 32, Color.white);
+        label.bestFit = false;
+        var pop = new AnimationClip("BadgeIn", 0.45f).Track(AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0.2f, 0.28f, 1.18f, 0.45f, 1));
+        UiExtra.AddAnimator(badge.gameObject, new AnimatorController().Add(pop), "BadgeIn").restartOnEnable = true;
+        badge.gameObject.SetActive(false);
+        return badge.gameObject;
     }
 
     // ---- records

@@ -32,10 +32,15 @@ public class ResultPanel : UISimpleDialog
     public UITextList? bestToday;
     public UITextList? bestAlltime;
     public Text? textMode;
+    /// <summary>Shown over the bests a round's total passes (the records themselves update when the panel closes).</summary>
+    public GameObject? newBestToday;
+    public GameObject? newBestEver;
     /// <summary>Colour of a line value below zero.</summary>
     public Color negativeColor = Color.FromHex("#E53935");
 
     private float time;
+    private int bestBeforeToday;
+    private int bestBeforeEver;
     private bool visible;
     private bool submitted;
     private float authoredWait = -1;
@@ -73,8 +78,12 @@ public class ResultPanel : UISimpleDialog
         StartCoroutine(ShowResults());
         var mode = GameScoreUtility.Mode;
         if (textMode != null) textMode.text = mode == 2 ? "3 CARDS" : mode == 1 ? "2 CARDS" : "1 CARD";
-        bestToday?.SetText(0, NumberToString(GameScoreUtility.GetTodayBest(mode)));
-        bestAlltime?.SetText(0, NumberToString(GameScoreUtility.GetAlltimeBest(mode)));
+        bestBeforeToday = GameScoreUtility.GetTodayBest(mode);
+        bestBeforeEver = GameScoreUtility.GetAlltimeBest(mode);
+        bestToday?.SetText(0, NumberToString(bestBeforeToday));
+        bestAlltime?.SetText(0, NumberToString(bestBeforeEver));
+        newBestToday?.SetActive(false);
+        newBestEver?.SetActive(false);
         if (totalScore != null)
         {
             totalScore.Active = false;
@@ -106,8 +115,16 @@ public class ResultPanel : UISimpleDialog
             totalScore.Active = true;
         }
         HapticFeedback.Instance.vibrate(HapticFeedbackType.HEAVY, HapticFeedbackLevel.GameAll);
+        var (today, ever) = NewBests(GameScoreUtility.Score, bestBeforeToday, bestBeforeEver);
+        newBestToday?.SetActive(today);
+        newBestEver?.SetActive(ever);
+        if (today || ever) PanelFx.Sound("bonus_5");
         visible = true;
     }
+
+    /// <summary>Which bests a total passes: a round that only ties a best, or scores nothing, sets none.</summary>
+    public static (bool today, bool ever) NewBests(int total, int bestToday, int bestEver) =>
+        (total > 0 && total > bestToday, total > 0 && total > bestEver);
 
     private void AddLine(string title, string id)
     {

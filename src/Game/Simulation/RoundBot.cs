@@ -73,6 +73,18 @@ public sealed class RoundBot
         pressing = new PlannedTap(now, () => play, () => true);
     }
 
+    /// <summary>In the platform's lobby the bot enters the first free tournament, as a new player would.</summary>
+    private void EnterFreeTournamentInTheLobby(double now)
+    {
+        if (SceneManager.GetActiveScene().name != Arena.ArenaSession.LobbyScene) return;
+        var free = Arena.ArenaSession.Store.Catalog.All.FirstOrDefault(t => t.IsFree);
+        if (free == null) return;
+        var enter = World.AllBehaviours().Select(b => b.gameObject).FirstOrDefault(g => g.name == "Enter_" + free.Id && g.activeInHierarchy);
+        if (enter == null) return;
+        pointerDown(HeadlessHost.ScreenCentre(enter));
+        pressing = new PlannedTap(now, () => enter, () => true);
+    }
+
     /// <summary>Looks at the round and queues input for the next frame; call once before every frame.</summary>
     public void BeforeFrame()
     {
@@ -91,6 +103,7 @@ public sealed class RoundBot
         if (BingoGameManager.Instance == null)
         {
             PressPlayInTheMenu(now);
+            if (pressing == null) EnterFreeTournamentInTheLobby(now);
             return;
         }
         var state = BingoGameManager.GameState;

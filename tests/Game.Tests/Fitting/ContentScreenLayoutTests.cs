@@ -61,4 +61,41 @@ public sealed class ContentScreenLayoutTests
             Engine.Debug.ConsoleEnabled = true;
         }
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void InLandscapeTheCardsKeepTheirSize_TwoSideBySide(int w, int h)
+    {
+        using var host = new HeadlessHost(width: w, height: h);
+        Engine.Debug.ConsoleEnabled = false;
+        try
+        {
+            var canvas = NewsSceneBuilder.Build().transform;
+            var stage = canvas.Find("SafeArea/Stage")!;
+            var content = stage.Find("List/Content")!;
+            var template = canvas.GetComponent<Tavrin.Game.News.NewsMenu>()!.panelTemplate!;
+            foreach (var height in new[] { 470f, 360f, 470f })
+            {
+                var panel = EngineObject.Instantiate(template, content);
+                panel.gameObject.SetActive(true);
+                panel.transform.sizeDelta = new Vector2(NewsSceneBuilder.PanelSize.x, height);
+            }
+            Canvas.ForceUpdateCanvases();
+            host.Step();
+            var cards = content.Children.Select(ScreenRect).ToList();
+            // the portrait design would draw a card a third of the window wide at 1280x720
+            Assert.All(cards, c => Assert.True(c.width >= 0.3f * w, $"{w}x{h}: a card {c} is narrow"));
+            Assert.Equal(cards[0].yMax, cards[1].yMax, 1);
+            Assert.True(cards[1].xMin >= cards[0].xMax, "the second card stands beside the first");
+            Assert.True(cards[2].yMax <= cards[0].yMin + 1, "the third starts a row under the taller of the first two");
+            Assert.Equal(cards[0].xMin, cards[2].xMin, 1);
+        }
+        finally
+        {
+            Engine.Debug.ConsoleEnabled = true;
+        }
+    }
 }

@@ -87,6 +87,42 @@ public sealed class RoundLayoutTests
     }
 
     [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(1920, 1080, true)]
+    [InlineData(1024, 768, false)]
+    [InlineData(2560, 1080, true)]
+    public void InLandscapeTheBoostsAndTheShowcaseHaveRoomsOfTheirOwn_AndTakeNoTouch(int w, int h, bool notch)
+    {
+        using var r = Round(w, h, notch);
+        var canvas = r.Round.transform.root;
+        var safe = Engine.Screen.safeArea;
+        string[] solid = ["TopBar", "Tube", "Meter", "CardBlock", "BingoButtonHolder"];
+        foreach (var name in new[] { "Boosts", "Showcase" })
+        {
+            var block = Deep(canvas, name);
+            var rect = ScreenRect(block);
+            Assert.True(Inside(rect, safe), $"{w}x{h}: {name} {rect} leaves the safe area {safe}");
+            foreach (var other in solid)
+                Assert.False(Overlap(rect, ScreenRect(Deep(canvas, other))), $"{w}x{h}: {name} {rect} covers {other}");
+            Assert.DoesNotContain(block.GetComponentsInChildren<Graphic>(true), g => g.raycastTarget);
+        }
+        var boosts = ScreenRect(Deep(canvas, "Boosts"));
+        foreach (var lane in new[] { "NoticeLaneTop", "NoticeLaneCenter" })
+            Assert.False(Overlap(boosts, ScreenRect(Deep(canvas, lane))), $"{w}x{h}: {lane} covers the boosts");
+        var showcase = Deep(canvas, "Showcase");
+        Assert.True(Deep(showcase, "Standings").gameObject.activeInHierarchy, "the standings show in landscape");
+        var newestInTube = ScreenRect(Deep(canvas, "TubeSlot4")).height;
+        Assert.True(ScreenRect(Deep(showcase, "Picture")).height >= 1.5f * newestInTube, "the current ball is drawn large, well above the tube's");
+    }
+
+    [Fact]
+    public void InPortraitTheShowcaseHides()
+    {
+        using var r = Round(720, 1280, false);
+        Assert.False(Deep(Deep(r.Round.transform.root, "Showcase"), "Standings").gameObject.activeInHierarchy);
+    }
+
+    [Theory]
     [MemberData(nameof(Windows))]
     public void TheCardTakesAFairShareOfTheScreenAndStaysSquare(int w, int h, bool notch)
     {

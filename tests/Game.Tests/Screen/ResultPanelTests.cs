@@ -68,6 +68,27 @@ public sealed class ResultPanelTests : IDisposable
         Assert.False(Panel.totalScore!.Active);
     }
 
+    [Theory]
+    [InlineData(800, false, false)]
+    [InlineData(1000, false, false)] // a tie is no new best
+    [InlineData(3000, true, false)]
+    [InlineData(6000, true, true)]
+    public void ATotalThatPassesTheBests_ShowsNewBest_OnceTheTotalIsIn(int total, bool today, bool ever)
+    {
+        GameScoreUtility.Mode = 0;
+        GameScoreUtility.SetTodayBestDate(0, screen.now.DayOfYear);
+        GameScoreUtility.SetTodayBestYear(0, screen.now.Year);
+        GameScoreUtility.SetTodayBest(0, 1000);
+        GameScoreUtility.SetAlltimeBest(0, 5000);
+        GameScoreUtility.Add(total, "score");
+        Open();
+        Assert.False(Panel.newBestToday!.activeSelf || Panel.newBestEver!.activeSelf);
+        StepUntilTotal();
+        Assert.Equal((today, ever), (Panel.newBestToday.activeSelf, Panel.newBestEver!.activeSelf));
+        // the boxes still show the bests the round had to beat
+        Assert.Equal(("1,000", "5,000"), (Panel.bestToday!.GetText(0), Panel.bestAlltime!.GetText(0)));
+    }
+
     [Fact]
     public void Numbers_AreGroupedWithCommas_AndNegativesKeepTheirSign()
     {

@@ -11,6 +11,8 @@ public class UIScrollList : MonoBehaviour, IPointerDownHandler, IPointerUpHandle
     public RectTransform? content;
     public float spacing = 24;
     public float padding = 24;
+    /// <summary>Items side by side where the list is wide enough for them, up to this many; 1 keeps one column.</summary>
+    public int maxColumns = 1;
 
     private bool dragging;
     private float grabY;
@@ -42,18 +44,34 @@ public class UIScrollList : MonoBehaviour, IPointerDownHandler, IPointerUpHandle
 
     protected override void LateUpdate() => Layout();
 
+    private int Columns(List<RectTransform> shown)
+    {
+        if (maxColumns <= 1 || shown.Count == 0 || content == null) return 1;
+        var width = shown[0].sizeDelta.x;
+        var room = content.rect.width - 2 * padding + spacing;
+        return System.Math.Clamp((int)(room / (width + spacing)), 1, maxColumns);
+    }
+
     public void Layout()
     {
         if (content == null) return;
+        var shown = content.Children.Where(c => c.gameObject.activeSelf).ToList();
+        var columns = Columns(shown);
         var y = -padding;
-        foreach (var child in content.Children)
+        for (var first = 0; first < shown.Count; first += columns)
         {
-            if (!child.gameObject.activeSelf) continue;
-            child.anchorMin = new Vector2(0.5f, 1);
-            child.anchorMax = new Vector2(0.5f, 1);
-            child.pivot = new Vector2(0.5f, 1);
-            child.anchoredPosition = new Vector2(0, y);
-            y -= child.sizeDelta.y + spacing;
+            // a row is as tall as its tallest item; items of a row are centred side by side
+            var row = shown.Skip(first).Take(columns).ToList();
+            var step = shown[0].sizeDelta.x + spacing;
+            for (var i = 0; i < row.Count; i++)
+            {
+                var child = row[i];
+                child.anchorMin = new Vector2(0.5f, 1);
+                child.anchorMax = new Vector2(0.5f, 1);
+                child.pivot = new Vector2(0.5f, 1);
+                child.anchoredPosition = new Vector2((i - (columns - 1) / 2f) * step, y);
+            }
+            y -= row.Max(c => c.sizeDelta.y) + spacing;
         }
         ContentHeight = -y - spacing + padding;
         var room = System.Math.Max(0, ContentHeight - transform.rect.height);

@@ -11,6 +11,8 @@ namespace Tavrin.Game.UI;
 public sealed class UIDesignStage : MonoBehaviour, ILayoutController
 {
     public Vector2 designSize = new(1080, 1920);
+    /// <summary>The design taken when the stage's room is wider than tall; unset, the one design serves both.</summary>
+    public Vector2? landscapeSize;
     public float minScale = 0.05f;
     /// <summary>Above 1 the design grows on large screens; 1 keeps it at canvas size.</summary>
     public float maxScale = 1;
@@ -23,7 +25,8 @@ public sealed class UIDesignStage : MonoBehaviour, ILayoutController
     {
         var t = transform;
         var parent = t.ParentSize();
-        Scale = UIAdaptiveLayout.FitScale(parent, designSize, minScale, maxScale);
+        var design = landscapeSize is { } wide && parent.x > parent.y ? wide : designSize;
+        Scale = UIAdaptiveLayout.FitScale(parent, design, minScale, maxScale);
         t.anchorMin = Vector2.zero;
         t.anchorMax = Vector2.zero;
         t.pivot = Vector2.half;
