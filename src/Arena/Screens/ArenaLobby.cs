@@ -41,6 +41,10 @@ public sealed class ArenaLobby : MonoBehaviour
             noticeLeft -= Time.unscaledDeltaTime;
             notice.color = notice.color.WithAlpha(Mathf.Clamp01(noticeLeft * 2));
         }
+        // the back key closes the sound panel, or goes back to the game's menu
+        if (!Input.GetKeyUp(KeyCode.Escape)) return;
+        if (soundPanel is { activeSelf: true }) ToggleSound();
+        else Leave();
     }
 
     public void Enter(Tournament tournament)
@@ -143,7 +147,7 @@ public static class ArenaLobbyScreen
         var bar = ArenaUi.Rect("BottomBar", safe, Vector2.zero, BottomSize);
         ArenaUi.Button(bar, "History", "HISTORY", ArenaUi.Blue, new Vector2(-340, 4), new Vector2(310, 120), lobby.ShowHistory, 46);
         ArenaUi.Button(bar, "Sound", "SOUND", ArenaUi.Violet, new Vector2(0, 4), new Vector2(310, 120), lobby.ToggleSound, 46);
-        ArenaUi.Button(bar, "Leave", "BACK TO GAME", ArenaUi.Red, new Vector2(340, 4), new Vector2(310, 120), lobby.Leave, 40);
+        ArenaUi.Button(bar, "Leave", ArenaUi.MainMenuLabel, ArenaUi.Red, new Vector2(340, 4), new Vector2(310, 120), lobby.Leave, 40);
 
         Arrange(safe, top, title, cards, notice.rectTransform, bar);
         SoundPanel(canvas, lobby);

@@ -93,8 +93,13 @@ public class MenuManager : MonoBehaviour
         var group = UISimpleDialogGroup.Instance;
         if (group != null && group.IsActive) return;
         if (!Input.GetKeyUp(KeyCode.Escape)) return;
-        Debug.Log("MenuManager - the back key leaves the game");
-        Application.Quit();
+        // the back key asks before the game closes
+        if (group != null) group.Show(QuitPanel.Key, (Action?)null);
+        else
+        {
+            Debug.Log("MenuManager - the back key leaves the game");
+            Application.Quit();
+        }
     }
 
     /// <summary>Forgets the run's start-up work: a new run, or a test.</summary>

@@ -106,10 +106,13 @@ public sealed class MenuScreensFitTests
     [InlineData(1024, 768, true, "record")]
     [InlineData(1920, 1080, true, "share")]
     [InlineData(1080, 1920, false, "options")]
+    [InlineData(720, 1280, true, "quit")]
+    [InlineData(2560, 1080, true, "quit")]
     public void EveryDialogFitsTheSafeAreaWhileItsDimmingCoversTheWindow(int w, int h, bool notch, string key)
     {
         using var screen = Menu(w, h, notch);
-        screen.Tap(key switch { "record" => "RecordsButton", "options" => "OptionsButton", _ => "ShareButton" });
+        if (key == QuitPanel.Key) screen.host.KeyUp(KeyCode.Escape);
+        else screen.Tap(key switch { "record" => "RecordsButton", "options" => "OptionsButton", _ => "ShareButton" });
         screen.Settle();
         var dialog = screen.Group.items.First(i => i.key == key).dialog!.transform;
         Assert.True(dialog.gameObject.activeInHierarchy, key + " did not open");
