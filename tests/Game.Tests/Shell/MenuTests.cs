@@ -271,6 +271,20 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void LikeUs_WhereNothingCanOpenThePage_TellsThePlayerWhereItIs()
+    {
+        Application.UrlOpener = _ => false;
+        screen.Tap("LikeButton");
+        Host.StepSeconds(0.5f);
+
+        var page = GameLinks.SocialWebAddress + GameLinks.SocialPageId;
+        var notice = NotifyPanel.Instance!;
+        Assert.True(notice.gameObject.activeInHierarchy);
+        Assert.Contains("facebook.com/" + GameLinks.SocialPageId, notice.textMsg!.text, StringComparison.Ordinal);
+        Assert.Equal(page, GUIUtility.systemCopyBuffer);
+    }
+
+    [Fact]
     public void LikeUs_OpensTheSocialApp_WhereItIsInstalled()
     {
         var saved = ServiceUtility.LaunchIntentForPackage;
