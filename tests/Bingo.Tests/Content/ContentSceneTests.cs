@@ -57,6 +57,14 @@ public sealed class ContentSceneTests
         // the advert of Word Tide is due on the first visit
         Assert.True(menu.advert!.IsActive);
         Assert.Equal("PLAY FREE", menu.advert.textButton!.text);
+        // the advert names its game at once, and shows its icon and tagline once they have come
+        Assert.Equal("Word Tide", menu.advert.textName!.text);
+        Assert.True(game.Settle(() => PromotionManager.Instance!.promotions.Values.Any(p => p.StoreId == "word-tide" && p.HasData)));
+        game.Host.Step();
+        var wordTide = PromotionManager.Instance!.promotions.Values.Single(p => p.StoreId == "word-tide");
+        Assert.Same(wordTide, menu.advert.shownGame);
+        Assert.Same(wordTide.Sprite, menu.advert.image!.sprite);
+        Assert.Equal("Swipe letters and ride the wave of words", menu.advert.textTagline!.text);
         menu.advert.DownloadGame();
         Assert.Equal(address + "game/word-tide", opened.Single());
         game.Host.StepSeconds(0.5f);
