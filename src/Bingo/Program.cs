@@ -23,7 +23,9 @@ public static class Program
         }
         var verbose = parse.GetValue(Verbose);
         Engine.Debug.Verbose = verbose;
-        if (!ReferenceEquals(parse.CommandResult.Command, root)) Engine.Debug.ConsoleEnabled = verbose;
+        // the window, like every verb, keeps its debug lines in the log file unless asked; the window still shows its errors
+        Engine.Debug.ConsoleEnabled = verbose;
+        Engine.Debug.ErrorsToConsole = ReferenceEquals(parse.CommandResult.Command, root);
         try
         {
             return parse.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
@@ -32,6 +34,7 @@ public static class Program
         {
             // the whole exception is in the log file where there is one; here it is one line
             Engine.Debug.ConsoleEnabled = false;
+            Engine.Debug.ErrorsToConsole = false;
             Engine.Debug.LogException(e);
             Console.Error.WriteLine("bingo: stopped by an unexpected fault: " + e.Message + " (--verbose shows where)");
             return 1;

@@ -49,18 +49,28 @@ public sealed class SimulateCommandTests
     }
 
     [Fact]
-    public void PerfectBot_UsesEveryKindOfItemOverAHandfulOfSeeds()
+    public void PerfectBot_UsesEveryKindOfItemOverAHandfulOfSeeds_NeverMoreThanItReceived()
     {
         var used = new HashSet<string>();
+        var picked = 0;
         for (ulong seed = 1; seed <= 6; seed++)
         {
             var json = Json(Run(seed, "perfect").stdout);
-            foreach (var item in json.GetProperty("items_used").EnumerateObject()) used.Add(item.Name);
+            var received = json.GetProperty("items_received");
+            foreach (var item in json.GetProperty("items_used").EnumerateObject())
+            {
+                used.Add(item.Name);
+                // an item used from the tube was received into it first; chest picks are counted on their own
+                Assert.True(received.TryGetProperty(item.Name, out var got) && item.Value.GetInt32() <= got.GetInt32(),
+                    $"seed {seed}: {item.Value} {item.Name} used, {(received.TryGetProperty(item.Name, out var r) ? r.GetInt32() : 0)} received");
+            }
+            foreach (var item in json.GetProperty("items_picked_in_chest").EnumerateObject()) picked += item.Value.GetInt32();
             // the perfect bot never pays for a wrong daub or a false claim
             Assert.Equal(0, json.GetProperty("scores").GetProperty("penalty").GetInt32());
         }
         string[] expected = ["Car", "Fox", "Hammer", "Time", "DoubleScore", "TwoChoice", "Anchor", "Prophecy", "Chest", "Flash", "FortuneWheel"];
         Assert.Empty(expected.Except(used));
+        Assert.True(picked > 0, "no item was picked in a chest over these seeds");
     }
 
     [Theory]

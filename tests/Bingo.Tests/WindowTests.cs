@@ -29,6 +29,9 @@ public class WindowTests
         Assert.DoesNotContain("not found; number calls", run.errors);
         Assert.DoesNotContain("Vibrator failed", run.errors);
         Assert.True(run.errors.Split('\n').Count(l => l.Contains("running without", StringComparison.Ordinal)) <= 1, run.errors);
+        // a window opened without --verbose keeps its debug lines in the log file
+        Assert.True(run.errors.Length == 0, "the window wrote without --verbose:\n" + run.errors);
+        Assert.Contains("ContentServices.Start()", File.ReadAllText(Path.Combine(temp.Path, "data", "data", "log.txt")));
     }
 
     [SkippableTheory]

@@ -73,16 +73,33 @@ public class PngDecoderTests
         Assert.Equal([new Color32(40, 50, 60, 255), new Color32(9, 9, 9, 0)], indexed.GetPixels32());
     }
 
+    [Fact]
+    public void SixteenBitInterlacedAndOutOfPalettePicturesRead()
+    {
+        // 16 bits a sample read down to their high byte
+        var deep = PngDecoder.Decode(File(1, 1, 2, [0, 0x12, 0x34, 0x56, 0x78, 0x9A, 0xBC], depth: 16), out var error)!;
+        Assert.Null(error);
+        Assert.Equal(new Color32(0x12, 0x56, 0x9A, 255), deep.GetPixels32()[0]);
+        // a single pixel is all of the first of the seven interlaced passes
+        var interlaced = PngDecoder.Decode(File(1, 1, 6, [0, 1, 2, 3, 4], interlace: 1), out error)!;
+        Assert.Null(error);
+        Assert.Equal(new Color32(1, 2, 3, 4), interlaced.GetPixels32()[0]);
+        // an index past the palette reads as no colour at all
+        var indexed = PngDecoder.Decode(File(1, 1, 3, [0, 5], palette: [1, 2, 3]), out error)!;
+        Assert.Null(error);
+        Assert.Equal(new Color32(0, 0, 0, 0), indexed.GetPixels32()[0]);
+    }
+
     [Theory]
     [InlineData("text")]
     [InlineData("truncated")]
     [InlineData("checksum")]
-    [InlineData("interlaced")]
-    [InlineData("16 bit")]
+    [InlineData("interlaced, short")]
     [InlineData("huge")]
     [InlineData("short data")]
     [InlineData("bad filter")]
-    [InlineData("palette index")]
+    [InlineData("jpeg")]
+    [InlineData("empty")]
     public void AnythingElseGivesAnErrorAndNoPicture(string kind)
     {
         var good = File(2, 2, 6, new byte[2 * 9]);
@@ -91,12 +108,13 @@ public class PngDecoderTests
             "text" => "<html>not a picture</html>"u8.ToArray(),
             "truncated" => good[..40],
             "checksum" => Flip(good, 20),
-            "interlaced" => File(2, 2, 6, new byte[18], interlace: 1),
-            "16 bit" => File(2, 2, 6, new byte[34], depth: 16),
+            "interlaced, short" => File(2, 2, 6, new byte[18], interlace: 1),
             "huge" => File(100_000, 100_000, 6, [0]),
             "short data" => File(4, 4, 6, new byte[10]),
             "bad filter" => File(1, 1, 2, [9, 1, 2, 3]),
-            _ => File(1, 1, 3, [0, 5], palette: [1, 2, 3]),
+            // the library reads other formats too; a picture here must be a PNG
+            "jpeg" => [0xFF, 0xD8, 0xFF, 0xE0, 0, 16, (byte)'J', (byte)'F', (byte)'I', (byte)'F', 0],
+            _ => [],
         };
         Assert.Null(PngDecoder.Decode(file, out var error, maxPixels: 1 << 20));
         Assert.False(string.IsNullOrEmpty(error));

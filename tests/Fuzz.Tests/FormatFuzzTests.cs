@@ -30,6 +30,7 @@ public sealed class FormatFuzzTests : IDisposable
     [InlineData("settings", 300)]
     [InlineData("promo", 300)]
     [InlineData("database", 300)]
+    [InlineData("png", 2000)]
     public void BrokenInputs_LetOutNothingButTheFormatsOwnError(string format, int cases)
     {
         var target = targets.Get(format, null)!;

@@ -86,6 +86,11 @@ public sealed class ArenaHistory : MonoBehaviour
         if (outcome.Succeeded) ArenaSounds.StopMusic();
     }
 
+    protected override void Update()
+    {
+        if (Input.GetKeyUp(KeyCode.Escape)) Back();
+    }
+
     public void Back() => SceneManager.LoadScene(ArenaSession.LobbyScene);
 }
 

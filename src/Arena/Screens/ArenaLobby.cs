@@ -62,6 +62,10 @@ public sealed class ArenaLobby : MonoBehaviour
             notice.color = notice.color.WithAlpha(Mathf.Clamp01(noticeLeft * 2));
             if (noticeLeft <= 0 && standing != null) Say(standing, 0);
         }
+        // the back key closes the sound panel, or goes back to the game's menu
+        if (!Input.GetKeyUp(KeyCode.Escape)) return;
+        if (soundPanel is { activeSelf: true }) ToggleSound();
+        else Leave();
     }
 
     public void Enter(Tournament tournament)
@@ -173,7 +177,7 @@ public static class ArenaLobbyScreen
         // the longest caption gets the widest button, so all three read at one size
         ArenaUi.Button(bar, "History", "HISTORY", ArenaUi.Blue, new Vector2(-355, 4), new Vector2(280, 120), lobby.ShowHistory, 46);
         ArenaUi.Button(bar, "Sound", "SOUND", ArenaUi.Violet, new Vector2(-50, 4), new Vector2(280, 120), lobby.ToggleSound, 46);
-        ArenaUi.Button(bar, "Leave", "BACK TO GAME", ArenaUi.Red, new Vector2(305, 4), new Vector2(380, 120), lobby.Leave, 46);
+        ArenaUi.Button(bar, "Leave", ArenaUi.MainMenuLabel, ArenaUi.Red, new Vector2(305, 4), new Vector2(380, 120), lobby.Leave, 46);
 
         Arrange(safe, top, title, cards, notice.rectTransform, bar);
         SoundPanel(canvas, lobby);

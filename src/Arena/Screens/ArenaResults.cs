@@ -83,6 +83,12 @@ public sealed class ArenaResults : MonoBehaviour
 
     protected override void Update()
     {
+        // the back key goes back a screen: to the lobby
+        if (Input.GetKeyUp(KeyCode.Escape))
+        {
+            Lobby();
+            return;
+        }
         dots += Time.unscaledDeltaTime;
         var match = ArenaSession.Current;
         if (match != null && !match.Settled && dots > 0.4f) { dots = 0; dirty = true; }
@@ -305,7 +311,7 @@ public static class ArenaResultsScreen
         var lobby = ArenaUi.Rect("LobbyBlock", safe, Vector2.zero, ButtonBlockSize);
         ArenaUi.Button(lobby, "Lobby", "LOBBY", ArenaUi.Blue, new Vector2(0, 4), new Vector2(420, 120), results.Lobby, 46);
         var leave = ArenaUi.Rect("LeaveBlock", safe, Vector2.zero, ButtonBlockSize);
-        ArenaUi.Button(leave, "Leave", "BACK TO GAME", ArenaUi.Red, new Vector2(0, 4), new Vector2(420, 120), results.Leave, 46);
+        ArenaUi.Button(leave, "Leave", ArenaUi.MainMenuLabel, ArenaUi.Red, new Vector2(0, 4), new Vector2(420, 120), results.Leave, 46);
 
         // portrait: one column, as designed; landscape: the card on the left, the mark and the ways out on the right
         var layout = safe.gameObject.AddComponent<ArenaLayout>();

@@ -8,6 +8,9 @@ namespace Arena;
 /// </summary>
 public static class ArenaUi
 {
+    /// <summary>What the way out of the platform is called: it leads to the game's main menu.</summary>
+    public const string MainMenuLabel = "MAIN MENU";
+
     public static readonly Color Night = Color.FromHex("#140B33");
     public static readonly Color Dusk = Color.FromHex("#3B1F7A");
     public static readonly Color Ink = Color.FromHex("#241845");

@@ -54,6 +54,8 @@ public static class SimulateCommand
         IReadOnlyDictionary<string, int> ItemsUsed, int Frames, long ElapsedMs)
     {
         public int Fps { get; init; } = DefaultFps;
+        /// <summary>Items picked in an open treasure chest: never in a tube, so neither received nor used.</summary>
+        public IReadOnlyDictionary<string, int> ItemsPickedInChest { get; init; } = new Dictionary<string, int>();
         /// <summary>Seconds of play the round's clock ran for (its length plus any time bonus).</summary>
         public double PlaySeconds { get; init; }
         public IReadOnlyList<int> DecoysRead { get; init; } = [];
@@ -202,6 +204,7 @@ public static class SimulateCommand
                 ByName(BonusTube.Received), ByName(BonusTube.Used), frames, watch.ElapsedMilliseconds)
             {
                 Fps = settings.Fps,
+                ItemsPickedInChest = ByName(BonusTube.PickedInChest),
                 PlaySeconds = playSeconds,
                 DecoysRead = pool.DecoysRead.ToArray(),
                 ChestItemsRead = pool.ChestItemsRead.ToArray(),
@@ -262,6 +265,7 @@ public static class SimulateCommand
             w.WriteNumber("super_bingos", r.SuperBingos);
             WriteCounts(w, "items_received", r.ItemsReceived);
             WriteCounts(w, "items_used", r.ItemsUsed);
+            WriteCounts(w, "items_picked_in_chest", r.ItemsPickedInChest);
             w.WriteStartObject("reads");
             WriteInts(w, "decoys", r.DecoysRead);
             WriteInts(w, "chest_items", r.ChestItemsRead);

@@ -115,24 +115,27 @@ public static class Application
     }
 
     /// <summary>Opens a web or mail address in the user's browser; other schemes are refused.</summary>
-    public static void OpenURL(string url)
+    /// <summary>Hands an address to the desktop's opener; false when it is refused or no opener could be started.</summary>
+    public static bool OpenURL(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https" && uri.Scheme != "mailto"))
         {
             Debug.LogWarning("Application.OpenURL() - refused address: " + url);
-            return;
+            return false;
         }
-        if (UrlOpener != null) { UrlOpener(uri.AbsoluteUri); return; }
+        if (UrlOpener != null) return UrlOpener(uri.AbsoluteUri);
         try
         {
             var start = OperatingSystem.IsWindows()
                 ? new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
                 : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { ArgumentList = { uri.AbsoluteUri }, UseShellExecute = false };
-            Process.Start(start)?.Dispose();
+            using var process = Process.Start(start);
+            return process != null;
         }
         catch (Exception e)
         {
             Debug.LogWarning("Application.OpenURL() - failed: " + e.Message);
+            return false;
         }
     }
 

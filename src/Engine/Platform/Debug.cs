@@ -16,6 +16,9 @@ public static class Debug
 
     public static bool ConsoleEnabled { get; set; } = true;
 
+    /// <summary>Errors reach the console even while it is off: a window run quiet still says why it could not go on.</summary>
+    public static bool ErrorsToConsole { get; set; }
+
     /// <summary>The user asked to see the log (a verb's --verbose): runs that silence the console for their own work leave it on.</summary>
     public static bool Verbose { get; set; }
 
@@ -83,7 +86,7 @@ public static class Debug
         var text = message?.ToString() ?? "Null";
         lock (Gate)
         {
-            if (ConsoleEnabled) Console.Error.WriteLine(text);
+            if (ConsoleEnabled || (ErrorsToConsole && type == LogType.Error)) Console.Error.WriteLine(text);
             WriteToFile(text);
         }
         MessageLogged?.Invoke(type, text);

@@ -46,6 +46,7 @@ public class BingoItem : MonoBehaviour, IPointerDownHandler, IPointerUpHandler
     {
         if (!ReferenceEquals(current, this)) return;
         var gm = BingoGameManager.Instance;
+        Dictionary<BingoItemType, int> tally;
         switch (BingoGameManager.GameState)
         {
             case GameState.Play when gm != null && bonusSlot != null && !used:
@@ -55,17 +56,19 @@ public class BingoItem : MonoBehaviour, IPointerDownHandler, IPointerUpHandler
                     return;
                 }
                 used = true;
+                tally = BonusTube.Used;
                 PlayAction(gm, inChest: false);
                 break;
             case GameState.Chest when gm != null && bonusSlot == null && !used && gm.ChestAvailable():
                 used = true;
+                tally = BonusTube.PickedInChest;
                 ChestAction(gm);
                 break;
             default:
                 current = null;
                 return;
         }
-        BonusTube.Count(BonusTube.Used, type);
+        BonusTube.Count(tally, type);
         BingoGameManager.Vibrate(HapticFeedbackType.MEDIUM);
         if (animator != null && animator.HasState("BingoItemHide")) animator.Play("BingoItemHide");
         else Delete();

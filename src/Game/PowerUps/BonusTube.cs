@@ -8,8 +8,14 @@ public class BonusTube : MonoBehaviour
     /// <summary>Items put into a tube this round, by type (sequence and wheel rewards).</summary>
     public static readonly Dictionary<BingoItemType, int> Received = new();
 
-    /// <summary>Item actions carried out this round, by type (from the tube or picked in the chest).</summary>
+    /// <summary>Items used from a tube this round, by type: never more than <see cref="Received"/>.</summary>
     public static readonly Dictionary<BingoItemType, int> Used = new();
+
+    /// <summary>Items picked in an open treasure chest this round, by type: they never were in a tube.</summary>
+    public static readonly Dictionary<BingoItemType, int> PickedInChest = new();
+
+    /// <summary>Every item action of the round, from a tube or in the chest.</summary>
+    public static int ActionsTaken => Used.Values.Sum() + PickedInChest.Values.Sum();
 
     /// <summary>The fill order: the slots as they stand in the tube's hierarchy.</summary>
     public List<BonusSlot> bonusSlots = new();
@@ -31,6 +37,7 @@ public class BonusTube : MonoBehaviour
         Instance = this;
         Received.Clear();
         Used.Clear();
+        PickedInChest.Clear();
     }
 
     protected override void OnDestroy()

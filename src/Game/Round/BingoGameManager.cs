@@ -421,7 +421,7 @@ public partial class BingoGameManager : GameStateManager, IGameScoreListener
         VerifiedRecords.RoundEnded();
         RoundStatistics.Record(new RoundStatistics.Round(GameSettings.card_count, GameScoreUtility.FinalScore(),
             bingoCard?.LinesScored ?? 0, bingoCard?.SuperBingos ?? 0, BallsDrawn, bingoCard?.CalculateUnmarkedNumbers() ?? 0,
-            BonusTube.Used.Values.Sum()));
+            BonusTube.ActionsTaken));
         GameScoreUtility.Submit(ReportFinalScore);
     }
 

@@ -589,6 +589,9 @@ public static class GameSceneBuilder
         var text = Ui.FillLabel(back.transform, "", fontSize, Color.white);
         ThemedText(text, "notice_text");
         text.shadowColor = new Color(0, 0, 0, 0.35f);
+        // a dark rim keeps the lettering apart from whatever passes behind the notice
+        text.outlineColor = new Color(0, 0, 0, 0.45f);
+        text.outlineWidth = 2;
         back.gameObject.AddComponent<CanvasGroup>();
         var clip = new AnimationClip("NotifyShow", 1.7f)
             .Track(AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0.3f, 0.2f, 1.1f, 0.32f, 1))

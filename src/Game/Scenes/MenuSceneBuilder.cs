@@ -212,7 +212,7 @@ public static class MenuSceneBuilder
         fit.maxScale = Ui.Design.y / DialogStage.y;
     }
 
-    /// <summary>The menu's dialogs under one group: "record", "options" and "share", on a portrait stage that fits its parent (the safe area).</summary>
+    /// <summary>The menu's dialogs under one group: "record", "options", "share" and "quit", on a portrait stage that fits its parent (the safe area).</summary>
     public static UISimpleDialogGroup BuildDialogGroup(RectTransform canvas)
     {
         var root = Ui.Stage("Dialogs", canvas);
@@ -223,6 +223,7 @@ public static class MenuSceneBuilder
         group.items.Add(new UIDialogItem("record", PanelBuilders.BuildRecordPanel(root, clips)));
         group.items.Add(new UIDialogItem("options", PanelBuilders.BuildVolumePanel<OptionsPanel>(root, clips, "OptionsPanel", "OPTIONS")));
         group.items.Add(new UIDialogItem(ShareSheet.Key, BuildShareSheet(root, clips)));
+        group.items.Add(new UIDialogItem(QuitPanel.Key, PanelBuilders.BuildQuitPanel(root, clips)));
         root.gameObject.SetActive(true);
         return group;
     }

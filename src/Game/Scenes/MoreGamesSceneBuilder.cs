@@ -17,6 +17,9 @@ public static class MoreGamesSceneBuilder
         var (_, content) = ContentScreens.List(stage, top: 290);
         controller.bannerContent = content;
         controller.bannerTemplate = BannerTemplate();
+        var notice = ContentScreens.Notice(stage, "No games to show right now.\nCome back soon!");
+        controller.emptyNotice = notice.gameObject;
+        notice.gameObject.SetActive(false);
 
         ContentScreens.Title(stage, "MORE GAMES");
         ContentScreens.CloseButton(stage, controller.CloseWindow);

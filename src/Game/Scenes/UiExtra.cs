@@ -31,10 +31,14 @@ public static class UiExtra
         return label;
     }
 
+    /// <summary>How far a dialog's header band shows below its title ribbon.</summary>
+    public const float HeaderLip = 18;
+
     /// <summary>
     /// A dialog window: a soft shadow with the white card on it (together the frame, which may be stretched
     /// sideways), and a coloured ribbon with the title across the card's top edge.
     /// </summary>
+
     public static (RectTransform window, Image frame, RectTransform card) Window(RectTransform parent, Vector2 size, Vector2 position,
         string title, Color ribbon)
     {
@@ -44,12 +48,14 @@ public static class UiExtra
         var frame = Ui.Image(Ui.Rect("Frame", window, new Vector2(0, -16), size + new Vector2(8, 8)), new Color(0.05f, 0.02f, 0.12f, 0.35f),
             Pictures.RoundedPanel(72));
         var card = Ui.Image(Ui.Rect("Card", frame.transform, new Vector2(0, 16), size), Color.white, Pictures.RoundedPanel(64, outline: 10, outlineShade: 0.86f));
-        // a pale band behind the ribbon gives the card a header
-        var header = Ui.Rect("Header", card.transform, new Vector2(0, -18), new Vector2(size.x - 36, 150), new Vector2(0.5f, 1));
+        // a pale band under the ribbon seats it on the card: only a lip of it shows, as an empty band would look like a missing line
+        var ribbonSize = new Vector2(Math.Min(size.x - 120, 660), 136);
+        var ribbonTop = 6 + ribbonSize.y / 2;
+        var header = Ui.Rect("Header", card.transform, new Vector2(0, -18), new Vector2(size.x - 36, HeaderLip + ribbonSize.y - ribbonTop - 18), new Vector2(0.5f, 1));
         header.pivot = new Vector2(0.5f, 1);
-        Ui.Image(header, Tint(ribbon, 0.88f), Pictures.RoundedPanel(50));
+        Ui.Image(header, Tint(ribbon, 0.88f), Pictures.RoundedPanel(30));
 
-        Ribbon(window, title, ribbon, new Vector2(0, size.y / 2 + 6), new Vector2(Math.Min(size.x - 120, 660), 136));
+        Ribbon(window, title, ribbon, new Vector2(0, size.y / 2 + 6), ribbonSize);
         return (window, frame, card.transform);
     }
 

@@ -76,6 +76,20 @@ public static class PanelBuilders
         return panel;
     }
 
+    // ---- the question before the game closes
+
+    public static QuitPanel BuildQuitPanel(RectTransform parent, AnimatorController clips)
+    {
+        var (root, panel) = DialogRoot<QuitPanel>(parent, "QuitPanel", clips);
+        var (window, _, _) = UiExtra.Window(root, new Vector2(820, 520), new Vector2(0, 10), "QUIT?", Red);
+        var question = Ui.Label("Question", window, "Leave " + GameLinks.Title + "?", 54, Palette.Ink, new Vector2(0, 80), new Vector2(700, 90));
+        question.bestFit = false;
+        var buttonSize = new Vector2(340, 140);
+        UiExtra.BigButton(window, "Stay", "STAY", Green, new Vector2(-180, -90), buttonSize, panel.Close, UiExtra.Icon(UiExtra.IconKind.Play));
+        UiExtra.BigButton(window, "Quit", "QUIT", Red, new Vector2(180, -90), buttonSize, panel.Quit, UiExtra.Icon(UiExtra.IconKind.Cross));
+        return panel;
+    }
+
     // ---- sound and options
 
     public static T BuildVolumePanel<T>(RectTransform parent, AnimatorController clips, string name, string title) where T : UISimpleDialog, new()

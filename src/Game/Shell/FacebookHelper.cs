@@ -7,10 +7,14 @@ public static class FacebookHelper
 
     public static bool FacebookAppInstalled => ServiceUtility.IsAppInstalled(AppId);
 
-    public static void OpenFacebookPage(string id)
+    /// <summary>Opens the page; false when nothing could open it (the player is then told where it is).</summary>
+    public static bool OpenFacebookPage(string id)
     {
         var app = FacebookAppInstalled;
         Analytics.CustomEvent("social", new Dictionary<string, object?> { ["facebook"] = app ? "app" : "url" });
-        Application.OpenURL((app ? GameLinks.SocialAppLink : GameLinks.SocialWebAddress) + id);
+        return Application.OpenURL((app ? GameLinks.SocialAppLink : GameLinks.SocialWebAddress) + id);
     }
+
+    /// <summary>The page's web address, for a player whose desktop cannot open it.</summary>
+    public static string WebAddress(string id) => GameLinks.SocialWebAddress + id;
 }

@@ -16,7 +16,8 @@ public static class GameLinks
     /// <summary>The social network's web address of a page, followed by the page id.</summary>
     public static string SocialWebAddress = "https://www.facebook.com/";
 
-    public const string ShareText = "Play skill based Bingo game? You can win real world prizes! 💖 ";
+    /// <summary>What the game is: rounds of skill for points and play money, so the text promises nothing more.</summary>
+    public const string ShareText = "Play Tavrin Bingo: two-minute rounds of skill and speed, tournaments for points and bragging rights! 💖 ";
 
     /// <summary>The game's page in the store the copy came from; empty for the stores nothing is shared from.</summary>
     public static string ShareLink(StoreUtility.Store store) => store switch

@@ -93,8 +93,13 @@ public class MenuManager : MonoBehaviour
         var group = UISimpleDialogGroup.Instance;
         if (group != null && group.IsActive) return;
         if (!Input.GetKeyUp(KeyCode.Escape)) return;
-        Debug.Log("MenuManager - the back key leaves the game");
-        Application.Quit();
+        // the back key asks before the game closes
+        if (group != null) group.Show(QuitPanel.Key, (Action?)null);
+        else
+        {
+            Debug.Log("MenuManager - the back key leaves the game");
+            Application.Quit();
+        }
     }
 
     /// <summary>Forgets the run's start-up work: a new run, or a test.</summary>
@@ -239,6 +244,15 @@ public class MenuManager : MonoBehaviour
     {
         Analytics.CustomEvent("social", new Dictionary<string, object?> { ["post"] = "facebook" });
         Tap();
-        FacebookHelper.OpenFacebookPage(GameLinks.SocialPageId);
+        if (FacebookHelper.OpenFacebookPage(GameLinks.SocialPageId)) return;
+        // no browser here: say where the page is, and put its address where a paste finds it
+        var address = FacebookHelper.WebAddress(GameLinks.SocialPageId);
+        GUIUtility.systemCopyBuffer = address;
+        NotifyPanel.Instance?.Show(LikeUsNotice(address), LikeUsNoticeSeconds);
     }
+
+    public const float LikeUsNoticeSeconds = 5;
+
+    /// <summary>What the notice says when the page cannot be opened: the address without its scheme, and that it was copied.</summary>
+    public static string LikeUsNotice(string address) => "OUR PAGE: " + address.Replace("https://", "", StringComparison.Ordinal) + "\n(ADDRESS COPIED)";
 }

@@ -57,6 +57,14 @@ public sealed class ContentSceneTests
         // the advert of Word Tide is due on the first visit
         Assert.True(menu.advert!.IsActive);
         Assert.Equal("PLAY FREE", menu.advert.textButton!.text);
+        // the advert names its game at once, and shows its icon and tagline once they have come
+        Assert.Equal("Word Tide", menu.advert.textName!.text);
+        Assert.True(game.Settle(() => PromotionManager.Instance!.promotions.Values.Any(p => p.StoreId == "word-tide" && p.HasData)));
+        game.Host.Step();
+        var wordTide = PromotionManager.Instance!.promotions.Values.Single(p => p.StoreId == "word-tide");
+        Assert.Same(wordTide, menu.advert.shownGame);
+        Assert.Same(wordTide.Sprite, menu.advert.image!.sprite);
+        Assert.Equal("Swipe letters and ride the wave of words", menu.advert.textTagline!.text);
         menu.advert.DownloadGame();
         Assert.Equal(address + "game/word-tide", opened.Single());
         game.Host.StepSeconds(0.5f);
@@ -125,11 +133,34 @@ public sealed class ContentSceneTests
         Assert.Equal(address + "game/word-tide", opened.Single());
 
         var canvas = EngineObject.FindObjectOfType<PromotionCanvas>()!;
+        Assert.False(canvas.emptyNotice!.activeSelf);
         canvas.CloseWindow();
         canvas.CloseWindow();
         game.Host.StepSeconds(1.6f);
         Assert.Equal(1, menu.loads);
         Assert.Equal("menuScene", SceneManager.GetActiveScene().name);
+    }
+
+    [Theory]
+    [InlineData(false)]   // no server: no list of games ever comes
+    [InlineData(true)]    // a list, but not one of its games can be loaded
+    public async Task TheMoreGamesSceneSaysSoWhenThereIsNothingToShow(bool listOnly)
+    {
+        await using var bed = new ContentTestbed();
+        if (listOnly) Directory.Delete(Path.Combine(bed.ContentFolder, "promo"), recursive: true);
+        var address = listOnly ? await bed.StartServer() : "http://127.0.0.1:" + ContentTestbed.FreePort() + "/";
+        var (game, _, _) = Start(bed, address);
+        using var _ = game;
+        Assert.True(game.Settle(() => GameConfiguration.LastResponse != null && RemoteConfigService.Status != ConfigRequestStatus.Pending));
+        SceneManager.LoadScene(MoreGamesSceneBuilder.SceneName);
+        game.Host.Step(2);
+        Assert.True(game.Settle(() => !PromotionManager.Instance!.HasTask && PromotionManager.Instance.promotions.Values.All(p => p.HasResponse)));
+        game.Host.Step(3);
+
+        Assert.Empty(EngineObject.FindObjectsOfType<PromotionBanner>());
+        var notice = EngineObject.FindObjectOfType<PromotionCanvas>()!.emptyNotice!;
+        Assert.True(notice.activeInHierarchy);
+        Assert.StartsWith("No games to show right now.", notice.GetComponent<Text>()!.text, StringComparison.Ordinal);
     }
 
     [Fact]

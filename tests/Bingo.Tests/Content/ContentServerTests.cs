@@ -75,6 +75,15 @@ public sealed class ContentServerQuestions(ServedContent served) : IClassFixture
         Assert.Equal(HttpStatusCode.MethodNotAllowed, response.StatusCode);
     }
 
+    [Fact]
+    public async Task TheSharedLinkOpensThisGamesOwnPage()
+    {
+        var page = await Http.GetStringAsync(served.Address + "game/" + GameLinks.ArenaGameId);
+
+        Assert.Contains("<h1>" + GameLinks.Title + "</h1>", page, StringComparison.Ordinal);
+        Assert.Contains(served.Address + "promo/1/icon.png", page, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("/config", HttpStatusCode.OK)]
     [InlineData("/settings", HttpStatusCode.OK)]

@@ -52,6 +52,26 @@ public sealed class MenuScreensFitTests
     }
 
     [Fact]
+    public void EveryDialogsHeaderBandShowsOnlyALipUnderItsTitle()
+    {
+        using var screen = Menu(1080, 1920, false);
+        var dialogs = MenuCanvas.Find("SafeArea/Dialogs")!;
+        PanelBuilders.BuildPausePanel(dialogs, UiExtra.DialogClips());
+        var windows = Tree(dialogs).Where(t => t.gameObject.name == "Window" && t.Find("Ribbon") != null).ToList();
+        Assert.True(windows.Count >= 4, "the records, options, share and pause dialogs");
+        foreach (var window in windows)
+        {
+            var ribbon = ScreenFit.ScreenRect(window.Find("Ribbon")!);
+            var band = ScreenFit.ScreenRect(window.Find("Frame/Card/Header")!);
+            var perUnit = ribbon.height / 136;
+            Assert.True(ribbon.yMin - band.yMin <= (UiExtra.HeaderLip + 1) * perUnit,
+                $"{window.parent!.gameObject.name}: the header band reaches {(ribbon.yMin - band.yMin) / perUnit:0} below the title, an empty band");
+        }
+    }
+
+    private static IEnumerable<RectTransform> Tree(RectTransform t) => t.Children.SelectMany(Tree).Prepend(t);
+
+    [Fact]
     public void NoTwoBlocksOfAnyArrangementShareRoomAndEachKeepsToItsDesign()
     {
         using var screen = Menu(1080, 1920, false);
@@ -86,10 +106,13 @@ public sealed class MenuScreensFitTests
     [InlineData(1024, 768, true, "record")]
     [InlineData(1920, 1080, true, "share")]
     [InlineData(1080, 1920, false, "options")]
+    [InlineData(720, 1280, true, "quit")]
+    [InlineData(2560, 1080, true, "quit")]
     public void EveryDialogFitsTheSafeAreaWhileItsDimmingCoversTheWindow(int w, int h, bool notch, string key)
     {
         using var screen = Menu(w, h, notch);
-        screen.Tap(key switch { "record" => "RecordsButton", "options" => "OptionsButton", _ => "ShareButton" });
+        if (key == QuitPanel.Key) screen.host.KeyUp(KeyCode.Escape);
+        else screen.Tap(key switch { "record" => "RecordsButton", "options" => "OptionsButton", _ => "ShareButton" });
         screen.Settle();
         var dialog = screen.Group.items.First(i => i.key == key).dialog!.transform;
         Assert.True(dialog.gameObject.activeInHierarchy, key + " did not open");

@@ -100,12 +100,25 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(MenuManager.MenuTheme, UIThemeManager.Instance.Theme!.name);
     }
 
-    [Fact]
-    public void BackKey_WithNoDialogOpen_LeavesTheGame()
+    [Theory]
+    [InlineData("Quit", true)]
+    [InlineData("Stay", false)]
+    [InlineData(null, false)]   // the back key again
+    public void BackKey_WithNoDialogOpen_AsksBeforeLeaving(string? answer, bool leaves)
     {
         Host.KeyUp(KeyCode.Escape);
         Host.Step();
-        Assert.True(Application.isQuitting);
+        Assert.False(Application.isQuitting);
+        screen.Settle();
+        Assert.True(screen.Group.IsActiveDialog(QuitPanel.Key));
+
+        if (answer != null) screen.Tap(answer);
+        else Host.KeyUp(KeyCode.Escape);
+        Host.Step();
+        screen.Settle();
+
+        Assert.Equal(leaves, Application.isQuitting);
+        Assert.Equal(leaves, screen.Group.IsActiveDialog(QuitPanel.Key));
     }
 
     [Theory]
@@ -124,10 +137,12 @@ public sealed class MenuTests : IDisposable
         screen.Settle();
         Assert.False(screen.Group.IsActive);
 
-        // with the dialog gone, the next press leaves
+        // with the dialog gone, the next press asks whether to leave
         Host.KeyUp(KeyCode.Escape);
         Host.Step();
-        Assert.True(Application.isQuitting);
+        screen.Settle();
+        Assert.True(screen.Group.IsActiveDialog(QuitPanel.Key));
+        Assert.False(Application.isQuitting);
     }
 
     [Fact]
@@ -256,6 +271,20 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void LikeUs_WhereNothingCanOpenThePage_TellsThePlayerWhereItIs()
+    {
+        Application.UrlOpener = _ => false;
+        screen.Tap("LikeButton");
+        Host.StepSeconds(0.5f);
+
+        var page = GameLinks.SocialWebAddress + GameLinks.SocialPageId;
+        var notice = NotifyPanel.Instance!;
+        Assert.True(notice.gameObject.activeInHierarchy);
+        Assert.Contains("facebook.com/" + GameLinks.SocialPageId, notice.textMsg!.text, StringComparison.Ordinal);
+        Assert.Equal(page, GUIUtility.systemCopyBuffer);
+    }
+
+    [Fact]
     public void LikeUs_OpensTheSocialApp_WhereItIsInstalled()
     {
         var saved = ServiceUtility.LaunchIntentForPackage;
@@ -307,7 +336,7 @@ public sealed class HelpBackKeyTests : IDisposable
     }
 
     [Fact]
-    public void TheKeyThatClosesTheHelpScreen_DoesNotAlsoLeaveTheGame_TheNextOneDoes()
+    public void TheKeyThatClosesTheHelpScreen_DoesNotAlsoAskToLeave_TheNextOneDoes()
     {
         var help = new GameObject("Help").AddComponent<EarlyHelp>();
         EngineObject.DontDestroyOnLoad(help.gameObject);
@@ -323,6 +352,7 @@ public sealed class HelpBackKeyTests : IDisposable
 
         screen.host.KeyUp(KeyCode.Escape);
         screen.host.Step();
-        Assert.True(Application.isQuitting);
+        screen.Settle();
+        Assert.True(screen.Group.IsActiveDialog(QuitPanel.Key));
     }
 }

@@ -68,9 +68,11 @@ public sealed class ShareTests : IDisposable
         Assert.True(sheet.IsActive);
         var link = StoreUtility.GetStoreUrl(StoreUtility.Store.Arena, GameLinks.ArenaGameId);
         Assert.Equal(GameLinks.Title, sheet.Subject);
-        Assert.Equal("Play skill based Bingo game? You can win real world prizes! 💖 " + link, sheet.Message);
+        Assert.Equal("Play Tavrin Bingo: two-minute rounds of skill and speed, tournaments for points and bragging rights! 💖 " + link, sheet.Message);
         Assert.Equal(link, sheet.textLink!.text);
-        Assert.Equal("Play skill based Bingo game? You can win real world prizes! <color=#EC407A>♥</color>", sheet.textMessage!.text);
+        Assert.Equal("Play Tavrin Bingo: two-minute rounds of skill and speed, tournaments for points and bragging rights! <color=#EC407A>♥</color>", sheet.textMessage!.text);
+        // the game's rounds are played for points and play money: the text promises no prize of the real world
+        Assert.DoesNotContain("prize", sheet.Message, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(path, sheet.PicturePath);
         Assert.Equal(path, sheet.textPath!.text);
         Assert.True(sheet.picture!.enabled);

@@ -44,6 +44,28 @@ public sealed class ThemeAssetsTests : ThemeFixture
         }
     }
 
+    /// <summary>The round's notices ("CORRECT", "+10 SECONDS", "1 BINGO") pass over the balls: their ground hides them, and their text reads on it.</summary>
+    [Fact]
+    public void NoticesReadOverTheBallsInEveryTheme()
+    {
+        for (var n = 0; n < ThemeAssets.ThemeCount; n++)
+        {
+            var theme = Asset(n);
+            var back = theme.GetColor("notice_back");
+            Assert.True(back.a >= 0.95f, $"Theme{n}: notice_back lets the balls show through (alpha {back.a:0.00})");
+            var ratio = Contrast(theme.GetColor("notice_text"), back);
+            Assert.True(ratio >= 4.5, $"Theme{n}: notice_text on notice_back has contrast {ratio:0.00}");
+        }
+    }
+
+    [Fact]
+    public void TheTealThemesSuccessNoticesAreNotRed()
+    {
+        // red is the colour of a wrong daub; "CORRECT" and "LET'S START" must not wear it
+        var back = Asset(0).GetColor("notice_back");
+        Assert.False(back.r > back.g + 0.25f && back.r > back.b + 0.25f, "Theme0: notice_back " + back + " is red");
+    }
+
     [Fact]
     public void TheLastSecondsColourIsWarmAndStandsApartFromTheClock()
     {

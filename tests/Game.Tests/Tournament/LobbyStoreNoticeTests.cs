@@ -88,7 +88,8 @@ public sealed class LobbyStoreNoticeTests : IDisposable
         var lobby = OpenLobby(data);
 
         Assert.Contains("1 WALLET ROW FAILS ITS CHECK AND IS LEFT OUT", lobby.NoticeText, StringComparison.Ordinal);
-        Assert.Equal(1000, ArenaSession.Store.Wallet().Points.Units);
+        // the forged million is left out; the match its program left open is a forfeit, so its fee stays paid
+        Assert.Equal(1000 - 100, ArenaSession.Store.Wallet().Points.Units);
     }
 
     private sealed class NoOpponents : IOpponentRunner

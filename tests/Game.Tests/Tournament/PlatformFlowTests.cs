@@ -47,6 +47,36 @@ public sealed class PlatformFlowTests : IDisposable
     }
 
     [Fact]
+    public void TheBackKeyGoesBackAScreen_FromTheResultsAndHistoryToTheLobby_AndFromTheLobbyToTheMenu()
+    {
+        foreach (var scene in new[] { ArenaSession.HistoryScene, ArenaSession.ResultsScene })
+        {
+            SceneManager.LoadScene(scene);
+            host.Step(2);
+            host.KeyUp(KeyCode.Escape);
+            Assert.True(host.StepUntil(() => Lobby != null, 5), "the back key in " + scene + " should lead to the lobby");
+        }
+
+        // the sound panel closes first
+        Lobby!.ToggleSound();
+        host.Step();
+        host.KeyUp(KeyCode.Escape);
+        host.Step(2);
+        Assert.False(Lobby!.soundPanel!.activeSelf);
+        Assert.Equal(ArenaSession.LobbyScene, SceneManager.GetActiveScene().name);
+
+        // the way out is named for where it leads
+        var labels = Lobby!.GetComponentsInChildren<Text>(includeInactive: true).Select(t => t.text).ToList();
+        Assert.Contains("MAIN MENU", labels);
+        Assert.DoesNotContain("BACK TO GAME", labels);
+
+        // the menu itself is not part of this fixture: a stand-in shows it was reached
+        SceneManager.Register(MenuManager.SceneName, _ => new GameObject("Menu").AddComponent<CanvasGroup>());
+        host.KeyUp(KeyCode.Escape);
+        Assert.True(host.StepUntil(() => SceneManager.GetActiveScene().name == MenuManager.SceneName, 5));
+    }
+
+    [Fact]
     public void AMatchGoesFromTheLobbyThroughTheRoundToVerifiedStandingsWithItsPrize()
     {
         var quickFire = Find("quick-fire");

@@ -58,6 +58,7 @@ public sealed class BalanceReport
             w.WriteNumber("super_bingos_per_round", PerRound(Given.Sum(r => (long)r.SuperBingos)));
             WriteItems(w, "items_received_per_round", r => r.ItemsReceived);
             WriteItems(w, "items_used_per_round", r => r.ItemsUsed);
+            WriteItems(w, "items_picked_in_chest_per_round", r => r.ItemsPickedInChest);
             w.WriteStartObject("defaults");
             Write(w, "final_score", DefaultFinalScores);
             w.WriteEndObject();

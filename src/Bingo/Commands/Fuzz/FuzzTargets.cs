@@ -16,7 +16,7 @@ namespace Bingo.Commands.Fuzz;
 public sealed class FuzzTargets : IDisposable
 {
     public const string JsonName = "json";
-    public static readonly string[] Names = [JsonName, "prefs", "inputlog", "bundle", "config", "settings", "promo", "database"];
+    public static readonly string[] Names = [JsonName, "prefs", "inputlog", "bundle", "config", "settings", "promo", "database", "png"];
 
     /// <summary>Wall time a bundle load may take before it counts as never finishing.</summary>
     public static readonly TimeSpan LoadLimit = TimeSpan.FromSeconds(2);
@@ -43,6 +43,7 @@ public sealed class FuzzTargets : IDisposable
         "settings" => new FuzzTarget(name, ContentSeeds("settings.json"), ReadSettings, null),
         "promo" => new FuzzTarget(name, ContentSeeds("promo.json"), ReadPromotion, null),
         "database" => new FuzzTarget(name, [DatabaseSeed()], ReadDatabase, null),
+        "png" => new FuzzTarget(name, PictureSeeds(), ReadPicture, null),
         _ => null,
     };
 
@@ -316,6 +317,26 @@ public sealed class FuzzTargets : IDisposable
         {
             Remove(folder);
         }
+    }
+
+    // ---- pictures: the PNG reader the icons, bundles and captures go through
+
+    private static List<byte[]> PictureSeeds()
+    {
+        var pixels = new Color32[24 * 16];
+        for (var i = 0; i < pixels.Length; i++) pixels[i] = new Color32((byte)(i * 11), (byte)(i / 24 * 16), (byte)(i % 24 * 10), (byte)(255 - i % 7 * 30));
+        return [PngEncoder.Encode(24, 16, pixels), PngEncoder.EncodeRgb(24, 16, pixels)];
+    }
+
+    private static void ReadPicture(byte[] bytes)
+    {
+        // an icon's size: a broken header asks for no more than a case may take
+        var picture = PngDecoder.Decode(bytes, out var error, maxPixels: 1 << 16);
+        if (picture == null == (error == null)) throw new InvalidOperationException("the reader gave " + (picture == null ? "neither a picture nor an error" : "a picture and an error"));
+        if (picture == null) return;
+        // what was read must write and read back the same
+        var again = PngDecoder.Decode(PngEncoder.Encode(picture.width, picture.height, picture.GetPixels32()), out _);
+        if (again == null || !again.GetPixels32().AsSpan().SequenceEqual(picture.GetPixels32())) throw new InvalidOperationException("a picture read does not write back the same");
     }
 
     // ---- the platform's database
