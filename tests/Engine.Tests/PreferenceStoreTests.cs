@@ -227,6 +227,18 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Contains("cut off after line 3", Assert.Single(logged));
     }
 
+    /// <summary>A kill during the very first save leaves only its temporary file: no store, no copy, and a start that must say so.</summary>
+    [Fact]
+    public void AFirstSaveCutShort_IsToldAtTheNextStart()
+    {
+        File.WriteAllText(FilePath + ".tmp", "half a save");
+
+        var store = new PreferenceStore(FilePath);
+
+        Assert.False(store.HasKey("round"));
+        Assert.Contains(logged, l => l.Contains("a save was cut short", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void EverySaveKeepsThePreviousFileAsTheCopy_AndAMissingStoreComesBackFromIt()
     {

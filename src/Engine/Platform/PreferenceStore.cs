@@ -239,7 +239,12 @@ public sealed class PreferenceStore
             NoteUnfinishedSave(path);
             return found;
         }
-        if (file == null && readError == null && !File.Exists(CopyPath)) return found;
+        if (file == null && readError == null && !File.Exists(CopyPath))
+        {
+            // no store yet, but a first save may have been cut short before its file was in place
+            NoteUnfinishedSave(path);
+            return found;
+        }
 
         var copy = Read(CopyPath!, out _);
         if (copy?.Condition == PreferenceFile.Condition.Unknown) copy = null;
