@@ -75,6 +75,24 @@ public sealed partial class LoadTestCommandTests
         }
     }
 
+    [Fact]
+    public void The_recorder_answers_every_line_a_log_for_a_good_request_and_a_reason_for_a_bad_one()
+    {
+        var requests = string.Join("\n",
+            "not json",
+            "{\"id\":\"a\",\"seed\":\"-4\"}",
+            "{\"id\":\"b\",\"seed\":\"9\",\"width\":100,\"height\":100}",
+            "{\"id\":\"c\",\"seed\":\"9\",\"params\":{\"card_count\":\"2\"},\"bot_seed\":5,\"width\":800,\"height\":1400}") + "\n";
+        var output = new StringWriter();
+        Assert.Equal(0, RecordWorkerCommand.Run(new StringReader(requests), output));
+        var answers = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(["", "a", "b", "c"], answers.Select(a => a.GetProperty("id").GetString()));
+        Assert.All(answers.Take(3), a => Assert.True(a.TryGetProperty("error", out _)));
+        var log = TournamentServer.Verification.LogSummary.Read(answers[3].GetProperty("log").GetString()!, out _);
+        Assert.NotNull(log);
+        Assert.Equal((9UL, 2, true), (log.Seed, log.Cards, log.Claimed != null && log.HasEnd));
+    }
+
     [GeneratedRegex(@"listening on (\S+) ")]
     private static partial Regex Listening();
 }

@@ -21,8 +21,8 @@ public static class RecordWorkerCommand
         var lines = new BoundedLineReader(stdin, MaxRequestChars);
         while (lines.ReadLine(out var tooLong) is { } line)
         {
-            if (string.IsNullOrWhiteSpace(line)) continue;
             if (tooLong) { Answer(stdout, null, "error", "longer than " + MaxRequestChars + " characters"); continue; }
+            if (string.IsNullOrWhiteSpace(line)) continue;
             if (!TryRead(line, out var id, out var settings, out var error)) { Answer(stdout, id, "error", error); continue; }
             var result = SimulateCommand.Play(settings!);
             if (result?.Log == null) Answer(stdout, id, "error", "the round did not end");
