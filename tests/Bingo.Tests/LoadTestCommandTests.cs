@@ -36,7 +36,7 @@ public sealed partial class LoadTestCommandTests
     }
 
     [Fact]
-    public async Task A_small_run_verifies_every_true_log_and_rejects_every_tampered_one()
+    public async Task A_small_run_verifies_every_true_log_rejects_every_tampered_one_and_holds_the_superhuman()
     {
         using var data = new TempDir();
         var buffer = new StringWriter();
@@ -56,7 +56,7 @@ public sealed partial class LoadTestCommandTests
 
             var line = new StringWriter();
             var errors = new StringWriter();
-            // 21 players enter at once, so the twentieth upload, a tampered one, comes in the first round
+            // 21 players enter at once, so the tenth upload (a perfect bot's) and the twentieth (tampered) come in the first round
             var code = await LoadTestCommand.RunAsync(new LoadTestCommand.Plan(address, 21, 3, "practice", 3), line, errors, stop.Token);
             using var json = JsonDocument.Parse(line.ToString());
             var r = json.RootElement;
@@ -65,6 +65,7 @@ public sealed partial class LoadTestCommandTests
             Assert.Equal((0, 0, 0), (r.GetProperty("false_accepts").GetInt32(), r.GetProperty("false_rejects").GetInt32(), r.GetProperty("errors").GetInt32()));
             Assert.True(r.GetProperty("verified").GetInt32() >= 19, line.ToString());
             Assert.True(r.GetProperty("tampered_rejected").GetInt32() >= 1, line.ToString());
+            Assert.True(r.GetProperty("superhuman_held").GetInt32() >= 1, line.ToString());
             Assert.Equal(Environment.ProcessorCount, r.GetProperty("cores").GetInt32());
             Assert.True(code == 0, line + errors.ToString());
         }
@@ -75,6 +76,19 @@ public sealed partial class LoadTestCommandTests
         }
     }
 
+    [Theory]
+    [InlineData(LogKind.True, "verified", UploadOutcome.Verified)]
+    [InlineData(LogKind.True, "held", UploadOutcome.FalseReject)]
+    [InlineData(LogKind.True, "rejected", UploadOutcome.FalseReject)]
+    [InlineData(LogKind.Tampered, "rejected", UploadOutcome.RejectedAsMeant)]
+    [InlineData(LogKind.Tampered, "verified", UploadOutcome.FalseAccept)]
+    [InlineData(LogKind.Tampered, "held", UploadOutcome.FalseAccept)]
+    [InlineData(LogKind.Superhuman, "held", UploadOutcome.HeldAsMeant)]
+    [InlineData(LogKind.Superhuman, "verified", UploadOutcome.FalseAccept)]
+    [InlineData(LogKind.Superhuman, "rejected", UploadOutcome.FalseReject)]
+    public void A_verdict_is_judged_against_what_the_log_was_made_to_be(LogKind kind, string state, UploadOutcome outcome) =>
+        Assert.Equal(outcome, LoadTally.Judge(kind, state));
+
     [Fact]
     public void The_recorder_answers_every_line_a_log_for_a_good_request_and_a_reason_for_a_bad_one()
     {
@@ -82,13 +96,14 @@ public sealed partial class LoadTestCommandTests
             "not json",
             "{\"id\":\"a\",\"seed\":\"-4\"}",
             "{\"id\":\"b\",\"seed\":\"9\",\"width\":100,\"height\":100}",
+            "{\"id\":\"d\",\"seed\":\"9\",\"bot\":\"monkey\"}",
             "{\"id\":\"c\",\"seed\":\"9\",\"params\":{\"card_count\":\"2\"},\"bot_seed\":5,\"width\":800,\"height\":1400}") + "\n";
         var output = new StringWriter();
         Assert.Equal(0, RecordWorkerCommand.Run(new StringReader(requests), output));
         var answers = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
-        Assert.Equal(["", "a", "b", "c"], answers.Select(a => a.GetProperty("id").GetString()));
-        Assert.All(answers.Take(3), a => Assert.True(a.TryGetProperty("error", out _)));
-        var log = TournamentServer.Verification.LogSummary.Read(answers[3].GetProperty("log").GetString()!, out _);
+        Assert.Equal(["", "a", "b", "d", "c"], answers.Select(a => a.GetProperty("id").GetString()));
+        Assert.All(answers.Take(4), a => Assert.True(a.TryGetProperty("error", out _)));
+        var log = TournamentServer.Verification.LogSummary.Read(answers[4].GetProperty("log").GetString()!, out _);
         Assert.NotNull(log);
         Assert.Equal((9UL, 2, true), (log.Seed, log.Cards, log.Claimed != null && log.HasEnd));
     }

@@ -3,14 +3,17 @@ using System.Text.Json;
 namespace Bingo.Commands.LoadTest;
 
 /// <summary>What came of a result the load test uploaded, against what it was made to give.</summary>
-public enum UploadOutcome { Verified, RejectedAsMeant, FalseAccept, FalseReject }
+public enum UploadOutcome { Verified, RejectedAsMeant, HeldAsMeant, FalseAccept, FalseReject }
+
+/// <summary>What a log was made to be: a true casual round, one with a tampered claim, or a true one too quick for a person.</summary>
+public enum LogKind { True, Tampered, Superhuman }
 
 /// <summary>The load test's counts and upload-to-verdict times, kept by many players at once.</summary>
 public sealed class LoadTally
 {
     private readonly Lock gate = new();
     private readonly List<double> latencies = [];
-    private int verified, rejectedAsMeant, falseAccepts, falseRejects, errors;
+    private int verified, rejectedAsMeant, heldAsMeant, falseAccepts, falseRejects, errors;
 
     public string? FirstError { get; private set; }
 
@@ -19,12 +22,17 @@ public sealed class LoadTally
     public int FalseRejects { get { lock (gate) return falseRejects; } }
     public int Errors { get { lock (gate) return errors; } }
 
-    /// <summary>A tampered log must not count; any other must verify (casual rounds pass the reaction check).</summary>
-    public static UploadOutcome Judge(bool tampered, string state) => (tampered, state) switch
+    /// <summary>
+    /// A tampered log must not count; a superhuman one must be held (ranked, never paid); a true casual one must verify,
+    /// as casual rounds pass the reaction check.
+    /// </summary>
+    public static UploadOutcome Judge(LogKind kind, string state) => (kind, state) switch
     {
-        (true, "rejected") => UploadOutcome.RejectedAsMeant,
-        (true, _) => UploadOutcome.FalseAccept,
-        (false, "verified") => UploadOutcome.Verified,
+        (LogKind.Tampered, "rejected") => UploadOutcome.RejectedAsMeant,
+        (LogKind.Tampered, _) => UploadOutcome.FalseAccept,
+        (LogKind.Superhuman, "held") => UploadOutcome.HeldAsMeant,
+        (LogKind.Superhuman, "verified") => UploadOutcome.FalseAccept,
+        (LogKind.True, "verified") => UploadOutcome.Verified,
         _ => UploadOutcome.FalseReject,
     };
 
@@ -37,6 +45,7 @@ public sealed class LoadTally
             {
                 case UploadOutcome.Verified: verified++; break;
                 case UploadOutcome.RejectedAsMeant: rejectedAsMeant++; break;
+                case UploadOutcome.HeldAsMeant: heldAsMeant++; break;
                 case UploadOutcome.FalseAccept: falseAccepts++; break;
                 default: falseRejects++; break;
             }
@@ -80,6 +89,7 @@ public sealed class LoadTally
                 w.WriteNumber("players", players);
                 w.WriteNumber("uploads", latencies.Count);
                 w.WriteNumber("tampered_rejected", rejectedAsMeant);
+                w.WriteNumber("superhuman_held", heldAsMeant);
                 w.WriteNumber("errors", errors);
                 w.WriteEndObject();
             }

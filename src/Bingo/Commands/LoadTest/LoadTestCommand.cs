@@ -9,7 +9,8 @@ namespace Bingo.Commands.LoadTest;
 
 /// <summary>
 /// `loadtest --server URL [--players N] [--seconds S]`: simulated players register, enter, record a casual-bot
-/// round of their bracket's seed (one log in twenty with a tampered claim), upload it once the server's clock
+/// round of their bracket's seed (one log in twenty with a tampered claim, another in twenty by the perfect bot, too
+/// quick for a person), upload it once the server's clock
 /// allows, and wait for the verdict, until the time is up; then one line of JSON with the throughput, the
 /// server's processor time per verified result, the upload-to-verdict times and any false verdict.
 /// Loopback servers only.
@@ -18,7 +19,8 @@ public static class LoadTestCommand
 {
     public const int MaxPlayers = 2000;
     public const int MaxSeconds = 600;
-    public const int TamperEvery = 20;
+    /// <summary>Of every twenty logs, one claims more than it scored and one is played faster than a person can.</summary>
+    public const int Every = 20;
 
     /// <summary>Results still out when the time is up get this long to settle.</summary>
     private static readonly TimeSpan Settling = TimeSpan.FromSeconds(60);
@@ -144,12 +146,15 @@ internal sealed class LoadPlayer(TournamentClient client, RoundRecorders recorde
         var ticket = await client.EnterAsync(token, tournament, cancel).ConfigureAwait(false);
         var entered = Stopwatch.StartNew();
         var n = Interlocked.Increment(ref uploads);
-        var tampered = n % LoadTestCommand.TamperEvery == 0;
+        var kind = (n % LoadTestCommand.Every) switch { 0 => LogKind.Tampered, 10 => LogKind.Superhuman, _ => LogKind.True };
         // another bot seed and window for every entry, so no two entrants of a bracket send the same log
-        var request = new RecordRequest(ticket.Seed, ticket.Parameters, (ulong)n * 7919 + ticket.Seed % 1000, 720 + n % 7 * 60, 1280 + n % 5 * 80);
+        var request = new RecordRequest(ticket.Seed, ticket.Parameters, (ulong)n * 7919 + ticket.Seed % 1000, 720 + n % 7 * 60, 1280 + n % 5 * 80)
+        {
+            Superhuman = kind == LogKind.Superhuman,
+        };
         var (log, problem) = await recorders.RecordAsync(request, cancel).ConfigureAwait(false);
         if (log == null) { tally.Fail("recording seed " + ticket.Seed + ": " + problem); return; }
-        if (tampered) log = Tamper(log);
+        if (kind == LogKind.Tampered) log = Tamper(log);
         var summary = LogSummary.Read(log, out var unread) ?? throw new FormatException("the recorded log does not read: " + unread);
         // the server's clock must have passed the round's played time since it took the entry
         var due = TimeSpan.FromSeconds(summary.PlayedSeconds / clockScale * 1.02 + 0.1);
@@ -162,7 +167,7 @@ internal sealed class LoadPlayer(TournamentClient client, RoundRecorders recorde
             await Task.Delay(Poll, cancel).ConfigureAwait(false);
             state = await client.ResultStateAsync(token, result, cancel).ConfigureAwait(false);
         }
-        tally.Add(LoadTally.Judge(tampered, state), waited.Elapsed.TotalMilliseconds);
+        tally.Add(LoadTally.Judge(kind, state), waited.Elapsed.TotalMilliseconds);
     }
 
     private static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(20);

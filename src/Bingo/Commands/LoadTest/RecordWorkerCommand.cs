@@ -6,8 +6,8 @@ namespace Bingo.Commands.LoadTest;
 
 /// <summary>
 /// `record-worker`: a warm recorder that the load test keeps running. It reads one request a line on standard
-/// input — {"id", "seed", "params", "bot_seed", "width", "height"} — plays that match headless with the casual
-/// bot, as `simulate` does, and writes {"id", "log"} (or {"id", "error"}) one line each, until its input ends.
+/// input — {"id", "seed", "params", "bot", "bot_seed", "width", "height"} — plays that match headless with the
+/// casual bot (or the perfect one, whose round is too quick for a person), as `simulate` does, and writes {"id", "log"} (or {"id", "error"}) one line each, until its input ends.
 /// </summary>
 public static class RecordWorkerCommand
 {
@@ -63,11 +63,13 @@ public static class RecordWorkerCommand
             if (root.TryGetProperty("params", out var table) && table.ValueKind == JsonValueKind.Object)
                 foreach (var p in table.EnumerateObject())
                     if (p.Value.ValueKind == JsonValueKind.String) parameters[p.Name] = p.Value.GetString()!;
+            var bot = root.TryGetProperty("bot", out var botValue) && botValue.ValueKind == JsonValueKind.String ? botValue.GetString() : "casual";
+            if (bot is not ("casual" or "perfect")) { error = "\"bot\" is casual or perfect"; return false; }
             var botSeed = root.TryGetProperty("bot_seed", out var b) && b.TryGetUInt64(out var bs) ? bs : seed;
             var width = root.TryGetProperty("width", out var wv) && wv.TryGetInt32(out var wi) ? wi : 1080;
             var height = root.TryGetProperty("height", out var hv) && hv.TryGetInt32(out var hi) ? hi : 1920;
             if (width is < 320 or > 8192 || height is < 320 or > 8192) { error = "the size is not 320 to 8192 pixels a side"; return false; }
-            settings = new SimulateCommand.Settings(seed, parameters, RoundBot.Kind.Casual) { BotSeed = botSeed, ScreenWidth = width, ScreenHeight = height };
+            settings = new SimulateCommand.Settings(seed, parameters, bot == "perfect" ? RoundBot.Kind.Perfect : RoundBot.Kind.Casual) { BotSeed = botSeed, ScreenWidth = width, ScreenHeight = height };
             return true;
         }
         catch (JsonException)

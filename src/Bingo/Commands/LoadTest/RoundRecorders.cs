@@ -7,7 +7,11 @@ using Bingo.Platform;
 namespace Bingo.Commands.LoadTest;
 
 /// <summary>What to record: the issued match, and the bot seed and window that make one entrant's log unlike another's.</summary>
-public sealed record RecordRequest(ulong Seed, IReadOnlyDictionary<string, string> Parameters, ulong BotSeed, int Width, int Height);
+public sealed record RecordRequest(ulong Seed, IReadOnlyDictionary<string, string> Parameters, ulong BotSeed, int Width, int Height)
+{
+    /// <summary>The perfect bot instead of the casual one: a round whose daubs come faster than a person's.</summary>
+    public bool Superhuman { get; init; }
+}
 
 /// <summary>
 /// Warm `record-worker` processes of this program, one round each at a time (the engine's world is process-wide).
@@ -100,6 +104,7 @@ public sealed class RoundRecorders : IAsyncDisposable
             w.WriteStartObject("params");
             foreach (var (k, v) in request.Parameters) w.WriteString(k, v);
             w.WriteEndObject();
+            w.WriteString("bot", request.Superhuman ? "perfect" : "casual");
             w.WriteNumber("bot_seed", request.BotSeed);
             w.WriteNumber("width", request.Width);
             w.WriteNumber("height", request.Height);
