@@ -47,4 +47,10 @@ public sealed record ServerOptions
     public TimeSpan RoundSlack { get; init; } = TimeSpan.FromMinutes(3);
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>
+    /// Load tests only: the <see cref="Clock"/> runs this many times faster (a <see cref="LoadTesting.ScaledClock"/>), and
+    /// the health call reports the scale and the processor time used. Null in production; the host refuses it off loopback.
+    /// </summary>
+    public double? TestClockScale { get; init; }
 }

@@ -52,6 +52,8 @@ public sealed partial class TournamentServerHost : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(verifier);
+        if (options.TestClockScale != null && !LoadTesting.Loopback.AreLoopbackUrls(options.Urls))
+            throw new InvalidOperationException("a test clock runs only on a loopback address (127.0.0.1, localhost or [::1])");
         var definitions = TournamentDefinitions.LoadFile(options.DefinitionsFile);
         var store = OpenStore(options);
         try

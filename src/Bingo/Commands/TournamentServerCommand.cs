@@ -12,11 +12,21 @@ public static class TournamentServerCommand
     public const int MinAdminKeyLength = 16;
 
     public static async Task<int> Run(string urls, string? database, string? data, string? adminKeyFile, int workers, TextWriter stdout, TextWriter stderr,
-        CancellationToken cancel)
+        CancellationToken cancel, double? testClockScale = null)
     {
         if (workers is < 1 or > 64)
         {
             await stderr.WriteLineAsync("tournament-server: --workers must be 1 to 64").ConfigureAwait(false);
+            return 2;
+        }
+        if (testClockScale is { } scale && (!double.IsFinite(scale) || scale is < 1 or > TournamentServer.LoadTesting.ScaledClock.MaxScale))
+        {
+            await stderr.WriteLineAsync("tournament-server: --test-clock-scale must be 1 to " + TournamentServer.LoadTesting.ScaledClock.MaxScale).ConfigureAwait(false);
+            return 2;
+        }
+        if (testClockScale != null && !TournamentServer.LoadTesting.Loopback.AreLoopbackUrls(urls))
+        {
+            await stderr.WriteLineAsync("tournament-server: --test-clock-scale runs only on a loopback address (127.0.0.1, localhost or [::1])").ConfigureAwait(false);
             return 2;
         }
         string? adminKey = null;
@@ -46,6 +56,15 @@ public static class TournamentServerCommand
             AdminKey = adminKey,
             Workers = workers,
         };
+        if (testClockScale is { } fast)
+            // per-minute request windows keep real time while the rounds run faster, so a load test lifts them
+            options = options with
+            {
+                Clock = new TournamentServer.LoadTesting.ScaledClock(fast),
+                TestClockScale = fast,
+                RequestsPerMinutePerToken = int.MaxValue,
+                RequestsPerMinutePerAddress = int.MaxValue,
+            };
         var pool = new ReplayWorkers.ReplayWorkerPool(new ReplayWorkers.ReplayPoolOptions(() => SelfLauncher.Start([ReplayWorkerCommand.VerbName]))
         {
             Workers = workers,
@@ -66,7 +85,10 @@ public static class TournamentServerCommand
         await using (host.ConfigureAwait(false))
         {
             await stdout.WriteLineAsync("Tournament server listening on " + host.Address + " (store: " + host.Store.EngineName + ", workers: " + workers +
-                                        (adminKey == null ? ", admin API closed" : "") + ")").ConfigureAwait(false);
+                                        (adminKey == null ? ", admin API closed" : "") + ")" +
+                                        (testClockScale is { } shown
+                                            ? " TEST CLOCK x" + shown.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", no request limits: for load tests on loopback only"
+                                            : "")).ConfigureAwait(false);
             await stdout.FlushAsync(cancel).ConfigureAwait(false);
             try { await host.WaitForShutdownAsync(cancel).ConfigureAwait(false); }
             catch (OperationCanceledException) { }
@@ -81,9 +103,13 @@ public static class TournamentServerCommand
         var data = new Option<string?>("--data") { Description = "The folder of the SQLite store (default: the game's data folder)." };
         var adminKey = new Option<string?>("--admin-key-file") { Description = "A file holding the admin key; without it the admin API is closed." };
         var workers = new Option<int>("--workers") { Description = "Replays running at once.", DefaultValueFactory = _ => 2 };
-        var verb = new Command("tournament-server", "Run the tournament server until Ctrl+C.") { urls, db, data, adminKey, workers };
+        var testClock = new Option<double?>("--test-clock-scale")
+        {
+            Description = "Load tests only, on loopback: the server's clock runs N times faster and request limits are lifted.",
+        };
+        var verb = new Command("tournament-server", "Run the tournament server until Ctrl+C.") { urls, db, data, adminKey, workers, testClock };
         verb.SetAction((result, cancel) => Run(result.GetValue(urls)!, result.GetValue(db), result.GetValue(data), result.GetValue(adminKey),
-            result.GetValue(workers), Console.Out, Console.Error, cancel));
+            result.GetValue(workers), Console.Out, Console.Error, cancel, result.GetValue(testClock)));
         return verb;
     }
 }

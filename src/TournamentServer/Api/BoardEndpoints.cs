@@ -73,6 +73,11 @@ public static class BoardEndpoints
         return ranked.Skip(start).Take(limit);
     }
 
-    private static async Task<IResult> Health(HttpContext http, ITournamentStore store, VerificationService verification) =>
-        Wire.Ok(new { Status = "ok", verification.Workers, Queued = await store.QueuedCountAsync(http.RequestAborted).ConfigureAwait(false) });
+    private static async Task<IResult> Health(HttpContext http, ITournamentStore store, VerificationService verification, ServerOptions options)
+    {
+        var queued = await store.QueuedCountAsync(http.RequestAborted).ConfigureAwait(false);
+        if (options.TestClockScale is not { } scale) return Wire.Ok(new { Status = "ok", verification.Workers, Queued = queued });
+        // a load test's figures: how fast its clock runs and what the server and its workers have spent
+        return Wire.Ok(new { Status = "ok", verification.Workers, Queued = queued, TestClockScale = scale, CpuSeconds = LoadTesting.ProcessTreeCpu.Seconds() });
+    }
 }

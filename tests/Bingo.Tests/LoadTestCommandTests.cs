@@ -1,0 +1,113 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Bingo.Commands;
+using Bingo.Commands.LoadTest;
+
+namespace Bingo.Tests;
+
+/// <summary>The `loadtest` verb: loopback servers only, and a small run against a real server with its warm workers and a test clock.</summary>
+public sealed partial class LoadTestCommandTests
+{
+    [Theory]
+    [InlineData("http://10.0.0.5:5090")]
+    [InlineData("http://example.com:5090")]
+    [InlineData("http://0.0.0.0:5090")]
+    [InlineData("ftp://127.0.0.1:5090")]
+    [InlineData("not a url")]
+    public async Task A_server_off_this_machine_is_refused_with_one_line(string server)
+    {
+        var errors = new StringWriter();
+        var code = await LoadTestCommand.RunAsync(new LoadTestCommand.Plan(server, 2, 2, "practice", null), TextWriter.Null, errors, CancellationToken.None);
+        Assert.Equal(2, code);
+        Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("loopback", errors.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("http://0.0.0.0:0")]
+    [InlineData("http://127.0.0.1:0;http://192.168.1.4:0")]
+    public async Task The_server_refuses_a_test_clock_off_loopback(string urls)
+    {
+        using var data = new TempDir();
+        var errors = new StringWriter();
+        var code = await TournamentServerCommand.Run(urls, null, data.Path, null, 1, TextWriter.Null, errors, CancellationToken.None, testClockScale: 60);
+        Assert.Equal(2, code);
+        Assert.Contains("loopback", errors.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_small_run_verifies_every_true_log_rejects_every_tampered_one_and_holds_the_superhuman()
+    {
+        using var data = new TempDir();
+        var buffer = new StringWriter();
+        var output = TextWriter.Synchronized(buffer);
+        using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        var server = TournamentServerCommand.Run("http://127.0.0.1:0", null, data.Path, null, 2, output, TextWriter.Null, stop.Token, testClockScale: 60);
+        try
+        {
+            string? address = null;
+            for (var i = 0; i < 300 && address == null && !server.IsCompleted; i++)
+            {
+                lock (output) address = Listening().Match(buffer.ToString()) is { Success: true } m ? m.Groups[1].Value : null;
+                if (address == null) await Task.Delay(50);
+            }
+            Assert.NotNull(address);
+            lock (output) Assert.Contains("TEST CLOCK x60", buffer.ToString(), StringComparison.Ordinal);
+
+            var line = new StringWriter();
+            var errors = new StringWriter();
+            // 21 players enter at once, so the tenth upload (a perfect bot's) and the twentieth (tampered) come in the first round
+            var code = await LoadTestCommand.RunAsync(new LoadTestCommand.Plan(address, 21, 3, "practice", 3), line, errors, stop.Token);
+            using var json = JsonDocument.Parse(line.ToString());
+            var r = json.RootElement;
+            foreach (var field in new[] { "verified", "seconds", "verified_per_second", "cores", "cpu_seconds_per_result", "p50_ms", "p99_ms" })
+                Assert.True(r.TryGetProperty(field, out var value) && value.ValueKind == JsonValueKind.Number, field + " in " + line);
+            Assert.Equal((0, 0, 0), (r.GetProperty("false_accepts").GetInt32(), r.GetProperty("false_rejects").GetInt32(), r.GetProperty("errors").GetInt32()));
+            Assert.True(r.GetProperty("verified").GetInt32() >= 19, line.ToString());
+            Assert.True(r.GetProperty("tampered_rejected").GetInt32() >= 1, line.ToString());
+            Assert.True(r.GetProperty("superhuman_held").GetInt32() >= 1, line.ToString());
+            Assert.Equal(Environment.ProcessorCount, r.GetProperty("cores").GetInt32());
+            Assert.True(code == 0, line + errors.ToString());
+        }
+        finally
+        {
+            await stop.CancelAsync();
+            await server;
+        }
+    }
+
+    [Theory]
+    [InlineData(LogKind.True, "verified", UploadOutcome.Verified)]
+    [InlineData(LogKind.True, "held", UploadOutcome.FalseReject)]
+    [InlineData(LogKind.True, "rejected", UploadOutcome.FalseReject)]
+    [InlineData(LogKind.Tampered, "rejected", UploadOutcome.RejectedAsMeant)]
+    [InlineData(LogKind.Tampered, "verified", UploadOutcome.FalseAccept)]
+    [InlineData(LogKind.Tampered, "held", UploadOutcome.FalseAccept)]
+    [InlineData(LogKind.Superhuman, "held", UploadOutcome.HeldAsMeant)]
+    [InlineData(LogKind.Superhuman, "verified", UploadOutcome.FalseAccept)]
+    [InlineData(LogKind.Superhuman, "rejected", UploadOutcome.FalseReject)]
+    public void A_verdict_is_judged_against_what_the_log_was_made_to_be(LogKind kind, string state, UploadOutcome outcome) =>
+        Assert.Equal(outcome, LoadTally.Judge(kind, state));
+
+    [Fact]
+    public void The_recorder_answers_every_line_a_log_for_a_good_request_and_a_reason_for_a_bad_one()
+    {
+        var requests = string.Join("\n",
+            "not json",
+            "{\"id\":\"a\",\"seed\":\"-4\"}",
+            "{\"id\":\"b\",\"seed\":\"9\",\"width\":100,\"height\":100}",
+            "{\"id\":\"d\",\"seed\":\"9\",\"bot\":\"monkey\"}",
+            "{\"id\":\"c\",\"seed\":\"9\",\"params\":{\"card_count\":\"2\"},\"bot_seed\":5,\"width\":800,\"height\":1400}") + "\n";
+        var output = new StringWriter();
+        Assert.Equal(0, RecordWorkerCommand.Run(new StringReader(requests), output));
+        var answers = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(["", "a", "b", "d", "c"], answers.Select(a => a.GetProperty("id").GetString()));
+        Assert.All(answers.Take(4), a => Assert.True(a.TryGetProperty("error", out _)));
+        var log = TournamentServer.Verification.LogSummary.Read(answers[4].GetProperty("log").GetString()!, out _);
+        Assert.NotNull(log);
+        Assert.Equal((9UL, 2, true), (log.Seed, log.Cards, log.Claimed != null && log.HasEnd));
+    }
+
+    [GeneratedRegex(@"listening on (\S+) ")]
+    private static partial Regex Listening();
+}
