@@ -74,6 +74,20 @@ public sealed partial class RemoteTourTests
         Assert.False(File.Exists(Path.Combine(data.Path, "data", "tournament-tokens.json")));
     }
 
+    [Theory]
+    [InlineData("--tournament-server ftp://127.0.0.1/ --name Alice", "takes an http or https address")]
+    [InlineData("--tournament-server http://127.0.0.1:9/", "needs --name NAME")]
+    [InlineData("--tournament-server http://127.0.0.1:9/ --name Alice --size 10x", "tour: ")]
+    [InlineData("--name Alice", "--name and --size go with --tournament-server")]
+    public void BadServerOptionsStopTheTourWithAClearLine(string options, string message)
+    {
+        using var data = new TempDir();
+        var run = ProgramRunner.Run(["tour", "--seed", "3", .. options.Split(' ')], data.Path, Limit);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(message, run.Errors, StringComparison.Ordinal);
+        Assert.Empty(run.Output);
+    }
+
     private static List<string> Bracket(JsonElement line) =>
         line.GetProperty("standings").EnumerateArray()
             .Select(s => s.GetProperty("name").GetString() + " " + s.GetProperty("score") + " " + s.GetProperty("rank") + " " + s.GetProperty("prize")).Order().ToList();
