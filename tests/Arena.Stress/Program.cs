@@ -10,7 +10,8 @@ namespace Arena.Stress;
 /// step touched, so whoever kills it knows what must have survived.
 /// With "share N" it is one of several copies on one folder instead: N times it opens the store, plays one
 /// match to its end and closes it again, printing "match ID STATUS" for each, and then ends.
-/// Usage: Arena.Stress FOLDER SEED [share N]
+/// With "outbox URL" it stores one upload in the outbox, prints "stored ENTRY", and tries to send it to URL until killed.
+/// Usage: Arena.Stress FOLDER SEED [share N | outbox URL]
 /// </summary>
 public static class Program
 {
@@ -24,6 +25,11 @@ public static class Program
         Engine.Debug.ConsoleEnabled = false;
         var folder = args[0];
         var random = new Random(seed);
+        if (args.Length == 4 && args[2] == "outbox")
+        {
+            OutboxChild.Run(folder, seed, new Uri(args[3]));
+            return 0;
+        }
         if (args.Length == 4)
         {
             if (args[2] != "share" || !int.TryParse(args[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out var matches))

@@ -74,7 +74,7 @@ public sealed class MigrationTests
             var finished = store.Finish(entry.MatchId, StoreFixture.Result(entry, 10, 5)).Match!;
             Assert.Equal((3L, 1, 450L), (finished.Id, finished.Rank, finished.Prize.Units));
         }
-        Assert.Equal(4, Version(file));
+        Assert.Equal(5, Version(file));
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public sealed class MigrationTests
 
         Assert.Equal(before with { Standings = [], Parameters = after.Parameters, Prizes = after.Prizes }, after with { Standings = [] });
         Assert.Equal(before.Standings, after.Standings);
-        Assert.Equal(4, Version(f.FilePath));
+        Assert.Equal(5, Version(f.FilePath));
     }
 
     [Theory]
@@ -120,7 +120,7 @@ public sealed class MigrationTests
 
         var aside = Assert.Single(Directory.GetFiles(folder.Path, ArenaStore.FileName + ".unreadable-*"));
         Assert.Equal(original, File.ReadAllBytes(aside));
-        Assert.Equal(4, Version(file));
+        Assert.Equal(5, Version(file));
     }
 
     [Fact]

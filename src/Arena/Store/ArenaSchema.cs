@@ -11,7 +11,7 @@ namespace Arena;
 /// </summary>
 internal static class ArenaSchema
 {
-    public const int Current = 4;
+    public const int Current = 5;
 
     public static int ReadVersion(SqliteConnection connection)
     {
@@ -43,6 +43,9 @@ internal static class ArenaSchema
                     break;
                 case 3:
                     SealLedger(connection, transaction);
+                    break;
+                case 4:
+                    AddUploadOutbox(connection, transaction);
                     break;
                 default:
                     throw new InvalidOperationException("no step from store version " + version);
@@ -165,6 +168,24 @@ internal static class ArenaSchema
             """);
         LedgerSeal.SealAll(connection, transaction);
     }
+
+    /// <summary>Input logs waiting for a tournament server: written before the first try, so a kill or a lost connection loses none.</summary>
+    private static void AddUploadOutbox(SqliteConnection connection, SqliteTransaction transaction) =>
+        Execute(connection, transaction, """
+            CREATE TABLE upload_outbox (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                server TEXT NOT NULL,
+                entry_id INTEGER NOT NULL,
+                log TEXT NOT NULL,
+                deadline TEXT NOT NULL,
+                state TEXT NOT NULL,
+                stored_at TEXT NOT NULL,
+                tries INTEGER NOT NULL DEFAULT 0,
+                result_id INTEGER,
+                last_error TEXT,
+                UNIQUE (server, entry_id)
+            );
+            """);
 
     private static void Execute(SqliteConnection connection, SqliteTransaction transaction, string sql)
     {

@@ -18,7 +18,11 @@ public static class TourCommand
     private const int MaxFramesPerMatch = 60 * 60 * 8;
     private static readonly TimeSpan WaitLimit = TimeSpan.FromMinutes(5);
 
-    public static int Run(ulong seed, int matches, string bot, string tournamentId, TextWriter stdout, TextWriter stderr, bool verbose = false)
+    /// <summary>The preference naming a tournament server, as --tournament-server does.</summary>
+    public const string ServerPreference = "TournamentServer";
+
+    public static int Run(ulong seed, int matches, string bot, string tournamentId, TextWriter stdout, TextWriter stderr, bool verbose = false,
+        string? tournamentServer = null, string? name = null, string? size = null)
     {
         Product.Apply();
         if (!RoundBot.TryParse(bot, out var kind) || kind == RoundBot.Kind.Profile)
@@ -29,6 +33,19 @@ public static class TourCommand
         if (matches is < 1 or > 100)
         {
             stderr.WriteLine("tour: --matches must be 1 to 100");
+            return 2;
+        }
+        tournamentServer ??= PlayerPrefs.GetString(ServerPreference) is { Length: > 0 } preferred ? preferred : null;
+        if (tournamentServer != null)
+        {
+            var remote = RunRemote(tournamentServer, matches, kind, tournamentId, name, size, stdout, stderr, verbose);
+            if (remote != null) return remote.Value;
+            // one notice, then the local platform as without a server
+            stderr.WriteLine("tour: the tournament server " + tournamentServer + " does not answer; playing on the local platform");
+        }
+        else if (name != null || size != null)
+        {
+            stderr.WriteLine("tour: --name and --size go with --tournament-server");
             return 2;
         }
         if (TournamentCatalog.Standard.Find(tournamentId) == null)
@@ -49,6 +66,42 @@ public static class TourCommand
             {
                 WarmVerifier.EndSharedAsync().GetAwaiter().GetResult();
             }
+        }
+        finally
+        {
+            Debug.ConsoleEnabled = quiet;
+        }
+    }
+
+    private static int? RunRemote(string address, int matches, RoundBot.Kind kind, string tournamentId, string? name, string? size, TextWriter stdout,
+        TextWriter stderr, bool verbose)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https"))
+        {
+            stderr.WriteLine("tour: --tournament-server takes an http or https address");
+            return 2;
+        }
+        if (name == null)
+        {
+            stderr.WriteLine("tour: --tournament-server needs --name NAME (the player's name on that server)");
+            return 2;
+        }
+        int width = 1080, height = 1920;
+        if (size != null && !WindowShape.TryParseSize(size, out width, out height, out var sizeError))
+        {
+            stderr.WriteLine("tour: " + sizeError);
+            return 2;
+        }
+        var quiet = Debug.ConsoleEnabled;
+        Debug.ConsoleEnabled = verbose;
+        try
+        {
+            return new RemoteTour(server, name, kind, tournamentId, width, height, stdout, stderr).PlayAsync(matches).GetAwaiter().GetResult();
+        }
+        catch (Arena.Remote.TournamentServerException e)
+        {
+            stderr.WriteLine("tour: " + e.Message);
+            return 1;
         }
         finally
         {
@@ -182,12 +235,15 @@ public static class TourCommand
         var matches = new Option<int>("--matches") { Description = "Matches to play before leaving the platform.", DefaultValueFactory = _ => 1 };
         var bot = new Option<string>("--bot") { Description = "perfect, casual or idle.", DefaultValueFactory = _ => "perfect" };
         var tournament = new Option<string>("--tournament") { Description = "The tournament to enter (its id, e.g. quick-fire).", DefaultValueFactory = _ => TournamentCatalog.PracticeId };
+        var server = new Option<string?>("--tournament-server") { Description = "Play on this tournament server (its address) instead of the local platform." };
+        var name = new Option<string?>("--name") { Description = "The player's name on the tournament server (asked once; the token is kept)." };
+        var size = new Option<string?>("--size") { Description = "The screen the server's rounds are laid out on, WIDTHxHEIGHT." };
         var tour = new Command("tour", "Play matches headless from the main menu through the tournament platform and back, printing one line of JSON per match.")
         {
-            seed, matches, bot, tournament,
+            seed, matches, bot, tournament, server, name, size,
         };
         tour.SetAction(result => Run(result.GetValue(seed), result.GetValue(matches), result.GetValue(bot)!, result.GetValue(tournament)!,
-            Console.Out, Console.Error, Debug.Verbose));
+            Console.Out, Console.Error, Debug.Verbose, result.GetValue(server), result.GetValue(name), result.GetValue(size)));
         return tour;
     }
 }
