@@ -326,6 +326,18 @@ public sealed class Text : Graphic
         return lines;
     }
 
+    /// <summary>
+    /// The height the text takes at its own size in a rectangle of the given width, its lines wrapped when it
+    /// wraps, measured by <see cref="TextMetrics"/>: for layout that fits itself to the text.
+    /// </summary>
+    public float PreferredHeight(float width)
+    {
+        if (string.IsNullOrEmpty(text)) return 0;
+        var size = (float)fontSize;
+        var lines = BuildLines(TextMetrics.Measurer, font ?? Fonts.Regular, new Rect(0, 0, MathF.Max(1, width), float.MaxValue), size);
+        return lines.Count * size * lineSpacing - (lineSpacing - 1) * size;
+    }
+
     // ---- per-character alpha
 
     /// <summary>
