@@ -29,7 +29,7 @@ public sealed class NewsTitleFitTests : IDisposable
     [InlineData("SHORT NEWS", 1)]
     [InlineData("A MUCH LONGER TITLE THAT TAKES TWO LINES", 2)]
     [InlineData("AND A TITLE SO VERY LONG THAT IT RUNS ON OVER THREE LINES OF THE CARD", 3)]
-    [InlineData("A TITLE WITHOUT END THAT WOULD TAKE FOUR LINES OR MORE OF THE CARD IF IT GREW TO ALL OF THEM", 3)]
+    [InlineData("A TITLE WITHOUT END THAT WOULD TAKE FIVE LINES OR MORE OF THE CARD IF IT GREW TO ALL OF THEM, AND ON AND ON AND ON", 4)]
     public void TheCardGrowsToItsTitlesLines_AndWhatHangsBelowMovesDown(string title, int lines)
     {
         var height = panel.transform.sizeDelta.y;
@@ -52,6 +52,6 @@ public sealed class NewsTitleFitTests : IDisposable
         var renderer = new NullRenderer();
         host.Step();
         UISystem.Draw(renderer);
-        if (lines < 3) Assert.True(label.PreferredHeight(label.transform.rect.width) <= label.transform.rect.height + 0.5f);
+        if (lines < 4) Assert.True(label.PreferredHeight(label.transform.rect.width) <= label.transform.rect.height + 0.5f);
     }
 }

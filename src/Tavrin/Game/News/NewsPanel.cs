@@ -23,7 +23,7 @@ public class NewsPanel : MonoBehaviour
     }
 
     /// <summary>Most lines a title grows to; a longer one shrinks its letters to fit them.</summary>
-    public int maxTitleLines = 3;
+    public int maxTitleLines = 4;
 
     /// <summary>
     /// Grows the title to its wrapped lines at its own size, and the panel with it: what hangs from the top
