@@ -162,7 +162,7 @@ public sealed class Text : Graphic
                 if (modifier != null)
                     letter = modifier.ModifyColor(letter, at + new Vector2((starts[i + 1] - starts[i] - Spacing(layoutSizeUsed)) / 2, -layoutSizeUsed / 2), rect);
                 if (letter.a <= 0) continue;
-                DrawPiece(renderer, f, world, size, rotation, letter, at + shift, run.text[i].ToString());
+                DrawPiece(renderer, f, world, size, rotation, letter, at + shift, Letter(run.text[i]));
             }
         }
     }
@@ -179,6 +179,11 @@ public sealed class Text : Graphic
         letterStarts[run] = starts;
         return starts;
     }
+
+    // letters drawn one by one every frame: the common ones are made once
+    private static readonly string[] AsciiLetters = Enumerable.Range(0, 128).Select(c => ((char)c).ToString()).ToArray();
+
+    private static string Letter(char c) => c < AsciiLetters.Length ? AsciiLetters[c] : c.ToString();
 
     private float Spacing(float size) => characterSpacing * size;
 
