@@ -160,6 +160,7 @@ public static class RaylibHost
             if (ScreenCapture.FrameWanted) ScreenCapture.DeliverFrame(ReadScreen());
         };
         ScreenCapture.Reader = new BackBufferReader();
+        TextMetrics.Host = renderer;
         GUIUtility.Clipboard = new WindowClipboard();
 
         try
@@ -172,6 +173,7 @@ public static class RaylibHost
             Debug.LogException(e);
             Debug.LogError("RaylibHost - the game failed to start");
             PlayerPrefs.Save();
+            TextMetrics.Host = null;
             return ExitBootFailed;
         }
 
@@ -255,6 +257,7 @@ public static class RaylibHost
         PlayerPrefs.Save();
         ScreenCapture.Reader = null;
         GUIUtility.Clipboard = null;
+        TextMetrics.Host = null;
         if (screenshotPath != null && (!captured || captureFailed)) return ExitScreenshotFailed;
         return ExitOk;
     }

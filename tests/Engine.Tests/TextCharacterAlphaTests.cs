@@ -46,7 +46,8 @@ public sealed class TextCharacterAlphaTests : IDisposable
     [InlineData("Hi there", 8)]
     [InlineData("two\nlines", 8)]
     [InlineData("<color=#FF0000>red</color> dot<b>!</b>", 8)]
-    [InlineData("<size=9>", 8)]
+    [InlineData("<size=9>big</size> <material=1>m</material>", 5)]
+    [InlineData("<sup>", 5)] // not understood: shown as it stands
     public void CharacterCount_LeavesOutMarkupAndLineBreaks(string text, int count)
     {
         label.text = text;

@@ -44,6 +44,7 @@ public sealed class Image : Graphic
                 Quad(world, r, uv, c);
                 break;
         }
+        ModifyColors(buffer.AsSpan(0, count), world);
         renderer.DrawTriangles(sprite?.texture, buffer.AsSpan(0, count));
     }
 
@@ -196,6 +197,7 @@ public sealed class RawImage : Graphic
         var d = P(r.xMax, r.yMax, uvRect.xMax, uvRect.yMax);
         var e = P(r.xMin, r.yMax, uvRect.xMin, uvRect.yMax);
         Quad[0] = a; Quad[1] = b; Quad[2] = d; Quad[3] = a; Quad[4] = d; Quad[5] = e;
+        ModifyColors(Quad, world);
         renderer.DrawTriangles(texture, Quad);
     }
 }

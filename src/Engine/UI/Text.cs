@@ -7,8 +7,9 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 
 /// <summary>
 /// A text label: font, size, colour, alignment in its rectangle, line breaks, word wrap, shrink to fit,
-/// colour tags (&lt;color=#rrggbb&gt;…&lt;/color&gt;), an optional outline and drop shadow, and an alpha
-/// for each character (a typewriter reveals letters one by one with it).
+/// colour tags (&lt;color=#rrggbb&gt;…&lt;/color&gt;), an optional outline and drop shadow, an alpha
+/// for each character (a typewriter reveals letters one by one with it), room between letters, and a colour
+/// modifier beside it that colours the letters one by one.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -26,6 +27,8 @@ public sealed class Text : Graphic
     public float outlineWidth;
     public Color shadowColor = Color.clear;
     public Vector2 shadowOffset = new(4, -4);
+    /// <summary>Extra room between the letters of a line, as a share of the size drawn (0.1 is a tenth); layout and fitting count it.</summary>
+    public float characterSpacing;
 
     public Text() => raycastTarget = false;
 
@@ -59,7 +62,9 @@ public sealed class Text : Graphic
     private TextAnchor layoutAlignment;
     private float layoutSizeUsed;
     private IRenderer? layoutRenderer;
-    private (Font?, bool, bool, float, bool, int) layoutOptions;
+    private (Font?, bool, bool, float, bool, int, float) layoutOptions;
+    // where each character of a run starts, from the run's corner; made when letters are drawn one by one
+    private readonly List<float[]?> letterStarts = new();
 
     internal override void Draw(IRenderer renderer, in Matrix3x2 world, float groupAlpha)
     {
@@ -76,6 +81,21 @@ public sealed class Text : Graphic
         var size = layoutSizeUsed * scale;
         if (size < 1) return;
 
+        var modifier = ColorModifier();
+        if (modifier != null || characterSpacing != 0)
+        {
+            if (shadowColor.a > 0) DrawLetters(renderer, f, world, size, rotation, shadowColor, groupAlpha, shadowOffset, null, overrideColor: true);
+            if (outlineColor.a > 0 && outlineWidth > 0)
+            {
+                for (var i = 0; i < 8; i++)
+                {
+                    var a = i * MathF.PI / 4;
+                    DrawLetters(renderer, f, world, size, rotation, outlineColor, groupAlpha, new Vector2(MathF.Cos(a) * outlineWidth, MathF.Sin(a) * outlineWidth), null, overrideColor: true);
+                }
+            }
+            DrawLetters(renderer, f, world, size, rotation, baseColor, groupAlpha, Vector2.zero, modifier, overrideColor: false);
+            return;
+        }
         if (shadowColor.a > 0) DrawRuns(renderer, f, world, size, rotation, shadowColor, groupAlpha, shadowOffset, overrideColor: true);
         if (outlineColor.a > 0 && outlineWidth > 0)
         {
@@ -121,6 +141,55 @@ public sealed class Text : Graphic
         }
     }
 
+    /// <summary>Every letter on its own: spaced as the layout placed it, coloured through the modifier at its centre.</summary>
+    private void DrawLetters(IRenderer renderer, Font f, in Matrix3x2 world, float size, float rotation, Color baseColor, float groupAlpha, Vector2 shift,
+        IGraphicColorModifier? modifier, bool overrideColor)
+    {
+        var alphas = CharacterAlphas();
+        var rect = transform.rect;
+        for (var n = 0; n < runs.Count; n++)
+        {
+            var run = runs[n];
+            var starts = LetterStarts(renderer, f, n);
+            var c = overrideColor ? baseColor : run.color ?? baseColor;
+            c.a *= groupAlpha * (overrideColor ? color.a : 1);
+            for (var i = 0; i < run.text.Length; i++)
+            {
+                if (char.IsWhiteSpace(run.text[i])) continue;
+                var letter = c;
+                if (alphas != null) letter.a *= AlphaAt(alphas, run.firstCharacter + i);
+                var at = run.offset + new Vector2(starts[i], 0);
+                if (modifier != null)
+                    letter = modifier.ModifyColor(letter, at + new Vector2((starts[i + 1] - starts[i] - Spacing(layoutSizeUsed)) / 2, -layoutSizeUsed / 2), rect);
+                if (letter.a <= 0) continue;
+                DrawPiece(renderer, f, world, size, rotation, letter, at + shift, Letter(run.text[i]));
+            }
+        }
+    }
+
+    // one more start than letters: the last is where the run ends
+    private float[] LetterStarts(IRenderer renderer, Font f, int run)
+    {
+        if (letterStarts[run] is { } known) return known;
+        var text = runs[run].text;
+        var starts = new float[text.Length + 1];
+        var gap = Spacing(layoutSizeUsed);
+        for (var i = 1; i <= text.Length; i++)
+            starts[i] = (i < text.Length ? PrefixWidth(renderer, f, text, i) : renderer.MeasureText(f, text, layoutSizeUsed).x) + gap * i;
+        letterStarts[run] = starts;
+        return starts;
+    }
+
+    // letters drawn one by one every frame: the common ones are made once
+    private static readonly string[] AsciiLetters = Enumerable.Range(0, 128).Select(c => ((char)c).ToString()).ToArray();
+
+    private static string Letter(char c) => c < AsciiLetters.Length ? AsciiLetters[c] : c.ToString();
+
+    private float Spacing(float size) => characterSpacing * size;
+
+    /// <summary>A piece's width with the room after each of its letters.</summary>
+    private float Width(IRenderer renderer, Font f, string piece, float size) => renderer.MeasureText(f, piece, size).x + Spacing(size) * piece.Length;
+
     private static void DrawPiece(IRenderer renderer, Font f, in Matrix3x2 world, float size, float rotation, Color c, Vector2 local, string piece)
     {
         var p = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(local.x, local.y), world);
@@ -136,7 +205,7 @@ public sealed class Text : Graphic
 
     private void EnsureLayout(IRenderer renderer, Font f, Rect r)
     {
-        var options = (font, wrap, bestFit, lineSpacing, richText, resizeTextMinSize);
+        var options = (font, wrap, bestFit, lineSpacing, richText, resizeTextMinSize, characterSpacing);
         if (layoutText == text && layoutSize == r.size && layoutFontSize == fontSize && layoutAlignment == alignment
             && ReferenceEquals(layoutRenderer, renderer) && layoutOptions == options) return;
         layoutOptions = options;
@@ -196,7 +265,12 @@ public sealed class Text : Graphic
                         i = close;
                         continue;
                     }
-                    if (tag is "b" or "/b" or "i" or "/i") { i = close; continue; }
+                    if (tag is "b" or "/b" or "i" or "/i" or "/size" or "/material"
+                        || tag.StartsWith("size=", StringComparison.OrdinalIgnoreCase) || tag.StartsWith("material=", StringComparison.OrdinalIgnoreCase))
+                    {
+                        i = close;
+                        continue;
+                    }
                 }
             }
             yield return ch == '\n' ? (TokenKind.LineBreak, ch, null) : (TokenKind.Character, ch, null);
@@ -218,7 +292,7 @@ public sealed class Text : Graphic
             var first = next - piece.Length;
             word.Clear();
             Color? c = colorStack.Count > 0 ? colorStack.Peek() : null;
-            if (wrap && line.Count > 0 && LineWidth(renderer, f, line, size) + renderer.MeasureText(f, piece.TrimEnd(), size).x > r.width)
+            if (wrap && line.Count > 0 && LineWidth(renderer, f, line, size) + Width(renderer, f, piece.TrimEnd(), size) > r.width)
             {
                 lines.Add(new List<Segment>());
                 line = lines[^1];
@@ -255,6 +329,18 @@ public sealed class Text : Graphic
         }
         Flush();
         return lines;
+    }
+
+    /// <summary>
+    /// The height the text takes at its own size in a rectangle of the given width, its lines wrapped when it
+    /// wraps, measured by <see cref="TextMetrics"/>: for layout that fits itself to the text.
+    /// </summary>
+    public float PreferredHeight(float width)
+    {
+        if (string.IsNullOrEmpty(text)) return 0;
+        var size = (float)fontSize;
+        var lines = BuildLines(TextMetrics.Measurer, font ?? Fonts.Regular, new Rect(0, 0, MathF.Max(1, width), float.MaxValue), size);
+        return lines.Count * size * lineSpacing - (lineSpacing - 1) * size;
     }
 
     // ---- per-character alpha
@@ -318,11 +404,17 @@ public sealed class Text : Graphic
         return characterAlpha;
     }
 
-    private static float LineWidth(IRenderer renderer, Font f, List<Segment> line, float size)
+    // the room after a line's last letter is not part of it
+    private float LineWidth(IRenderer renderer, Font f, List<Segment> line, float size)
     {
         float w = 0;
-        foreach (var seg in line) w += renderer.MeasureText(f, seg.text, size).x;
-        return w;
+        var letters = 0;
+        foreach (var seg in line)
+        {
+            w += Width(renderer, f, seg.text, size);
+            letters += seg.text.Length;
+        }
+        return letters > 0 ? MathF.Max(0, w - Spacing(size)) : 0;
     }
 
     private bool Fits(IRenderer renderer, Font f, List<List<Segment>> lines, Rect r, float size)
@@ -337,6 +429,7 @@ public sealed class Text : Graphic
     private void PlaceRuns(IRenderer renderer, Font f, List<List<Segment>> lines, Rect r, float size)
     {
         runs.Clear();
+        letterStarts.Clear();
         var lineHeight = size * lineSpacing;
         var total = lines.Count * lineHeight - (lineSpacing - 1) * size;
         var col = (int)alignment % 3;
@@ -351,7 +444,8 @@ public sealed class Text : Graphic
             foreach (var seg in line)
             {
                 runs.Add(new Run(seg.text, new Vector2(x, y), seg.color, seg.firstCharacter));
-                x += renderer.MeasureText(f, seg.text, size).x;
+                letterStarts.Add(null);
+                x += Width(renderer, f, seg.text, size);
             }
         }
     }

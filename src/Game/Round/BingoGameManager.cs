@@ -112,8 +112,8 @@ public partial class BingoGameManager : GameStateManager, IGameScoreListener
         GameTimeUtility.Init(TimeSpan.FromSeconds(GameSettings.match_duration), TimeSpan.Zero, GameTimeUtility.TimeState.DecreaseToLimit);
         ShowClock(GameTimeUtility.Time);
 
-        RoundLink.GetState = () => (int)GameState;
-        RoundLink.SetState = s => GameState = (GameState)s;
+        RoundLink.GetState = () => GameState;
+        RoundLink.SetState = s => GameState = s;
     }
 
     protected override void OnDestroy()

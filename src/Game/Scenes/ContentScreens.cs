@@ -73,6 +73,9 @@ public static class ContentScreens
         viewport.anchorMax = Vector2.one;
         viewport.offsetMin = new Vector2(0, bottom);
         viewport.offsetMax = new Vector2(0, -top);
+        // in landscape the two columns keep clear of the window's sides
+        var setup = viewport.gameObject.AddComponent<UIRectTransformSetup>();
+        (setup.LeftOffset, setup.RightOffset, setup.TopOffset, setup.BottomOffset) = (ListSideInset, ListSideInset, top, bottom);
         // clear, but it takes the finger for dragging
         Ui.Image(viewport, Color.clear, raycast: true);
         viewport.gameObject.AddComponent<RectMask2D>();
@@ -86,6 +89,8 @@ public static class ContentScreens
         list.maxColumns = 2;
         return (list, content);
     }
+
+    private const float ListSideInset = 24;
 
     public static Text Notice(RectTransform parent, string text)
     {

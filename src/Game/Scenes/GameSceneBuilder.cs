@@ -67,6 +67,7 @@ public static class GameSceneBuilder
 
         PanelBuilders.BuildDialogGroup(safe);
         HelpScreen.BuildForRound(canvas);
+        RoundNoticeBuilder.Build(canvas);
         var effects = ScreenEffectsBuilder.Build(roundEffects: true);
         effects.AddComponent<AnchorFrost>().anchor = gm.anchorView;
     }

@@ -40,6 +40,8 @@ public static class NewsSceneBuilder
         var stripeImage = Ui.Image(stripe, ContentSkin.Default(ContentBundle.Role.Accent), Pictures.RoundedPanel(6));
 
         var title = Ui.Label("Title", root, "", 54, ContentScreens.Ink, new Vector2(-70, -92), new Vector2(PanelSize.x - 230, 70), TextAnchor.MiddleLeft, new Vector2(0.5f, 1));
+        // a long title wraps and the card grows to it (the panel fits itself), rather than shrinking the letters
+        title.wrap = true;
         panel.mTextTitle = title;
 
         var dateRow = Ui.Rect("DateRow", root, new Vector2(0, -150), new Vector2(PanelSize.x - 90, 44), new Vector2(0.5f, 1));

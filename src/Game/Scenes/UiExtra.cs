@@ -73,7 +73,18 @@ public static class UiExtra
         label.outlineColor = Shade(color, 0.5f).WithAlpha(0.8f);
         label.outlineWidth = 3;
         Shadowed(label, 0.3f, 6);
+        TitleLettering(label);
         return root;
+    }
+
+    /// <summary>A title's lettering: letters set a little apart, lit from above (white at the top, warm gold at the foot).</summary>
+    public static void TitleLettering(Text label)
+    {
+        label.gameObject.AddComponent<LetterSpacing>().m_spacing = 6;
+        var gradient = label.gameObject.AddComponent<UITextGradient>();
+        gradient.m_color1 = Color.white;
+        gradient.m_color2 = Color.FromHex("#FFD54F");
+        gradient.m_angle = -90;
     }
 
     /// <summary>A big rounded button with a darker lip, a gloss and a white label; an optional icon sits on its left.</summary>

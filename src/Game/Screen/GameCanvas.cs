@@ -25,7 +25,7 @@ public class GameCanvas : MonoBehaviour
     {
         PanelFx.Tap();
         if (!RoundLink.IsPlaying) return;
-        RoundLink.RequestState(RoundLink.Paused);
+        RoundLink.RequestState(GameState.Paused);
         var data = new Dictionary<string, object> { ["score"] = GameScoreUtility.Score.ToString(CultureInfo.InvariantCulture) };
         var group = UISimpleDialogGroup.Instance;
         if (group != null) group.Show("pause", data, OnPauseClosed);
@@ -35,13 +35,13 @@ public class GameCanvas : MonoBehaviour
     /// <summary>0 resumes, 1 ends the round, other indices do nothing.</summary>
     private static void OnPauseClosed(int index)
     {
-        if (index == 0) RoundLink.RequestState(RoundLink.Play);
-        else if (index == 1) RoundLink.RequestState(RoundLink.Ended);
+        if (index == 0) RoundLink.RequestState(GameState.Play);
+        else if (index == 1) RoundLink.RequestState(GameState.Ended);
         else if (index < 0)
         {
             // no pause dialog in this scene: carry on rather than stay paused with nothing on screen
             Debug.Log("GameCanvas.PauseGame() - no pause dialog; the round resumes");
-            RoundLink.RequestState(RoundLink.Play);
+            RoundLink.RequestState(GameState.Play);
         }
     }
 

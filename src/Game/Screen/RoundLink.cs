@@ -4,18 +4,16 @@
 /// </summary>
 public static class RoundLink
 {
-    public static Func<int>? GetState;
-    public static Action<int>? SetState;
+    public static Func<GameState>? GetState;
+    public static Action<GameState>? SetState;
     /// <summary>Opens the help screen; the action runs when it has closed.</summary>
     public static Action<Action>? ShowHelp;
 
-    public const int Play = 4, Paused = 12, Ended = 16;
+    public static GameState State => GetState?.Invoke() ?? GameState.None;
 
-    public static int State => GetState?.Invoke() ?? 0;
+    public static bool IsPlaying => State == GameState.Play;
 
-    public static bool IsPlaying => State == Play;
-
-    public static void RequestState(int state)
+    public static void RequestState(GameState state)
     {
         if (SetState != null) SetState(state);
         else Engine.Debug.Log("RoundLink.RequestState() - no round to set state " + state + " on");

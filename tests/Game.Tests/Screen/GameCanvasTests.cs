@@ -24,19 +24,19 @@ public sealed class GameCanvasTests : IDisposable
     }
 
     [Theory]
-    [InlineData("button", RoundLink.Play, true)]
-    [InlineData("back", RoundLink.Play, true)]
-    [InlineData("background", RoundLink.Play, true)]
-    [InlineData("button", 6, false)] // a bonus view
-    [InlineData("back", 3, false)] // the count-in
-    [InlineData("background", 15, false)] // time up
-    [InlineData("back", 17, false)] // the result panel
-    public void PauseTriggers_WorkOnlyWhileTheRoundPlays(string how, int state, bool opens)
+    [InlineData("button", GameState.Play, true)]
+    [InlineData("back", GameState.Play, true)]
+    [InlineData("background", GameState.Play, true)]
+    [InlineData("button", GameState.Fox, false)] // a bonus view
+    [InlineData("back", GameState.WaitForStart, false)] // the count-in
+    [InlineData("background", GameState.TimeUp, false)] // time up
+    [InlineData("back", GameState.Result, false)] // the result panel
+    public void PauseTriggers_WorkOnlyWhileTheRoundPlays(string how, GameState state, bool opens)
     {
         screen.state = state;
         Trigger(how);
         Assert.Equal(opens, Pause.IsActive);
-        Assert.Equal(opens ? RoundLink.Paused : state, screen.state);
+        Assert.Equal(opens ? GameState.Paused : state, screen.state);
     }
 
     [Fact]
@@ -51,23 +51,23 @@ public sealed class GameCanvasTests : IDisposable
         Host.KeyUp(KeyCode.Escape);
         screen.Settle();
         Assert.False(screen.group.IsActive);
-        Assert.Equal([RoundLink.Paused, RoundLink.Play], screen.requested);
+        Assert.Equal([GameState.Paused, GameState.Play], screen.requested);
         // and the back key pauses again, staying open
         Trigger("back");
         screen.Settle();
         Assert.True(Pause.IsActive);
-        Assert.Equal(RoundLink.Paused, screen.state);
+        Assert.Equal(GameState.Paused, screen.state);
     }
 
     [Theory]
-    [InlineData("Window/Resume", RoundLink.Play)]
-    [InlineData("Window/Quit", RoundLink.Ended)]
-    public void PauseButtons_ResumeOrEndTheRound(string button, int expected)
+    [InlineData("Window/Resume", GameState.Play)]
+    [InlineData("Window/Quit", GameState.Ended)]
+    public void PauseButtons_ResumeOrEndTheRound(string button, GameState expected)
     {
         screen.canvas.ShowPause();
         screen.Settle();
         screen.TapButton(Pause, button);
-        Assert.Equal(RoundLink.Paused, screen.state);
+        Assert.Equal(GameState.Paused, screen.state);
         screen.Settle();
         Assert.False(Pause.IsActive);
         Assert.Equal(expected, screen.state);
@@ -76,10 +76,10 @@ public sealed class GameCanvasTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Window/Resume", "Window/Quit", RoundLink.Play)]
-    [InlineData("Window/Quit", "back", RoundLink.Ended)]
-    [InlineData("Window/Quit", "Window/Resume", RoundLink.Ended)]
-    public void AChoiceMadeStands_WhileThePauseDialogCloses(string choice, string thenPressed, int expected)
+    [InlineData("Window/Resume", "Window/Quit", GameState.Play)]
+    [InlineData("Window/Quit", "back", GameState.Ended)]
+    [InlineData("Window/Quit", "Window/Resume", GameState.Ended)]
+    public void AChoiceMadeStands_WhileThePauseDialogCloses(string choice, string thenPressed, GameState expected)
     {
         screen.canvas.ShowPause();
         screen.Settle();
@@ -93,7 +93,7 @@ public sealed class GameCanvasTests : IDisposable
 
         Assert.False(Pause.IsActive);
         Assert.Equal(expected, screen.state);
-        Assert.Equal([RoundLink.Paused, expected], screen.requested);
+        Assert.Equal([GameState.Paused, expected], screen.requested);
     }
 
     [Fact]
@@ -108,10 +108,10 @@ public sealed class GameCanvasTests : IDisposable
     [Fact]
     public void SoundButton_OpensTheSoundDialog_WithoutPausing_OnlyInPlay()
     {
-        screen.state = 6;
+        screen.state = GameState.Fox;
         screen.canvas.ShowSound();
         Assert.False(Sound.IsActive);
-        screen.state = RoundLink.Play;
+        screen.state = GameState.Play;
         screen.canvas.ShowSound();
         Assert.True(Sound.IsActive);
         Assert.Empty(screen.requested);
@@ -135,7 +135,7 @@ public sealed class GameCanvasTests : IDisposable
         screen.Settle();
         Assert.False(Sound.IsActive);
         Assert.True(Pause.IsActive);
-        Assert.Equal(RoundLink.Paused, screen.state);
+        Assert.Equal(GameState.Paused, screen.state);
     }
 
     [Theory]
@@ -156,6 +156,6 @@ public sealed class GameCanvasTests : IDisposable
         }
         Assert.True(Pause.IsActive);
         Assert.True(GameSettings.IsHowToPlayWatched());
-        Assert.Equal(RoundLink.Paused, screen.state);
+        Assert.Equal(GameState.Paused, screen.state);
     }
 }

@@ -93,7 +93,7 @@ public sealed class HelpScreenTests : IDisposable
     public void TheBackKey_ClosesFromAnyPage(int page)
     {
         // as when the pause dialog opened it
-        screen.state = RoundLink.Paused;
+        screen.state = GameState.Paused;
         Open();
         Pages.ClosePopup();
         Pages.ShowPopup(page);
@@ -189,11 +189,11 @@ public sealed class HelpScreenTests : IDisposable
         Host.StepSeconds(0.2f);
         Assert.True(pause.IsActive);
         Assert.True(GameSettings.IsHowToPlayWatched());
-        Assert.Equal(RoundLink.Paused, screen.state);
+        Assert.Equal(GameState.Paused, screen.state);
         // and the pause dialog still resumes the round
         screen.TapButton(pause, "Window/Resume");
         screen.Settle();
-        Assert.Equal(RoundLink.Play, screen.state);
+        Assert.Equal(GameState.Play, screen.state);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public sealed class ResultPanelTests : IDisposable
 
     private void Open()
     {
-        screen.state = 17;
+        screen.state = GameState.Result;
         screen.group.Show("result", new Dictionary<string, object>(), () => closed++);
     }
 

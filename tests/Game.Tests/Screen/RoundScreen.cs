@@ -13,8 +13,8 @@ namespace Game.Tests.Screen;
 public sealed class RoundScreen : IDisposable
 {
     public readonly HeadlessHost host = new(frameTime: 0.05f);
-    public int state = RoundLink.Play;
-    public readonly List<int> requested = new();
+    public GameState state = GameState.Play;
+    public readonly List<GameState> requested = new();
     public readonly FakeAndroidBridge haptics;
     public DateTime now = new(2024, 5, 20, 18, 30, 0);
     public UISimpleDialogGroup group = null!;
@@ -38,7 +38,9 @@ public sealed class RoundScreen : IDisposable
             var root = Ui.Canvas("Canvas").transform;
             canvas = root.gameObject.AddComponent<GameCanvas>();
             group = PanelBuilders.BuildDialogGroup(root);
-            if (withHelp) help = HelpScreen.BuildForRound(root);
+            if (!withHelp) return;
+            help = HelpScreen.BuildForRound(root);
+            RoundNoticeBuilder.Build(root);
         });
         SceneManager.LoadSceneNow("screen");
         host.Step();

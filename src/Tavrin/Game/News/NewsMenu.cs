@@ -30,6 +30,7 @@ public class NewsMenu : MonoBehaviour
                 panel.Date = item.Date == DateTime.MinValue ? "" : item.Date.ToString("dd MMM yyyy", DateCulture);
                 foreach (var link in item.Links) panel.AddButton(link);
                 panel.IsNew = item.Date > lastVisit;
+                panel.FitTitle();
                 panel.FitHeight();
             }
         }

@@ -22,6 +22,32 @@ public class NewsPanel : MonoBehaviour
         set { if (newTag != null) newTag.SetActive(value); }
     }
 
+    /// <summary>Most lines a title grows to; a longer one shrinks its letters to fit them.</summary>
+    public int maxTitleLines = 4;
+
+    /// <summary>
+    /// Grows the title to its wrapped lines at its own size, and the panel with it: what hangs from the top
+    /// below the title moves down as much, so a long title reads at the size of its neighbours.
+    /// </summary>
+    public void FitTitle()
+    {
+        if (mTextTitle == null || !mTextTitle.wrap) return;
+        var title = mTextTitle.transform;
+        var wanted = MathF.Min(mTextTitle.PreferredHeight(title.rect.width), maxTitleLines * mTextTitle.fontSize * mTextTitle.lineSpacing);
+        var extra = wanted - title.sizeDelta.y;
+        if (extra <= 0.5f) return;
+        var titleY = title.anchoredPosition.y;
+        foreach (var part in transform.Children)
+        {
+            if (part == title || part.anchorMin.y < 1 || part.anchorMax.y < 1 || part.anchoredPosition.y >= titleY - 1) continue;
+            part.anchoredPosition -= new Vector2(0, extra);
+        }
+        // the title keeps its top edge
+        title.sizeDelta += new Vector2(0, extra);
+        title.anchoredPosition -= new Vector2(0, extra * (1 - title.pivot.y));
+        transform.sizeDelta += new Vector2(0, extra);
+    }
+
     /// <summary>Drops the empty button row, so a story without links takes less room in the list.</summary>
     public void FitHeight()
     {
