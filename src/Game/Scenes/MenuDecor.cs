@@ -1,8 +1,8 @@
 using Engine;
 
 /// <summary>
-/// The life of the title screen: a ball character beside the sign that blinks and sways and throws stars and
-/// hearts when the sign lands, a clock whose hand goes round, the intro's notes as the balls drop in, and
+/// The life of the title screen: a ball character beside the sign that blinks, sways, juggles a numbered ball
+/// and throws stars and hearts when the sign lands, a clock whose hand goes round, the intro's notes as the balls drop in, and
 /// the sea and birds heard under the music.
 /// </summary>
 public static class MenuDecor
@@ -63,6 +63,7 @@ public static class MenuDecor
             eyes[i] = lid;
         }
         Ui.Image(Ui.Rect("Smile", body, new Vector2(0, -13), new Vector2(36, 24)), Palette.Ink, MenuPictures.Smile());
+        BuildZone(mascot);
         var blink = mascot.gameObject.AddComponent<EyeAnimation>();
         blink.eyePics = eyes;
         // a blink closes and opens the lids once; every third is a double blink
@@ -88,6 +89,22 @@ public static class MenuDecor
             ps.gameObject.SetActive(false);
         }
         return (stars, hearts);
+    }
+
+    /// <summary>A little ball the character juggles: it shows "10", then a new number each time it lands.</summary>
+    private static void BuildZone(RectTransform mascot)
+    {
+        var zone = Ui.Rect("Zone", mascot, new Vector2(-MascotSize * 0.56f, MascotSize * 0.02f), new Vector2(52, 52));
+        zone.gameObject.SetActive(false);
+        Ui.Image(zone, Color.white, Pictures.Ball(Color.FromHex("#FFC629"), diameter: 96));
+        var number = Ui.FillLabel(zone, "", 26, Palette.Ink);
+        number.bestFit = false;
+        zone.gameObject.AddComponent<ZoneAnim>().number = number;
+        var hop = new AnimationClip("Juggle", 1.4f, loop: true)
+            .Track(AnimatedProperty.PositionY, AnimationCurve.Smooth(0, 0, 0.35f, 30, 0.7f, 0, 1.4f, 0), relative: true)
+            .Event(0.7f, nameof(ZoneAnim.ChangeNumber));
+        Clips.Animate(zone.gameObject, new AnimatorController().Add(hop), "Juggle", unscaled: true);
+        zone.gameObject.SetActive(true);
     }
 
     private static void BuildClock(RectTransform logo)

@@ -13,6 +13,7 @@ public sealed class PlacedDecorationTests
     [InlineData("SafeArea/Logo/Mascot", typeof(EyeAnimation))]
     [InlineData("SafeArea/Logo/Mascot", typeof(GirlDance))]
     [InlineData("SafeArea/Logo/Mascot/Sparkle", typeof(Rotate))]
+    [InlineData("SafeArea/Logo/Mascot/Zone", typeof(ZoneAnim))]
     [InlineData("SafeArea/Logo/Clock", typeof(Clock))]
     [InlineData("SafeArea/Logo", typeof(Head))]
     [InlineData("Birds", typeof(BirdSounds))]
@@ -46,6 +47,22 @@ public sealed class PlacedDecorationTests
         Assert.InRange(leftmost, -9.01f, -5);
         Assert.InRange(rightmost, 5, 9.01f);
         Assert.InRange(hand.localRotationZ, -40, -30);
+    }
+
+    [Fact]
+    public void TheJuggledBallShowsTenThenANewNumberEachTimeItLands()
+    {
+        using var screen = new MenuScreen();
+        var number = MenuCanvas.Find("SafeArea/Logo/Mascot/Zone")!.GetComponentInChildren<Text>()!;
+        Assert.Equal("10", number.text);
+        var seen = new HashSet<string>();
+        for (var i = 0; i < 60 * 20; i++)
+        {
+            screen.host.Step();
+            seen.Add(number.text);
+        }
+        Assert.True(seen.Count > 3, string.Join(",", seen));
+        Assert.All(seen, n => Assert.InRange(int.Parse(n, System.Globalization.CultureInfo.InvariantCulture), 0, 21));
     }
 
     [Fact]
