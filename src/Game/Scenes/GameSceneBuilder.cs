@@ -431,6 +431,8 @@ public static class GameSceneBuilder
             letters.Add(letterObject.gameObject);
         }
         gm.bingoTitle = letters.ToArray();
+        // the word of praise pops over the middle of the card, wherever the layout puts it
+        gm.praise = PanelBuilders.BuildInfoPanel(block, 0);
         return block;
     }
 

@@ -138,15 +138,12 @@ public static class HelpScreen
     }
 
     /// <summary>
-    /// The round's scene: the word of praise that each bingo pops over the board, and the help screen that
-    /// the round opens before its first round and the pause dialog opens on "how to play". The round's
-    /// notices are its own notice areas, so it has no notify panel.
+    /// The round's scene: the help screen that the round opens before its first round and the pause dialog
+    /// opens on "how to play". The round's notices are its own notice areas, so it has no notify panel.
     /// </summary>
     public static HelpCanvas BuildForRound(RectTransform canvas)
     {
         ArgumentNullException.ThrowIfNull(canvas);
-        var praise = PanelBuilders.BuildInfoPanel(canvas);
-        if (canvas.GetComponentInChildren<BingoGameManager>(true) is { } round) round.praise = praise;
         var behind = canvas.Find("Background")?.gameObject;
         var help = behind != null ? Build(canvas, behind) : Build(canvas);
         // beside the overlay, not on it: the overlay is switched off while it is closed
