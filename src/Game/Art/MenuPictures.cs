@@ -128,4 +128,31 @@ public static class MenuPictures
         var inside = (s1 >= 0 && s2 >= 0 && s3 >= 0) || (s1 <= 0 && s2 <= 0 && s3 <= 0);
         return inside ? -d : d;
     }
+
+    /// <summary>A smile: the lower part of a thick ring, white, tinted by the image colour.</summary>
+    public static Sprite Smile(int size = 96) => Pictures.Painted("menu-smile:" + size, size, (x, y, px) =>
+    {
+        var ring = MathF.Abs(Circle(x, y - 0.45f, 0.85f)) - 0.14f;
+        return new Color(1, 1, 1, y < 0.05f ? Cover(ring, px) : 0);
+    });
+
+    /// <summary>A clock's hand: a plain red bar, soft at its edges, to be stretched thin.</summary>
+    public static Sprite ClockHand(int size = 32) => Pictures.Painted("menu-clock-hand:" + size, size, (x, y, px) =>
+        Color.FromHex("#E53935").WithAlpha(Cover(MathF.Max(MathF.Abs(x), MathF.Abs(y)) - 0.9f, px)));
+
+    /// <summary>A clock face: a white dial in a dark rim with twelve ticks and a centre pin.</summary>
+    public static Sprite ClockDial(int size = 192) => Pictures.Painted("menu-clock:" + size, size, (x, y, px) =>
+    {
+        var r = MathF.Sqrt(x * x + y * y);
+        var outside = Cover(r - 0.97f, px);
+        if (outside <= 0) return Color.clear;
+        var rim = 1 - Cover(r - 0.84f, px);
+        var angle = MathF.Atan2(y, x) / (2 * MathF.PI) * 12;
+        var nearTick = MathF.Abs(angle - MathF.Round(angle)) * (2 * MathF.PI / 12) * r;
+        var tick = r is > 0.62f and < 0.76f ? Cover(nearTick - 0.035f, px) : 0;
+        var pin = Cover(r - 0.09f, px);
+        var ink = MathF.Max(rim, MathF.Max(tick, pin));
+        var face = Color.Lerp(Color.white, Color.FromHex("#263238"), ink);
+        return face.WithAlpha(outside);
+    });
 }

@@ -131,6 +131,7 @@ public class BingoCardManager : MonoBehaviour
         }
         Round?.HapticBingoRumble();
         Round?.ShowCenterInfo(n + " BINGO");
+        Round?.ShowPraise();
         Round?.ShowBingoTitle(0.5f, 0.1f);
         var s = n * GameSettings.score_bingo * m;
         GameScoreUtility.Add(s, ScoreIds.Bingo);

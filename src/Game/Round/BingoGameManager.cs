@@ -33,6 +33,8 @@ public partial class BingoGameManager : GameStateManager, IGameScoreListener
     public RectTransform? ballTextPosition;
     public BingoNotify? NotifyCenter;
     public BingoNotify? NotifyTop;
+    /// <summary>The word of praise that pops over the board with each bingo.</summary>
+    public InfoPanel? praise;
     public EffectWhirl? normalWhirl;
     public EffectWhirl? doubleWhirl;
     public EffectWhirl? doubleScoreWhirl;
@@ -539,6 +541,7 @@ public partial class BingoGameManager : GameStateManager, IGameScoreListener
 
     public void ShowTopInfo(string msg) => NotifyTop?.Show(msg);
     public void ShowCenterInfo(string msg) => NotifyCenter?.Show(msg);
+    public void ShowPraise() => praise?.ShowText();
 
     public Sprite? GetSpriteByNumber(int number) => ballSprites.ElementAtOrDefault((number - 1) / 15 + 5 * ballTheme);
     public Color GetColorByNumber(int number) => ballColors.ElementAtOrDefault(Math.Clamp((number - 1) / 15, 0, 4));

@@ -67,7 +67,6 @@ public static class GameSceneBuilder
 
         PanelBuilders.BuildDialogGroup(safe);
         HelpScreen.BuildForRound(canvas);
-        RoundNoticeBuilder.Build(canvas);
         var effects = ScreenEffectsBuilder.Build(roundEffects: true);
         effects.AddComponent<AnchorFrost>().anchor = gm.anchorView;
     }
@@ -381,6 +380,9 @@ public static class GameSceneBuilder
         var card = Ui.Panel("Card", block, Vector2.zero, new Vector2(width, height), Palette.CardBody, 60);
         Themed(card.gameObject, ("card_body", UIThemeType.Color));
         var t = card.transform;
+        var follow = shadow.gameObject.AddComponent<FrontCardShadow>();
+        follow.card = t;
+        follow.move = shadow.transform.anchoredPosition;
 
         var top = height / 2 - 24;
         for (var c = 0; c < 5; c++)
@@ -429,6 +431,8 @@ public static class GameSceneBuilder
             letters.Add(letterObject.gameObject);
         }
         gm.bingoTitle = letters.ToArray();
+        // the word of praise pops over the middle of the card, wherever the layout puts it
+        gm.praise = PanelBuilders.BuildInfoPanel(block, 0);
         return block;
     }
 
@@ -491,7 +495,10 @@ public static class GameSceneBuilder
             ThemedText(number, "cell_number");
         }
 
+        // the daub's shadow sits under it and pops with it
+        var shade = Ui.Image(Ui.Rect("MarkShadow", t, Vector2.zero, new Vector2(Cell - 10, Cell - 10)), Palette.Shadow, RoundPictures.Daub());
         var marked = Ui.Rect("Marked", t, Vector2.zero, new Vector2(Cell - 10, Cell - 10));
+        shade.gameObject.AddComponent<MarkShadow>().parent = marked;
         var daub = Ui.Image(marked, Color.FromHex("#E91E63"), RoundPictures.Daub());
         Themed(daub.gameObject, ("cell_marked", UIThemeType.Color));
         var small = Ui.FillLabel(marked, "", 60, Color.white);

@@ -57,6 +57,7 @@ public static class MenuSceneBuilder
         blocks.Notify = Ui.Rect("NotifyBlock", safe, Vector2.zero, MenuLayout.NotifyBox);
         PanelBuilders.BuildNotifyPanel(blocks.Notify, MenuLayout.NotifyBox.y / 2);
         MenuLayout.Install(safe, blocks);
+        MenuDecor.Build(blocks.Logo, canvas);
 
         var group = BuildDialogGroup(safe);
         var advert = Ui.Stage("AdvertStage", safe);
@@ -120,7 +121,7 @@ public static class MenuSceneBuilder
             .Track("Ribbon", AnimatedProperty.Scale, AnimationCurve.Smooth(0, 0, 0.6f, 0, 0.78f, 1.12f, 0.9f, 1))
             .Track("Tagline", AnimatedProperty.GraphicAlpha, AnimationCurve.Lines(0, 0, 0.7f, 0, 0.9f, 1))
             .EndsWith(nameof(SignPanel.PlaySign));
-        Clips.Animate(sign.gameObject, new AnimatorController().Add(land), "SignIn", unscaled: true);
+        Clips.Animate(sign.gameObject, new AnimatorController().Add(MenuDecor.WithIntroSounds(land, 0.34f, 0.12f)), "SignIn", unscaled: true);
         return logo;
     }
 

@@ -13,6 +13,8 @@ public static class MoreGamesSceneBuilder
     {
         var (canvas, _, stage) = ContentScreens.Canvas("MoreGamesCanvas");
         var controller = canvas.gameObject.AddComponent<PromotionCanvas>();
+        // the list asks for fresh promotion settings each time it opens; a fetch under way is not doubled
+        canvas.gameObject.AddComponent<PromotionLoad>();
 
         var (_, content) = ContentScreens.List(stage, top: 290);
         controller.bannerContent = content;

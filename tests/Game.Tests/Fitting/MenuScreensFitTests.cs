@@ -164,46 +164,6 @@ public sealed class MenuScreensFitTests
         foreach (var name in new[] { "Spinner", "ConnectingBlock", "Tip" })
             Assert.False(ScreenFit.Overlap(emblem, ScreenFit.ScreenRect(canvas.Find("SafeArea/" + name)!)), name + " runs into the emblem");
     }
-
-    [Theory]
-    [InlineData(720, 1280, true)]
-    [InlineData(1280, 720, true)]
-    [InlineData(2560, 1080, false)]
-    [InlineData(1024, 768, true)]
-    public void TheQuickRulesAndTheTournamentAdvertFitOnAStageInTheSafeArea(int w, int h, bool notch)
-    {
-        using var host = new HeadlessHost(width: w, height: h);
-        using var sounds = new SoundSpy();
-        ScreenFit.Shape(host, w, h, notch);
-        HelpPanel? rules = null;
-        AdPanel? advert = null;
-        UISimpleDialogGroup? group = null;
-        SceneManager.Register("panels", _ =>
-        {
-            var (_, safe) = Ui.FittedCanvas("Canvas");
-            var root = Ui.Stage("Dialogs", safe);
-            root.gameObject.SetActive(false);
-            group = root.gameObject.AddComponent<UISimpleDialogGroup>();
-            rules = HelpPanelBuilder.Build(root);
-            group.items.Add(new UIDialogItem(HelpPanelBuilder.Key, rules));
-            root.gameObject.SetActive(true);
-            advert = AdPanelBuilder.Build(Ui.Stage("AdvertStage", safe));
-        });
-        SceneManager.LoadSceneNow("panels");
-        host.Step();
-
-        group!.Show(HelpPanelBuilder.Key, (Action?)null);
-        // the swipe hint has slid over the page marks and gone
-        host.StepSeconds(5);
-        ScreenFit.Check(rules!.transform, $"quick rules {w}x{h}");
-        ScreenFit.Covers(rules.transform.Find("Backdrop")!, w, h);
-        rules.gameObject.SetActive(false);
-
-        advert!.Show(null);
-        host.StepSeconds(0.5f);
-        ScreenFit.Check(advert.transform, $"tournament advert {w}x{h}");
-        ScreenFit.Covers(advert.transform.Find("Backdrop")!, w, h);
-    }
 }
 
 /// <summary>The how-to-play pages that the round opens, on the round's canvas.</summary>

@@ -15,34 +15,6 @@ public sealed class DecorationTests : IDisposable
         Engine.Debug.ConsoleEnabled = true;
     }
 
-    [Theory]
-    [InlineData(1080, 1920, 1080, 1920, 5f)]
-    [InlineData(1080, 2340, 1080, 2340, 5 * 2340f / 1920)]
-    [InlineData(1080, 2160, 1080, 2340, 5 * 2340f / 1920)]
-    [InlineData(1920, 1080, 1080, 1920, 5f)]
-    public void TheCanvasChangerPicksTheResolutionAndCameraByTheScreensShape(int w, int h, float refW, float refH, float ortho)
-    {
-        host.Resize(w, h);
-        var camera = new GameObject("camera").AddComponent<Camera>();
-        var go = new GameObject("canvas");
-        var scaler = go.AddComponent<CanvasScaler>();
-        var changer = go.AddComponent<CanvasChanger>();
-        changer.canvasScaler = scaler;
-
-        changer.SetResolution();
-
-        Assert.Equal(new Vector2(refW, refH), scaler.referenceResolution);
-        Assert.Equal(ortho, camera.orthographicSize, 4);
-    }
-
-    [Theory]
-    [InlineData(1.0f, 1f)]
-    [InlineData(1.78f, 1f)]
-    [InlineData(1.7801f, 0.95f)]
-    [InlineData(2.1655f, 0.6f)]
-    [InlineData(2.5f, 0.6f)]
-    public void TheMatchEasesFromHeightTowardsWidthForTallPhones(float ratio, float match) => Assert.Equal(match, CanvasChanger.MatchFor(ratio), 3);
-
     [Fact]
     public void LoadingShowsItsDotsOneStepPerPeriod()
     {

@@ -22,22 +22,6 @@ public sealed class NoticeTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void RoundNotices_PraiseUnderTheHelpScreen_NoticesOverIt()
-    {
-        SceneManager.Register("round notices", _ =>
-        {
-            var canvas = Ui.Canvas("Canvas").transform;
-            HelpScreen.BuildForRound(canvas);
-            (info, notify) = RoundNoticeBuilder.Build(canvas);
-        });
-        SceneManager.LoadSceneNow("round notices");
-        var help = info.transform.parent!.Find(HelpScreen.ObjectName)!;
-        Assert.True(info.transform.GetSiblingIndex() < help.GetSiblingIndex());
-        Assert.True(notify.transform.GetSiblingIndex() > help.GetSiblingIndex());
-        Assert.Same(notify, NotifyPanel.Instance);
-    }
-
-    [Fact]
     public void Notify_StaysItsTimeOnceFullyShown_ThenHidesWithItsSound()
     {
         using var sounds = new SoundSpy();

@@ -38,9 +38,7 @@ public sealed class RoundScreen : IDisposable
             var root = Ui.Canvas("Canvas").transform;
             canvas = root.gameObject.AddComponent<GameCanvas>();
             group = PanelBuilders.BuildDialogGroup(root);
-            if (!withHelp) return;
-            help = HelpScreen.BuildForRound(root);
-            RoundNoticeBuilder.Build(root);
+            if (withHelp) help = HelpScreen.BuildForRound(root);
         });
         SceneManager.LoadSceneNow("screen");
         host.Step();

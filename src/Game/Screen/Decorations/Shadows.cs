@@ -1,10 +1,14 @@
 using Engine;
 
-/// <summary>A mark's shadow: where the followed rectangle is, a little lower, turned and scaled as it is.</summary>
+/// <summary>
+/// A mark's shadow: where the followed rectangle is, a little lower, turned and scaled as it is; its picture
+/// shows only while the mark does, so a hidden mark leaves no shadow behind.
+/// </summary>
 public class MarkShadow : MonoBehaviour
 {
     public RectTransform? parent;
     public float shadowY = -6;
+    private Graphic? picture;
 
     protected override void Awake() => Follow();
 
@@ -13,6 +17,8 @@ public class MarkShadow : MonoBehaviour
     private void Follow()
     {
         if (parent == null) return;
+        picture ??= GetComponent<Graphic>();
+        if (picture != null) picture.enabled = parent.gameObject.activeInHierarchy;
         var t = transform;
         t.localPosition = parent.localPosition + new Vector2(0, shadowY);
         t.localRotationZ = parent.localRotationZ;
@@ -20,7 +26,10 @@ public class MarkShadow : MonoBehaviour
     }
 }
 
-/// <summary>A card's shadow, offset in the world from the card it follows and turned and scaled with it.</summary>
+/// <summary>
+/// A card's shadow, offset from the card it follows and turned and scaled with it. The offset is measured
+/// in the card's parent's units, so the shadow keeps its size when the canvas scales to the window.
+/// </summary>
 public class FrontCardShadow : MonoBehaviour
 {
     public RectTransform? card;
@@ -30,7 +39,8 @@ public class FrontCardShadow : MonoBehaviour
     {
         if (card == null) return;
         var t = transform;
-        t.position = card.position + move;
+        var offset = card.parent is { } p ? p.TransformPoint(move) - p.TransformPoint(Vector2.zero) : move;
+        t.position = card.position + offset;
         t.localRotationZ = card.localRotationZ;
         t.localScale = card.localScale;
     }
