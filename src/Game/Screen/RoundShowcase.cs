@@ -31,6 +31,7 @@ public sealed class RoundShowcase : MonoBehaviour
     private static readonly System.Globalization.CultureInfo Numbers = System.Globalization.CultureInfo.GetCultureInfo("en-US");
     private static readonly Color You = Color.FromHex("#FFF1C4"), Other = new(1, 1, 1, 0.14f);
     private int shownNumber = -1;
+    private (int score, int known, bool playing, ActiveMatch? match)? shownField;
 
     protected override void Update()
     {
@@ -67,6 +68,12 @@ public sealed class RoundShowcase : MonoBehaviour
 
     private void ShowStandings()
     {
+        // the rows change only with the player's score or a new opponent's: no texts made again every frame
+        var match = ArenaSession.Current;
+        var known = match?.Opponents.Count(o => o.State == RunState.Done) ?? 0;
+        var field = (GameScoreUtility.Score, known, match is { RoundOver: false, Settled: false }, match);
+        if (shownField == field) return;
+        shownField = field;
         var lines = ProvisionalStandings.Order(Field()).Where(l => l.Rank != null).ToList();
         var you = lines.FindIndex(l => l.Entry.IsYou);
         if (standingsTitle != null)
