@@ -43,6 +43,25 @@ public sealed class OutboxTests
         }
     }
 
+    /// <summary>Answers every request with the same body.</summary>
+    private sealed class FixedAnswer(string body) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(body, Encoding.UTF8, "application/json") });
+    }
+
+    /// <summary>A server's answer is read within a cap and as the wire format: anything else is the server's fault, told as one exception.</summary>
+    [Theory]
+    [InlineData("huge")]
+    [InlineData("{\"tournaments\": 5}")]
+    [InlineData("not json")]
+    public async Task AnAnswerTooLargeOrOfAnotherShapeIsTheServersFault(string body)
+    {
+        if (body == "huge") body = "{\"tournaments\": [], \"pad\": \"" + new string('x', TournamentClient.MaxAnswerBytes) + "\"}";
+        using var client = TournamentClient.Create(Server, Quick with { Retries = 1 }, () => new FixedAnswer(body));
+        await Assert.ThrowsAsync<TournamentServerException>(() => client.TournamentsAsync());
+    }
+
     private static (OutboxSender Sender, TournamentClient Client) SenderFor(UploadOutbox outbox, FakeServer fake)
     {
         var client = TournamentClient.Create(Server, Quick, () => fake);

@@ -43,6 +43,8 @@ public sealed class TournamentClient : IDisposable
             c.BaseAddress = server;
             // the resilience handler keeps the time; the client's own limit must not cut it short
             c.Timeout = Timeout.InfiniteTimeSpan;
+            // every answer of the wire format is small: a server sending more is refused, not held in memory
+            c.MaxResponseContentBufferSize = MaxAnswerBytes;
         });
         if (primary != null) builder.ConfigurePrimaryHttpMessageHandler(primary);
         builder.AddStandardResilienceHandler(o =>
@@ -123,6 +125,9 @@ public sealed class TournamentClient : IDisposable
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
         return request;
     }
+
+    /// <summary>The largest answer read; a bracket or a wallet is a few kilobytes.</summary>
+    public const int MaxAnswerBytes = 1 << 20;
 
     private async Task<T> SendAsync<T>(HttpRequestMessage request, CancellationToken cancel)
     {
