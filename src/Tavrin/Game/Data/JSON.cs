@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Engine;
 
@@ -320,6 +321,12 @@ public sealed class JSON
             private static readonly SearchValues<char> StringStops =
                 SearchValues.Create("\"\\" + new string([.. Enumerable.Range(0, ' ').Select(c => (char)c)]));
 
+            /// <summary>Digits that always make a whole number below 2^53, exact as a double.</summary>
+            private const int FastDigits = 15;
+
+            private static readonly double[] PowersOfTen =
+                [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22];
+
             private static readonly object True = true;
             private static readonly object False = false;
 
@@ -344,6 +351,11 @@ public sealed class JSON
 
             private char[] unescaped = new char[64];
 
+            private const int SharedValueLength = 32;
+            private readonly string?[] recentValues = new string?[512];
+            private readonly string?[] recentNames = new string?[256];
+            private readonly object?[] recentWholes = new object?[1024];
+
             private Parser(string json)
             {
                 this.json = json;
@@ -366,11 +378,14 @@ public sealed class JSON
 
             private bool AtEnd => position >= json.Length;
 
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
             private static bool IsWhiteSpace(char c) => c is ' ' or '\t' or '\n' or '\r';
 
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
             private static bool IsWordBreak(char c) =>
-                IsWhiteSpace(c) || c is '{' or '}' or '[' or ']' or ',' or ':' or '"';
+                c <= '"' ? c is ' ' or '\t' or '\n' or '\r' or '"' : c is '{' or '}' or '[' or ']' or ',' or ':';
 
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
             private void EatWhitespace()
             {
                 while (position < json.Length && IsWhiteSpace(json[position]))
@@ -435,6 +450,41 @@ public sealed class JSON
                 return token;
             }
 
+            /// <summary>
+            /// <see cref="NextToken"/>, with the one character the reader expects in compact text (a
+            /// name's quote, a colon) taken without the general dispatch.
+            /// </summary>
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            private TOKEN NextTokenExpecting(char expected, TOKEN token)
+            {
+                if (position < json.Length && json[position] == expected)
+                {
+                    tokenStart = position;
+                    return token;
+                }
+                return NextToken();
+            }
+
+            /// <summary>The value at the cursor: <see cref="ParseByToken"/> of <see cref="NextToken"/>, the common kinds first.</summary>
+            private object? ParseValue()
+            {
+                if (position < json.Length)
+                {
+                    char c = json[position];
+                    if (c == '"')
+                    {
+                        tokenStart = position;
+                        return ParseString();
+                    }
+                    if (c is '-' or (>= '0' and <= '9'))
+                    {
+                        tokenStart = position;
+                        return ParseNumber();
+                    }
+                }
+                return ParseByToken(NextToken());
+            }
+
             private object? ParseByToken(TOKEN token) => token switch
             {
                 TOKEN.CURLY_OPEN => ParseObject(),
@@ -472,7 +522,7 @@ public sealed class JSON
                 int first = stackCount;
                 while (true)
                 {
-                    var token = NextToken();
+                    var token = NextTokenExpecting('"', TOKEN.STRING);
                     if (token == TOKEN.COMMA)
                         continue;
                     if (token == TOKEN.CURLY_CLOSE)
@@ -481,11 +531,11 @@ public sealed class JSON
                         throw Unexpected("a field name");
 
                     string name = ParseName();
-                    token = NextToken();
+                    token = NextTokenExpecting(':', TOKEN.COLON);
                     if (token != TOKEN.COLON)
                         throw Unexpected("':' after a field name");
                     position++; // the ':'
-                    Push(name, ParseByToken(NextToken()));
+                    Push(name, ParseValue());
                 }
                 depth--;
                 var result = CollectFields(first);
@@ -538,6 +588,11 @@ public sealed class JSON
                 int first = stackCount;
                 while (true)
                 {
+                    if (position < json.Length && json[position] is '"' or '-' or (>= '0' and <= '9'))
+                    {
+                        Push("", ParseValue());
+                        continue;
+                    }
                     var token = NextToken();
                     if (token == TOKEN.COMMA)
                         continue;
@@ -559,9 +614,45 @@ public sealed class JSON
                 if (stop >= 0 && json[start + stop] == '"')
                 {
                     position = start + stop + 1;
-                    return json.Substring(start, stop);
+                    return SharedValue(json.AsSpan(start, stop));
                 }
-                return new string(ParseEscapedString());
+                return SharedValue(ParseEscapedString());
+            }
+
+            /// <summary>A whole number the read has boxed before is shared, like short texts: counts and ids repeat.</summary>
+            private object SharedWhole(long whole)
+            {
+                ref var slot = ref recentWholes[(int)((ulong)whole * 0x9E3779B97F4A7C15UL >> 54)];
+                if (slot is long seen && seen == whole)
+                    return slot;
+                return slot = whole;
+            }
+
+            /// <summary>
+            /// A short text the read has met before is shared rather than copied again: records repeat the
+            /// same cities, tags and states. The table is small and fixed, so distinct texts cost one probe.
+            /// </summary>
+            private string SharedValue(ReadOnlySpan<char> text)
+            {
+                if (text.Length > SharedValueLength)
+                    return text.ToString();
+                if (text.IsEmpty)
+                    return "";
+                ref var slot = ref recentValues[Slot(text) & (recentValues.Length - 1)];
+                if (slot is null || !text.SequenceEqual(slot))
+                    slot = text.ToString();
+                return slot;
+            }
+
+            /// <summary>A cheap spread of a short text by its length, ends and middle; equal texts land on one slot.</summary>
+            private static int Slot(ReadOnlySpan<char> text)
+            {
+                uint mixed = (uint)text.Length * 0x9E3779B1u;
+                mixed ^= text[0] | ((uint)text[^1] << 16);
+                mixed *= 0x85EBCA6Bu;
+                mixed ^= text[text.Length >> 1] | ((uint)text[^((text.Length + 1) >> 1)] << 16);
+                mixed *= 0xC2B2AE35u;
+                return (int)(mixed ^ (mixed >> 15));
             }
 
             private string ParseName()
@@ -578,10 +669,18 @@ public sealed class JSON
                 {
                     name = ParseEscapedString();
                 }
-                if (nameLookup.TryGetValue(name, out var shared))
-                    return shared;
-                shared = name.ToString();
-                names.Add(shared, shared);
+                if (name.IsEmpty)
+                    return "";
+                // The names of the record before are the likely ones; their slot is found without hashing the whole name.
+                ref var recent = ref recentNames[Slot(name) & (recentNames.Length - 1)];
+                if (recent is not null && name.SequenceEqual(recent))
+                    return recent;
+                if (!nameLookup.TryGetValue(name, out var shared))
+                {
+                    shared = name.ToString();
+                    names.Add(shared, shared);
+                }
+                recent = shared;
                 return shared;
             }
 
@@ -673,19 +772,42 @@ public sealed class JSON
                 int digitCount = i - digits;
                 bool valid = digitCount > 0 && (json[digits] != '0' || digitCount == 1);
                 bool integral = true;
+                // The digits of a double as one whole number and the power of ten that scales it, while they are few.
+                ulong mantissa = magnitude;
+                int totalDigits = digitCount;
+                int scale = 0;
                 if (valid && i < json.Length && json[i] == '.')
                 {
                     integral = false;
                     i++;
-                    valid = SkipDigits(ref i);
+                    int from = i;
+                    while (i < json.Length && json[i] is >= '0' and <= '9')
+                    {
+                        if (totalDigits < FastDigits)
+                            mantissa = mantissa * 10 + (ulong)(json[i] - '0');
+                        totalDigits++;
+                        i++;
+                    }
+                    scale = from - i;
+                    valid = i > from;
                 }
                 if (valid && i < json.Length && json[i] is 'e' or 'E')
                 {
                     integral = false;
                     i++;
+                    bool below = false;
                     if (i < json.Length && json[i] is '+' or '-')
+                        below = json[i++] == '-';
+                    int from = i;
+                    int exponent = 0;
+                    while (i < json.Length && json[i] is >= '0' and <= '9')
+                    {
+                        if (exponent < 100_000)
+                            exponent = exponent * 10 + (json[i] - '0');
                         i++;
-                    valid = SkipDigits(ref i);
+                    }
+                    scale += below ? -exponent : exponent;
+                    valid = i > from;
                 }
                 if (!valid || (i < json.Length && !IsWordBreak(json[i])))
                     throw Error("bad number " + Found(start), start);
@@ -697,7 +819,14 @@ public sealed class JSON
                 {
                     if (!negative && magnitude < (ulong)SmallIntegers.Length)
                         return SmallIntegers[magnitude];
-                    return negative ? unchecked(-(long)magnitude) : (long)magnitude;
+                    return SharedWhole(negative ? unchecked(-(long)magnitude) : (long)magnitude);
+                }
+                // Few digits and a small power of ten are both exact doubles, and one multiplication or
+                // division rounds once: the same double the full parser gives.
+                if (totalDigits <= FastDigits && scale is >= -22 and <= 22)
+                {
+                    double exact = scale < 0 ? mantissa / PowersOfTen[-scale] : mantissa * PowersOfTen[scale];
+                    return negative ? -exact : exact;
                 }
                 double real = double.Parse(json.AsSpan(start, i - start), NumberStyles.Float, CultureInfo.InvariantCulture);
                 if (!double.IsFinite(real))
@@ -705,13 +834,6 @@ public sealed class JSON
                 return real;
             }
 
-            private bool SkipDigits(ref int i)
-            {
-                int from = i;
-                while (i < json.Length && json[i] is >= '0' and <= '9')
-                    i++;
-                return i > from;
-            }
 
             /// <summary>The error for the token just read when it is not what the reader needs there.</summary>
             private JSONException Unexpected(string expected) =>
@@ -750,16 +872,19 @@ public sealed class JSON
             private static readonly SearchValues<char> Plain =
                 SearchValues.Create([.. Enumerable.Range(' ', '~' - ' ' + 1).Select(c => (char)c).Where(c => c is not ('"' or '\\'))]);
 
-            private readonly StringBuilder builder = new();
+            private readonly JSONTextBuffer builder;
             private int depth;
 
-            private Serializer() { }
+            private Serializer(JSONTextBuffer builder)
+            {
+                this.builder = builder;
+            }
 
             public static string Serialize(object? obj)
             {
-                var instance = new Serializer();
-                instance.SerializeValue(obj);
-                return instance.builder.ToString();
+                using var builder = new JSONTextBuffer();
+                new Serializer(builder).SerializeValue(obj);
+                return builder.ToString();
             }
 
             private void SerializeValue(object? value)
@@ -943,19 +1068,18 @@ public sealed class JSON
                         break;
                     default:
                         // Keeps the output plain ASCII whatever the text holds.
-                        Span<char> hex = stackalloc char[6];
+                        var hex = builder.Reserve(6);
                         "\\u".CopyTo(hex);
                         ((int)c).TryFormat(hex[2..], out _, "x4", CultureInfo.InvariantCulture);
-                        builder.Append(hex);
+                        builder.Advance(6);
                         break;
                 }
             }
 
             private void AppendNumber(long whole)
             {
-                Span<char> digits = stackalloc char[20];
-                whole.TryFormat(digits, out int written, default, CultureInfo.InvariantCulture);
-                builder.Append(digits[..written]);
+                whole.TryFormat(builder.Reserve(20), out int written, default, CultureInfo.InvariantCulture);
+                builder.Advance(written);
             }
 
             /// <summary>
@@ -969,9 +1093,73 @@ public sealed class JSON
                     builder.Append("null");
                     return;
                 }
-                Span<char> digits = stackalloc char[32];
-                real.TryFormat(digits, out int written, "R", CultureInfo.InvariantCulture);
-                builder.Append(digits[..written]);
+                var room = builder.Reserve(32);
+                if (!TryFormatShortDecimal(real, room, out int written))
+                    real.TryFormat(room, out written, "R", CultureInfo.InvariantCulture);
+                builder.Advance(written);
+            }
+
+            /// <summary>Decimal places tried by <see cref="TryFormatShortDecimal"/> before it leaves a double to the full formatter.</summary>
+            private const int ShortDecimalPlaces = 8;
+
+            private static readonly double[] PowersOfTen = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8];
+
+            /// <summary>
+            /// Writes a double with a few decimal places (a score, a price, a coordinate) the way the
+            /// round-trip format does, without its general search. Below 2^50 at most one whole number
+            /// of the tried scale reads back as the double, so its digits are the shortest ones; values
+            /// the round-trip format would write with an exponent are left to it.
+            /// </summary>
+            internal static bool TryFormatShortDecimal(double real, Span<char> destination, out int written)
+            {
+                written = 0;
+                double magnitude = System.Math.Abs(real);
+                if (!(magnitude >= 1e-4 && magnitude < 1e15))
+                    return false;
+                int places = 0;
+                double scaled = magnitude;
+                while (scaled != System.Math.Floor(scaled))
+                {
+                    if (++places > ShortDecimalPlaces)
+                        return false;
+                    scaled = magnitude * PowersOfTen[places];
+                }
+                if (scaled >= 1L << 50 || scaled / PowersOfTen[places] != magnitude)
+                    return false;
+                ulong digits = (ulong)scaled;
+                while (places > 0 && digits % 10 == 0)
+                {
+                    digits /= 10;
+                    places--;
+                }
+
+                Span<char> text = stackalloc char[20];
+                digits.TryFormat(text, out int length, default, CultureInfo.InvariantCulture);
+                int at = 0;
+                if (real < 0)
+                    destination[at++] = '-';
+                if (length <= places)
+                {
+                    destination[at++] = '0';
+                    destination[at++] = '.';
+                    destination.Slice(at, places - length).Fill('0');
+                    at += places - length;
+                    text[..length].CopyTo(destination[at..]);
+                    at += length;
+                }
+                else
+                {
+                    text[..(length - places)].CopyTo(destination[at..]);
+                    at += length - places;
+                    if (places > 0)
+                    {
+                        destination[at++] = '.';
+                        text[(length - places)..length].CopyTo(destination[at..]);
+                        at += places;
+                    }
+                }
+                written = at;
+                return true;
             }
 
             private void SerializeOther(object value)
