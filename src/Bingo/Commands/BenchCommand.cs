@@ -60,7 +60,7 @@ public static class BenchCommand
         if (window) WindowBench.Report(baseline, stdout);
 
         MeasureAllocations(stdout);
-        JsonBench.Report(stdout);
+        JsonBench.Report(stdout, baseline);
         NewsBench.Report(stdout);
         return 0;
     }

@@ -12,43 +12,56 @@ namespace Bingo.Commands;
 /// </summary>
 public static class JsonBench
 {
-    private const int Runs = 5;
+    private const int Runs = 7;
     private const double MB = 1024 * 1024;
 
-    public static void Report(TextWriter stdout)
+    /// <summary>The least share of JsonNode's speed the reader and the writer each keep.</summary>
+    public const double Target = 0.60;
+
+    public static void Report(TextWriter stdout) => Report(stdout, null);
+
+    /// <summary>The figures; with a baseline (an older build's Bingo.dll) its own reader and writer figures beside ours.</summary>
+    public static void Report(TextWriter stdout, string? baseline)
     {
         var inv = CultureInfo.InvariantCulture;
         var text = JsonBenchText.Generate();
         var size = Encoding.UTF8.GetByteCount(text);
-        stdout.WriteLine(string.Format(inv, "json: {0:0.0} MB of records (UTF-8), median of {1} runs each", size / MB, Runs));
+        stdout.WriteLine(string.Format(inv,
+            "json: {0:0.0} MB of records (UTF-8), {1} runs after one warm-up, each timing ours and JsonNode in turn", size / MB, Runs));
 
         var ourRead = new List<double>();
         var ourWrite = new List<double>();
         var nodeRead = new List<double>();
         var nodeWrite = new List<double>();
-        for (var run = 0; run < Runs; run++)
+        for (var run = 0; run <= Runs; run++)
         {
-            Time(ourRead, () => new JSON(text), out var tree);
-            Time(ourWrite, () => tree.serialized, out _);
+            // the first run lets the runtime compile both in their optimised form
+            var timed = run > 0;
+            Time(timed ? ourRead : [], () => new JSON(text), out var tree);
+            Time(timed ? ourWrite : [], () => tree.serialized, out _);
             tree = null;
-            Time(nodeRead, () => JsonNode.Parse(text)!, out var node);
-            Time(nodeWrite, () => node.ToJsonString(), out _);
+            Time(timed ? nodeRead : [], () => JsonNode.Parse(text)!, out var node);
+            Time(timed ? nodeWrite : [], () => node.ToJsonString(), out _);
             node = null;
         }
 
-        double Speed(double seconds) => size / MB / seconds;
-        void Line(string what, double ours, double theirs, string note = "") =>
-            stdout.WriteLine(string.Format(inv, "json {0}: ours {1:0} MB/s, JsonNode {2:0} MB/s, ours/JsonNode {3:0.00}{4}",
-                what, Speed(ours), Speed(theirs), theirs / ours, note));
-        Line("read", Median(ourRead), Median(nodeRead));
-        Line("write", Median(ourWrite), Median(nodeWrite));
-        Line("read+write", Median(ourRead) + Median(ourWrite), Median(nodeRead) + Median(nodeWrite), " (target: at least 0.50)");
+        var read = JsonFigure.Of(size, ourRead, nodeRead);
+        var write = JsonFigure.Of(size, ourWrite, nodeWrite);
+        var both = JsonFigure.Of(size, Sum(ourRead, ourWrite), Sum(nodeRead, nodeWrite));
+        stdout.WriteLine(read.Line("read", Target));
+        stdout.WriteLine(write.Line("write", Target));
+        stdout.WriteLine(both.Line("read+write", 0.50));
 
         var (peak, kept, allocated) = MeasureMemory(text);
         stdout.WriteLine(string.Format(inv,
             "json read memory: peak {0:0.0} MB = {1:0.00}x the text, tree kept {2:0.0} MB = {3:0.00}x, allocated {4:0.0} MB = {5:0.00}x (target: peak at most 4x)",
             peak / MB, peak / (double)size, kept / MB, kept / (double)size, allocated / MB, allocated / (double)size));
+
+        if (baseline != null)
+            JsonBaseline.Compare(baseline, read, write, stdout);
     }
+
+    private static List<double> Sum(List<double> first, List<double> second) => [.. first.Zip(second, (a, b) => a + b)];
 
     private static void Time<T>(List<double> seconds, Func<T> work, out T result)
     {
@@ -59,12 +72,6 @@ public static class JsonBench
         result = work();
         watch.Stop();
         seconds.Add(watch.Elapsed.TotalSeconds);
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted[sorted.Count / 2];
     }
 
     /// <summary>
