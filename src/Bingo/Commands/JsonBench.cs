@@ -12,7 +12,7 @@ namespace Bingo.Commands;
 /// </summary>
 public static class JsonBench
 {
-    private const int Runs = 7;
+    private const int Runs = 9;
     private const double MB = 1024 * 1024;
 
     /// <summary>The least share of JsonNode's speed the reader and the writer each keep.</summary>

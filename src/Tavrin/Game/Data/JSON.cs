@@ -355,6 +355,7 @@ public sealed class JSON
             private readonly string?[] recentValues = new string?[512];
             private readonly string?[] recentNames = new string?[256];
             private readonly object?[] recentWholes = new object?[1024];
+            private readonly long[] recentWholeValues = new long[1024];
 
             private Parser(string json)
             {
@@ -481,8 +482,36 @@ public sealed class JSON
                         tokenStart = position;
                         return ParseNumber();
                     }
+                    if (c is 't' or 'f' or 'n')
+                    {
+                        if (TakeWord("true"))
+                            return True;
+                        if (TakeWord("false"))
+                            return False;
+                        if (TakeWord("null"))
+                            return null;
+                    }
                 }
                 return ParseByToken(NextToken());
+            }
+
+            /// <summary>Consumes <paramref name="word"/> when it stands whole at the cursor, as <see cref="NextToken"/> would.</summary>
+            private bool TakeWord(string word)
+            {
+                int end = position + word.Length;
+                if (!json.AsSpan(position).StartsWith(word) || (end < json.Length && !IsWordBreak(json[end])))
+                    return false;
+                tokenStart = position;
+                position = end;
+                return true;
+            }
+
+            /// <summary>A comma right after a value is only a separator: taken here so the next name or value is found first.</summary>
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            private void SkipComma()
+            {
+                if (position < json.Length && json[position] == ',')
+                    position++;
             }
 
             private object? ParseByToken(TOKEN token) => token switch
@@ -536,6 +565,7 @@ public sealed class JSON
                         throw Unexpected("':' after a field name");
                     position++; // the ':'
                     Push(name, ParseValue());
+                    SkipComma();
                 }
                 depth--;
                 var result = CollectFields(first);
@@ -588,9 +618,10 @@ public sealed class JSON
                 int first = stackCount;
                 while (true)
                 {
-                    if (position < json.Length && json[position] is '"' or '-' or (>= '0' and <= '9'))
+                    if (position < json.Length && json[position] is not (']' or ',' or ' ' or '\t' or '\n' or '\r'))
                     {
                         Push("", ParseValue());
+                        SkipComma();
                         continue;
                     }
                     var token = NextToken();
@@ -599,6 +630,7 @@ public sealed class JSON
                     if (token == TOKEN.SQUARED_CLOSE)
                         break;
                     Push("", ParseByToken(token));
+                    SkipComma();
                 }
                 depth--;
                 var result = new List<object?>(stackCount - first);
@@ -622,10 +654,12 @@ public sealed class JSON
             /// <summary>A whole number the read has boxed before is shared, like short texts: counts and ids repeat.</summary>
             private object SharedWhole(long whole)
             {
-                ref var slot = ref recentWholes[(int)((ulong)whole * 0x9E3779B97F4A7C15UL >> 54)];
-                if (slot is long seen && seen == whole)
-                    return slot;
-                return slot = whole;
+                int at = (int)((ulong)whole * 0x9E3779B97F4A7C15UL >> 54);
+                var box = recentWholes[at];
+                if (box is not null && recentWholeValues[at] == whole)
+                    return box;
+                recentWholeValues[at] = whole;
+                return recentWholes[at] = whole;
             }
 
             /// <summary>
@@ -758,62 +792,63 @@ public sealed class JSON
             /// </summary>
             private object ParseNumber()
             {
+                ReadOnlySpan<char> text = json;
                 int start = position;
                 int i = start;
-                if (json[i] == '-')
+                if (text[i] == '-')
                     i++;
                 int digits = i;
                 ulong magnitude = 0;
-                while (i < json.Length && json[i] is >= '0' and <= '9')
+                while (i < text.Length && text[i] is >= '0' and <= '9')
                 {
-                    magnitude = unchecked(magnitude * 10 + (ulong)(json[i] - '0'));
+                    magnitude = unchecked(magnitude * 10 + (ulong)(text[i] - '0'));
                     i++;
                 }
                 int digitCount = i - digits;
-                bool valid = digitCount > 0 && (json[digits] != '0' || digitCount == 1);
+                bool valid = digitCount > 0 && (text[digits] != '0' || digitCount == 1);
                 bool integral = true;
                 // The digits of a double as one whole number and the power of ten that scales it, while they are few.
                 ulong mantissa = magnitude;
                 int totalDigits = digitCount;
                 int scale = 0;
-                if (valid && i < json.Length && json[i] == '.')
+                if (valid && i < text.Length && text[i] == '.')
                 {
                     integral = false;
                     i++;
                     int from = i;
-                    while (i < json.Length && json[i] is >= '0' and <= '9')
+                    while (i < text.Length && text[i] is >= '0' and <= '9')
                     {
                         if (totalDigits < FastDigits)
-                            mantissa = mantissa * 10 + (ulong)(json[i] - '0');
+                            mantissa = mantissa * 10 + (ulong)(text[i] - '0');
                         totalDigits++;
                         i++;
                     }
                     scale = from - i;
                     valid = i > from;
                 }
-                if (valid && i < json.Length && json[i] is 'e' or 'E')
+                if (valid && i < text.Length && text[i] is 'e' or 'E')
                 {
                     integral = false;
                     i++;
                     bool below = false;
-                    if (i < json.Length && json[i] is '+' or '-')
-                        below = json[i++] == '-';
+                    if (i < text.Length && text[i] is '+' or '-')
+                        below = text[i++] == '-';
                     int from = i;
                     int exponent = 0;
-                    while (i < json.Length && json[i] is >= '0' and <= '9')
+                    while (i < text.Length && text[i] is >= '0' and <= '9')
                     {
                         if (exponent < 100_000)
-                            exponent = exponent * 10 + (json[i] - '0');
+                            exponent = exponent * 10 + (text[i] - '0');
                         i++;
                     }
                     scale += below ? -exponent : exponent;
                     valid = i > from;
                 }
-                if (!valid || (i < json.Length && !IsWordBreak(json[i])))
+                if (!valid || (i < text.Length && !IsWordBreak(text[i])))
                     throw Error("bad number " + Found(start), start);
                 position = i;
 
-                bool negative = json[start] == '-';
+                bool negative = text[start] == '-';
                 // Up to 18 digits always fit; longer ones are checked against the range.
                 if (integral && (digitCount <= 18 || (digitCount == 19 && magnitude <= (negative ? 1UL << 63 : long.MaxValue))))
                 {
