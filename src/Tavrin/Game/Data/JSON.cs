@@ -354,6 +354,9 @@ public sealed class JSON
             private const int SharedValueLength = 32;
             private readonly string?[] recentValues = new string?[512];
             private readonly string?[] recentNames = new string?[256];
+            private const int GuessDepths = 8;
+            private const int GuessPlaces = 32;
+            private readonly string?[] guessedNames = new string?[GuessDepths * GuessPlaces];
             private readonly object?[] recentWholes = new object?[1024];
             private readonly long[] recentWholeValues = new long[1024];
 
@@ -559,7 +562,7 @@ public sealed class JSON
                     if (token != TOKEN.STRING)
                         throw Unexpected("a field name");
 
-                    string name = ParseName();
+                    string name = ParseName(stackCount - first);
                     token = NextTokenExpecting(':', TOKEN.COLON);
                     if (token != TOKEN.COLON)
                         throw Unexpected("':' after a field name");
@@ -689,20 +692,34 @@ public sealed class JSON
                 return (int)(mixed ^ (mixed >> 15));
             }
 
-            private string ParseName()
+            /// <summary>The field name at the cursor, shared within the read; <paramref name="ordinal"/> is its place in its object.</summary>
+            private string ParseName(int ordinal)
             {
                 int start = position + 1;
+                // Records of one array name their fields alike: the name read at this depth and place
+                // last time is tried first. Only names without escapes are kept, so the raw text is the name.
+                ref var guess = ref guessedNames[((depth & (GuessDepths - 1)) * GuessPlaces) + (ordinal & (GuessPlaces - 1))];
+                if (guess is not null)
+                {
+                    int end = start + guess.Length;
+                    if (end < json.Length && json[end] == '"' && json.AsSpan(start, guess.Length).SequenceEqual(guess))
+                    {
+                        position = end + 1;
+                        return guess;
+                    }
+                }
+
                 int stop = json.AsSpan(start).IndexOfAny(StringStops);
-                ReadOnlySpan<char> name;
                 if (stop >= 0 && json[start + stop] == '"')
                 {
                     position = start + stop + 1;
-                    name = json.AsSpan(start, stop);
+                    return guess = SharedName(json.AsSpan(start, stop));
                 }
-                else
-                {
-                    name = ParseEscapedString();
-                }
+                return SharedName(ParseEscapedString());
+            }
+
+            private string SharedName(ReadOnlySpan<char> name)
+            {
                 if (name.IsEmpty)
                     return "";
                 // The names of the record before are the likely ones; their slot is found without hashing the whole name.
