@@ -357,15 +357,13 @@ public sealed class JSON
             private const int GuessDepths = 8;
             private const int GuessPlaces = 32;
             private readonly string?[] guessedNames = new string?[GuessDepths * GuessPlaces];
-            private readonly NumberBoxes wholes;
-            private readonly NumberBoxes reals;
+            private readonly object?[] recentWholes = new object?[1024];
+            private readonly long[] recentWholeValues = new long[1024];
 
             private Parser(string json)
             {
                 this.json = json;
                 nameLookup = names.GetAlternateLookup<ReadOnlySpan<char>>();
-                wholes = new NumberBoxes(json.Length);
-                reals = new NumberBoxes(json.Length);
             }
 
             public static JSON? Parse(string json)
@@ -656,6 +654,17 @@ public sealed class JSON
                 return SharedValue(ParseEscapedString());
             }
 
+            /// <summary>A whole number the read has boxed before is shared, like short texts: counts and ids repeat.</summary>
+            private object SharedWhole(long whole)
+            {
+                int at = (int)((ulong)whole * 0x9E3779B97F4A7C15UL >> 54);
+                var box = recentWholes[at];
+                if (box is not null && recentWholeValues[at] == whole)
+                    return box;
+                recentWholeValues[at] = whole;
+                return recentWholes[at] = whole;
+            }
+
             /// <summary>
             /// A short text the read has met before is shared rather than copied again: records repeat the
             /// same cities, tags and states. The table is small and fixed, so distinct texts cost one probe.
@@ -862,58 +871,19 @@ public sealed class JSON
                 {
                     if (!negative && magnitude < (ulong)SmallIntegers.Length)
                         return SmallIntegers[magnitude];
-                    return wholes.Whole(negative ? unchecked(-(long)magnitude) : (long)magnitude);
+                    return SharedWhole(negative ? unchecked(-(long)magnitude) : (long)magnitude);
                 }
                 // Few digits and a small power of ten are both exact doubles, and one multiplication or
                 // division rounds once: the same double the full parser gives.
                 if (totalDigits <= FastDigits && scale is >= -22 and <= 22)
                 {
                     double exact = scale < 0 ? mantissa / PowersOfTen[-scale] : mantissa * PowersOfTen[scale];
-                    return reals.Real(negative ? -exact : exact);
+                    return negative ? -exact : exact;
                 }
                 double real = double.Parse(json.AsSpan(start, i - start), NumberStyles.Float, CultureInfo.InvariantCulture);
                 if (!double.IsFinite(real))
                     throw Error("number out of range " + Found(start), start);
-                return reals.Real(real);
-            }
-
-            /// <summary>
-            /// The boxes of the numbers a read has met, one a slot, so a number that comes again shares the
-            /// earlier box (boxes never change): counts, ids and coordinates on a grid repeat. The table
-            /// grows with the text, to a bound, so a small document pays for a small one.
-            /// </summary>
-            private sealed class NumberBoxes
-            {
-                private const int FewestSlots = 16;
-                private const int MostSlots = 16384;
-
-                private readonly object?[] boxes;
-                private readonly long[] keys;
-                private readonly int shift;
-
-                public NumberBoxes(int textLength)
-                {
-                    int slots = (int)System.Math.Clamp(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(textLength / 128)), FewestSlots, MostSlots);
-                    boxes = new object?[slots];
-                    keys = new long[slots];
-                    shift = 64 - System.Numerics.BitOperations.Log2((uint)slots);
-                }
-
-                public object Whole(long value) => Share(value, value);
-
-                // Keyed by the bits, so 0.0 and -0.0 keep boxes of their own.
-                public object Real(double value) => Share(BitConverter.DoubleToInt64Bits(value), value);
-
-                private object Share<T>(long key, T value)
-                    where T : struct
-                {
-                    int at = (int)((ulong)key * 0x9E3779B97F4A7C15UL >> shift);
-                    var box = boxes[at];
-                    if (box is not null && keys[at] == key)
-                        return box;
-                    keys[at] = key;
-                    return boxes[at] = value;
-                }
+                return real;
             }
 
 
