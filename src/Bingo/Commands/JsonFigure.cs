@@ -6,22 +6,23 @@ namespace Bingo.Commands;
 /// <summary>
 /// One JSON speed figure: our and JsonNode's median speed, and the share of JsonNode's speed ours keeps,
 /// as the median of the runs' own shares with the lowest and highest (each run times both in turn, so a
-/// busy machine slows the pair alike).
+/// busy machine slows the pair alike), and the share between the two fastest runs, the least disturbed.
 /// </summary>
-public sealed partial record JsonFigure(double OursMBps, double NodeMBps, double Share, double LowShare, double HighShare)
+public sealed partial record JsonFigure(double OursMBps, double NodeMBps, double Share, double LowShare, double HighShare, double BestShare)
 {
     private const double MB = 1024 * 1024;
 
     public static JsonFigure Of(int bytes, IReadOnlyList<double> oursSeconds, IReadOnlyList<double> nodeSeconds)
     {
         var shares = oursSeconds.Zip(nodeSeconds, (ours, node) => node / ours).ToList();
-        return new JsonFigure(bytes / MB / Median(oursSeconds), bytes / MB / Median(nodeSeconds), Median(shares), shares.Min(), shares.Max());
+        return new JsonFigure(bytes / MB / Median(oursSeconds), bytes / MB / Median(nodeSeconds), Median(shares), shares.Min(), shares.Max(),
+            nodeSeconds.Min() / oursSeconds.Min());
     }
 
     /// <summary>The printed line; its start is what <see cref="TryParse"/> reads back from another build's bench.</summary>
     public string Line(string what, double target) => string.Format(CultureInfo.InvariantCulture,
-        "json {0}: ours {1:0} MB/s, JsonNode {2:0} MB/s, ours/JsonNode {3:0.00} (runs {4:0.00} to {5:0.00}; target: at least {6:0.00})",
-        what, OursMBps, NodeMBps, Share, LowShare, HighShare, target);
+        "json {0}: ours {1:0} MB/s, JsonNode {2:0} MB/s, ours/JsonNode {3:0.00} (runs {4:0.00} to {5:0.00}, fastest runs {6:0.00}; target: at least {7:0.00})",
+        what, OursMBps, NodeMBps, Share, LowShare, HighShare, BestShare, target);
 
     /// <summary>The figure a bench printed for <paramref name="what"/> (read or write), this build's or an older one's.</summary>
     public static JsonFigure? TryParse(string benchOutput, string what)
@@ -32,7 +33,7 @@ public sealed partial record JsonFigure(double OursMBps, double NodeMBps, double
                 continue;
             var inv = CultureInfo.InvariantCulture;
             var share = double.Parse(match.Groups[4].Value, inv);
-            return new JsonFigure(double.Parse(match.Groups[2].Value, inv), double.Parse(match.Groups[3].Value, inv), share, share, share);
+            return new JsonFigure(double.Parse(match.Groups[2].Value, inv), double.Parse(match.Groups[3].Value, inv), share, share, share, share);
         }
         return null;
     }

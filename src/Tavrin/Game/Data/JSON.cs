@@ -357,8 +357,6 @@ public sealed class JSON
             private const int GuessDepths = 8;
             private const int GuessPlaces = 32;
             private readonly string?[] guessedNames = new string?[GuessDepths * GuessPlaces];
-            private readonly object?[] recentWholes = new object?[1024];
-            private readonly long[] recentWholeValues = new long[1024];
 
             private Parser(string json)
             {
@@ -654,17 +652,6 @@ public sealed class JSON
                 return SharedValue(ParseEscapedString());
             }
 
-            /// <summary>A whole number the read has boxed before is shared, like short texts: counts and ids repeat.</summary>
-            private object SharedWhole(long whole)
-            {
-                int at = (int)((ulong)whole * 0x9E3779B97F4A7C15UL >> 54);
-                var box = recentWholes[at];
-                if (box is not null && recentWholeValues[at] == whole)
-                    return box;
-                recentWholeValues[at] = whole;
-                return recentWholes[at] = whole;
-            }
-
             /// <summary>
             /// A short text the read has met before is shared rather than copied again: records repeat the
             /// same cities, tags and states. The table is small and fixed, so distinct texts cost one probe.
@@ -871,7 +858,7 @@ public sealed class JSON
                 {
                     if (!negative && magnitude < (ulong)SmallIntegers.Length)
                         return SmallIntegers[magnitude];
-                    return SharedWhole(negative ? unchecked(-(long)magnitude) : (long)magnitude);
+                    return negative ? unchecked(-(long)magnitude) : (long)magnitude;
                 }
                 // Few digits and a small power of ten are both exact doubles, and one multiplication or
                 // division rounds once: the same double the full parser gives.
