@@ -29,6 +29,8 @@ public sealed class ServerLobbyTests : IDisposable
     {
         ArenaPlatform.EndMatch();
         RemoteSession.Reset();
+        RemoteSession.Transport = null;
+        RemoteSession.PatientCalls = new ResilienceSettings();
         ArenaSession.Reset();
         ArenaSession.DataFolder = () => Application.persistentDataPath;
         host.Dispose();
@@ -47,6 +49,21 @@ public sealed class ServerLobbyTests : IDisposable
             Thread.Sleep(2);
         }
         return condition();
+    }
+
+    /// <summary>Passes every call to the server, but loses the answers to the first entries it carries, as a dropped connection would.</summary>
+    private sealed class LosingEntryAnswers(int lose) : DelegatingHandler(new SocketsHttpHandler())
+    {
+        public int Lost { get; private set; }
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var answer = await base.SendAsync(request, cancellationToken);
+            if (request.Method != HttpMethod.Post || !request.RequestUri!.AbsolutePath.EndsWith("/entries", StringComparison.Ordinal) || Lost >= lose) return answer;
+            Lost++;
+            answer.Dispose();
+            throw new HttpRequestException("the answer was lost");
+        }
     }
 
     private static T? Find<T>() where T : Component => EngineObject.FindObjectOfType<T>();
@@ -78,6 +95,10 @@ public sealed class ServerLobbyTests : IDisposable
             await bobby.RegisterAsync("Bobby");
             await bobby.EnterAsync("quick-fire", "bobby-1");
 
+            // the entry's first two answers are lost: the client's retry and the player's next tap ask for the same entry
+            var losing = new LosingEntryAnswers(2);
+            RemoteSession.Transport = () => losing;
+            RemoteSession.PatientCalls = new ResilienceSettings { Retries = 1, FirstDelay = TimeSpan.FromMilliseconds(100) };
             RemoteSession.Configure(uri);
             ArenaPlatform.Launch(new GameController());
             Assert.True(Until(() => RemoteSession.State == RemoteState.NeedsName && Find<RemoteLobby>() is { nameDialog.activeSelf: true }), "the name dialog should show");
@@ -100,9 +121,12 @@ public sealed class ServerLobbyTests : IDisposable
             Assert.False(lobby.nameDialog!.activeSelf);
             Assert.StartsWith("1 OF 5 WAITING - ", lobby.liveLines["quick-fire"].text, StringComparison.Ordinal);
 
-            // two taps before the entry's answer: one entry, one fee
+            // two taps before the entry's answer, which is lost twice; a tap after it: one entry, one fee
             var play = Named("Enter_quick-fire")!;
             host.Tap(play);
+            host.Tap(play);
+            Assert.True(Until(() => lobby.NoticeText == "THE SERVER DOES NOT ANSWER - TRY AGAIN"), lobby.NoticeText);
+            Assert.Equal(2, losing.Lost);
             host.Tap(play);
             Assert.True(Until(() => BingoGameManager.Instance != null), "the round should begin");
             var round = RemoteSession.Round!;
@@ -138,6 +162,7 @@ public sealed class ServerLobbyTests : IDisposable
             Assert.Equal(900, (await alice.WalletAsync()).Single(b => b.Currency == "points").Amount);
 
             // a new start of the window keeps the token: no name is asked again
+            RemoteSession.Transport = null;
             RemoteSession.Configure(uri);
             SceneManager.LoadScene(ArenaSession.LobbyScene);
             Assert.True(Until(() => RemoteSession.State == RemoteState.Ready));

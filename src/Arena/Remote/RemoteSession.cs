@@ -67,6 +67,9 @@ public static class RemoteSession
     /// <summary>Entering and uploading: the full patience of the resilient client.</summary>
     public static ResilienceSettings PatientCalls { get; set; } = new();
 
+    /// <summary>Replaces the clients' socket handler (tests that lose answers).</summary>
+    public static Func<HttpMessageHandler>? Transport { get; set; }
+
     /// <summary>The session's clock; tests give their own.</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -122,8 +125,8 @@ public static class RemoteSession
     public static void Connect()
     {
         if (State != RemoteState.Connecting || Server is not { } server || lookingUp) return;
-        quick ??= TournamentClient.Create(server, QuickCalls);
-        patient ??= TournamentClient.Create(server, PatientCalls);
+        quick ??= TournamentClient.Create(server, QuickCalls, Transport);
+        patient ??= TournamentClient.Create(server, PatientCalls, Transport);
         var credentials = new TokenFile(DataFolder()).Find(server);
         quick.Token = patient.Token = credentials?.Token;
         var client = quick;

@@ -56,6 +56,7 @@ public static class RemoteResultsView
             if (i >= lines.Count) { ArenaResults.Fill(row, null); continue; }
             var line = lines[i];
             ArenaResults.Fill(row, (line.Rank, line.Name, line.Score, line.Prize, line.IsYou), provisional: round.Bracket is not { Closed: true });
+            if (row.prize != null) row.prize.color = line.Tone;
             row.log = line.Log;
         }
         if (results.wallet != null)
@@ -95,14 +96,18 @@ public static class RemoteResultsView
     }
 
     /// <summary>One entrant on screen.</summary>
-    public sealed record Line(string Rank, string Name, string Score, string Prize, bool IsYou, Func<CancellationToken, Task<string?>>? Log);
+    public sealed record Line(string Rank, string Name, string Score, string Prize, bool IsYou, Func<CancellationToken, Task<string?>>? Log)
+    {
+        /// <summary>The prize column's colour: a prize or a counted result green, a refusal red, a hold gold, the rest quiet.</summary>
+        public Color Tone { get; init; } = ArenaUi.Muted;
+    }
 
     /// <summary>The bracket's entrants, ranked first, then by score; before it is read, the player alone.</summary>
     public static IReadOnlyList<Line> Lines(RemoteRound round)
     {
         ArgumentNullException.ThrowIfNull(round);
         if (round.Bracket is not { } bracket)
-            return [new Line("", "YOU", (round.ClaimedScore ?? 0).ToString("n0", Numbers), "SENDING", true, null)];
+            return [new Line("", "YOU", (round.ClaimedScore ?? 0).ToString("n0", Numbers), "SENDING", true, null) { Tone = ArenaUi.Orange }];
         var currency = round.Ticket.Fee.Currency;
         return bracket.Entries
             .OrderBy(e => e.Rank ?? int.MaxValue).ThenByDescending(e => e.Score ?? -1).ThenBy(e => e.Player, StringComparer.OrdinalIgnoreCase)
@@ -112,7 +117,8 @@ public static class RemoteResultsView
                 var score = you && e.Score == null ? round.ClaimedScore : e.Score;
                 var prize = e.Prize is > 0 ? "+" + Display(currency, e.Prize.Value) : StateWord(e.State);
                 var log = e.State is "verified" or "held" && !you ? RemoteSession.LogSource(e.ResultId) : null;
-                return new Line(e.Rank is { } r ? "#" + r.ToString(Numbers) : "", you ? "YOU" : e.Player, score?.ToString("n0", Numbers) ?? "-", prize, you, log);
+                var tone = e.Prize is > 0 || e.State == "verified" ? ArenaUi.Green : e.State == "rejected" ? ArenaUi.Red : e.State == "held" ? ArenaUi.Orange : ArenaUi.Muted;
+                return new Line(e.Rank is { } r ? "#" + r.ToString(Numbers) : "", you ? "YOU" : e.Player, score?.ToString("n0", Numbers) ?? "-", prize, you, log) { Tone = tone };
             }).ToList();
     }
 
