@@ -74,4 +74,14 @@ public sealed class RemoteLobbyTests
     [InlineData("Al\tce", "A NAME HAS PRINTABLE CHARACTERS ONLY")]
     [InlineData("Alice", null)]
     public void ANameIsCheckedBeforeTheServerIsAsked(string name, string? problem) => Assert.Equal(problem, RemoteSession.NameProblem(name));
+
+    [Theory]
+    [InlineData("open", "verified", 1, null, "VERIFIED - BRACKET OPEN")]
+    [InlineData("open", null, null, null, "NO RESULT - BRACKET OPEN")]
+    [InlineData("closed", "verified", 1, 250L, "WIN - 1ST   +250 points")]
+    [InlineData("closed", "held", 2, 125L, "2ND   +125 points   HELD")]
+    [InlineData("closed", "rejected", 4, null, "REJECTED - 4TH")]
+    [InlineData("closed", null, 5, null, "NO RESULT - 5TH")]
+    public void AServerEntrysHistoryLineSaysWhereItsResultStands(string bracket, string? result, int? rank, long? prize, string line) =>
+        Assert.Equal(line, RemoteHistoryView.ResultLine(new RemoteEntry(1, "quick-fire", "Quick Fire", 7, bracket, Now, Now, 3, result, 900, rank, prize)));
 }

@@ -51,13 +51,23 @@ public sealed class ServerLobbyTests : IDisposable
         return condition();
     }
 
-    /// <summary>Passes every call to the server, but loses the answers to the first entries it carries, as a dropped connection would.</summary>
-    private sealed class LosingEntryAnswers(int lose) : DelegatingHandler(new SocketsHttpHandler())
+    /// <summary>
+    /// Passes every call to the server, but loses the answers to the first entries it carries, as a dropped
+    /// connection would, and the first uploads before they reach it, as a server gone away would.
+    /// </summary>
+    private sealed class LosingEntryAnswers(int lose, int drop) : DelegatingHandler(new SocketsHttpHandler())
     {
         public int Lost { get; private set; }
 
+        public int Dropped { get; private set; }
+
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
+            if (request.RequestUri!.AbsolutePath.EndsWith("/result", StringComparison.Ordinal) && Dropped < drop)
+            {
+                Dropped++;
+                throw new HttpRequestException("no connection");
+            }
             var answer = await base.SendAsync(request, cancellationToken);
             if (request.Method != HttpMethod.Post || !request.RequestUri!.AbsolutePath.EndsWith("/entries", StringComparison.Ordinal) || Lost >= lose) return answer;
             Lost++;
@@ -95,8 +105,9 @@ public sealed class ServerLobbyTests : IDisposable
             await bobby.RegisterAsync("Bobby");
             await bobby.EnterAsync("quick-fire", "bobby-1");
 
-            // the entry's first two answers are lost: the client's retry and the player's next tap ask for the same entry
-            var losing = new LosingEntryAnswers(2);
+            // the entry's first two answers are lost: the client's retry and the player's next tap ask for the same entry;
+            // the first upload and its retry find no server
+            var losing = new LosingEntryAnswers(2, 2);
             RemoteSession.Transport = () => losing;
             RemoteSession.PatientCalls = new ResilienceSettings { Retries = 1, FirstDelay = TimeSpan.FromMilliseconds(100) };
             RemoteSession.Configure(uri);
@@ -140,9 +151,18 @@ public sealed class ServerLobbyTests : IDisposable
             }
             Assert.True(round.RoundOver, "the round should end");
 
-            // the log waits in the outbox until the round could have been played, then goes up and is replayed
+            // the log waits in the outbox until the round could have been played; with no server it stays there and the screen says so
+            Assert.True(Until(() => round.Upload == UploadStage.Waiting), RemoteResultsView.Status(round).text);
+            host.Step(20);
+            Assert.Equal("NO ANSWER FROM THE SERVER - YOUR ROUND WILL BE SENT", Find<ArenaResults>()!.status!.text);
             using (var outbox = UploadOutbox.Open(folder.Path))
-                Assert.NotNull(outbox.Find(uri, round.Ticket.EntryId));
+                Assert.Equal(OutboxStates.Pending, outbox.Find(uri, round.Ticket.EntryId)!.State);
+            Assert.Equal(2, losing.Dropped);
+
+            // the lobby finds the server again and the log goes up; the results show the bracket with the replayed result
+            SceneManager.LoadScene(ArenaSession.LobbyScene);
+            Assert.True(Until(() => round.Upload == UploadStage.Sent), RemoteResultsView.Status(round).text);
+            SceneManager.LoadScene(ArenaSession.ResultsScene);
             Assert.True(Until(() => round.Bracket?.Entries.Any(e => e.Player == "Alice" && e.State is "verified" or "held") == true), RemoteResultsView.Status(round).text);
             using (var outbox = UploadOutbox.Open(folder.Path))
                 Assert.Equal(OutboxStates.Sent, outbox.Find(uri, round.Ticket.EntryId)!.State);

@@ -57,6 +57,8 @@ public static class RemoteHistoryView
         var state = entry.ResultState is { } s ? RemoteResultsView.StateWord(s) : "NO RESULT";
         if (entry.BracketState != "closed") return state + " - BRACKET OPEN";
         if (entry.Rank is not { } rank) return state;
+        // a result that did not count ranks last: the line says why first
+        if (entry.ResultState is not ("verified" or "held")) return state + " - " + ArenaHistory.Ordinal(rank);
         var currency = RemoteSession.Tournaments?.FirstOrDefault(t => t.Id == entry.Tournament)?.Fee.Currency;
         var prize = entry.Prize is > 0 ? "   +" + (currency == CurrencyCodes.PlayMoney ? Amount.PlayMoneyCents(entry.Prize.Value) : Amount.Points(entry.Prize.Value)).Display : "";
         return (rank == 1 ? "WIN - " : "") + ArenaHistory.Ordinal(rank) + prize + (entry.ResultState is "held" ? "   HELD" : "");
