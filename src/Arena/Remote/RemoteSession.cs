@@ -364,9 +364,11 @@ public static class RemoteSession
     {
         if (Round is not { RoundOver: true } round || round.Done && round.WalletAfter != null || quick is not { } client || patient is not { } full) return;
         if (lookingUp) return;
+        // read here, on the frame thread that writes them
+        var (resultId, known) = (round.ResultId, round.Result);
         Run(async cancel =>
         {
-            var result = round.ResultId is { } id && round.Result is not { Queued: false } ? await full.ResultAsync(id, cancel).ConfigureAwait(false) : round.Result;
+            var result = resultId is { } id && known is not { Queued: false } ? await full.ResultAsync(id, cancel).ConfigureAwait(false) : known;
             var bracket = await client.BracketAsync(round.Ticket.BracketId, cancel).ConfigureAwait(false);
             var wallet = bracket.Closed ? await full.WalletAsync(cancel).ConfigureAwait(false) : null;
             return (result, bracket, wallet);
