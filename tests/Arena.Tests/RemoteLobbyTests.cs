@@ -84,4 +84,30 @@ public sealed class RemoteLobbyTests
     [InlineData("closed", null, 5, null, "NO RESULT - 5TH")]
     public void AServerEntrysHistoryLineSaysWhereItsResultStands(string bracket, string? result, int? rank, long? prize, string line) =>
         Assert.Equal(line, RemoteHistoryView.ResultLine(new RemoteEntry(1, "quick-fire", "Quick Fire", 7, bracket, Now, Now, 3, result, 900, rank, prize)));
+
+    /// <summary>Answers a log call with the status given, and a log's text when it is 200.</summary>
+    private sealed class LogServer(System.Net.HttpStatusCode status) : HttpMessageHandler
+    {
+        public string? Asked { get; private set; }
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            Asked = request.RequestUri!.AbsolutePath + " " + (request.Headers.Authorization?.ToString() ?? "public");
+            return Task.FromResult(new HttpResponseMessage(status) { Content = new StringContent(status == System.Net.HttpStatusCode.OK ? "{\"format\":1}\n" : "{\"error\":\"not_found\"}") });
+        }
+    }
+
+    [Fact]
+    public async Task AVerifiedResultsLogIsFetchedPublicly_AndOneNotShownYetIsNone()
+    {
+        var found = new LogServer(System.Net.HttpStatusCode.OK);
+        using (var client = TournamentClient.Create(new Uri("http://127.0.0.1:5999/"), primary: () => found))
+        {
+            client.Token = "secret";
+            Assert.Equal("{\"format\":1}\n", await client.ResultLogAsync(42));
+        }
+        Assert.Equal("/v1/results/42/log public", found.Asked);
+        using var closed = TournamentClient.Create(new Uri("http://127.0.0.1:5999/"), primary: () => new LogServer(System.Net.HttpStatusCode.NotFound));
+        Assert.Null(await closed.ResultLogAsync(42));
+    }
 }

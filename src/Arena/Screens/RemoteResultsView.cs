@@ -116,11 +116,15 @@ public static class RemoteResultsView
                 var you = round.IsYou(e.Player);
                 var score = you && e.Score == null ? round.ClaimedScore : e.Score;
                 var prize = e.Prize is > 0 ? "+" + Display(currency, e.Prize.Value) : StateWord(e.State);
-                var log = e.State is "verified" or "held" && !you ? RemoteSession.LogSource(e.ResultId) : null;
+                // the player's own log is here already; another's is asked of the server when wanted
+                var log = you ? Own(round) : e.State is "verified" or "held" ? RemoteSession.LogSource(e.ResultId) : null;
                 var tone = e.Prize is > 0 || e.State == "verified" ? ArenaUi.Green : e.State == "rejected" ? ArenaUi.Red : e.State == "held" ? ArenaUi.Orange : ArenaUi.Muted;
                 return new Line(e.Rank is { } r ? "#" + r.ToString(Numbers) : "", you ? "YOU" : e.Player, score?.ToString("n0", Numbers) ?? "-", prize, you, log) { Tone = tone };
             }).ToList();
     }
+
+    private static Func<CancellationToken, Task<string?>>? Own(RemoteRound round) =>
+        round.Log is { } log ? _ => Task.FromResult<string?>(log) : null;
 
     /// <summary>An entry's state as the row says it: the server's "playing" is a player the others wait for.</summary>
     public static string StateWord(string state) => state switch
