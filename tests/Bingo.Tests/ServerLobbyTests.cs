@@ -218,4 +218,14 @@ public sealed class ServerLobbyTests : IDisposable
         Assert.NotEqual(RemoteSession.NoAnswerNotice, Find<ArenaLobby>()!.NoticeText);
         Assert.False(File.Exists(Path.Combine(folder.Path, TokenFile.FileName)));
     }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/")]
+    [InlineData("127.0.0.1:5090")]
+    public void TheWindowRefusesATournamentServerThatIsNoWebAddressWithOneLine(string address)
+    {
+        var run = ProgramRunner.Run(["--tournament-server", address, "--frames", "1"], Path.Combine(folder.Path, "run"), TimeSpan.FromSeconds(60), keepDisplay: false);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal("bingo: --tournament-server takes an http or https address", run.Errors.Trim());
+    }
 }
