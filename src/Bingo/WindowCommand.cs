@@ -19,6 +19,8 @@ public static class WindowCommand
         public string? Size { get; init; }
         /// <summary>Safe-area insets as LEFT,TOP,RIGHT,BOTTOM pixels; null for none.</summary>
         public string? SafeArea { get; init; }
+        /// <summary>The tournament server's address; null uses the preference "TournamentServer", else the local platform.</summary>
+        public string? TournamentServer { get; init; }
     }
 
     /// <summary>The window's options and action on the root command.</summary>
@@ -39,8 +41,9 @@ public static class WindowCommand
         var openScene = new Option<string?>("--open-scene") { Hidden = true, Description = "Open this scene after the start (for captures of the content screens)." };
         var size = new Option<string?>("--size") { Description = "Open the window at this size, e.g. 1280x720 (default: portrait, fitted to the monitor)." };
         var safeArea = new Option<string?>("--safe-area") { Description = "Inset the window's safe area as a phone's notch would: LEFT,TOP,RIGHT,BOTTOM pixels, e.g. 0,90,0,40." };
+        var tournamentServer = new Option<string?>("--tournament-server") { Description = "Play the platform's tournaments on this tournament server (default: the preference TournamentServer, else the local platform)." };
 
-        foreach (var option in new Option[] { screenshot, frames, seedForWindow, cardsForWindow, autoplay, script, shots, fixedStep, windowParams, captureViews, rounds, contentServer, openScene, size, safeArea })
+        foreach (var option in new Option[] { screenshot, frames, seedForWindow, cardsForWindow, autoplay, script, shots, fixedStep, windowParams, captureViews, rounds, contentServer, openScene, size, safeArea, tournamentServer })
             root.Options.Add(option);
         root.SetAction(result => Run(new WindowCommand.Options(
             result.GetValue(screenshot), result.GetValue(frames), result.GetValue(seedForWindow), result.GetValue(cardsForWindow),
@@ -51,6 +54,7 @@ public static class WindowCommand
             OpenScene = result.GetValue(openScene),
             Size = result.GetValue(size),
             SafeArea = result.GetValue(safeArea),
+            TournamentServer = result.GetValue(tournamentServer),
         }));
     }
 
@@ -64,6 +68,7 @@ public static class WindowCommand
             bot = kind;
         }
         if (o.ContentServer != null && !Engine.ContentService.TryNormalise(o.ContentServer, out _)) { Console.Error.WriteLine("bingo: --content-server must be an http or https address"); return 2; }
+        if (o.TournamentServer != null && ServerAddress(o.TournamentServer) == null) { Console.Error.WriteLine("bingo: --tournament-server takes an http or https address"); return 2; }
         if (o.Cards is < 1 or > 3) { Console.Error.WriteLine("bingo: --cards must be 1, 2 or 3"); return 2; }
         if (o.Rounds is < 1) { Console.Error.WriteLine("bingo: --rounds must be 1 or more"); return 2; }
         if (!Commands.ParameterOptions.TryRead(o.Parameters, Console.Error, "bingo", out var table)) return 2;
@@ -100,6 +105,7 @@ public static class WindowCommand
             Arena.ArenaSession.Opponents = new Platform.ChildProcessOpponents();
             Arena.ArenaSession.Verifier = Platform.WarmVerifier.Shared;
             GameBoot.Start(o.Seed, o.Cards, table);
+            UseTournamentServer(o.TournamentServer);
             if (o.Rounds is { } limit) QuitAfterRounds(limit);
             if (o.OpenScene != null) Engine.SceneManager.LoadScene(o.OpenScene);
             Autoplay.CaptureFolder = o.CaptureViews;
@@ -108,6 +114,23 @@ public static class WindowCommand
         // the replay workers end with the window
         Platform.WarmVerifier.EndSharedAsync().GetAwaiter().GetResult();
         return code;
+    }
+
+    /// <summary>An http or https address, or null.</summary>
+    public static Uri? ServerAddress(string text) =>
+        Uri.TryCreate(text.Trim(), UriKind.Absolute, out var server) && server.Scheme is "http" or "https" ? server : null;
+
+    /// <summary>The platform plays on the server the option or the preference names; a preference that is no address is told once and left alone.</summary>
+    public static void UseTournamentServer(string? option)
+    {
+        var named = option ?? Engine.PlayerPrefs.GetString(Commands.TourCommand.ServerPreference, "");
+        if (string.IsNullOrWhiteSpace(named)) return;
+        if (ServerAddress(named) is not { } server)
+        {
+            Engine.Debug.LogWarning("WindowCommand - the preference " + Commands.TourCommand.ServerPreference + " is no http or https address; the local platform plays");
+            return;
+        }
+        Arena.Remote.RemoteSession.Configure(server);
     }
 
     /// <summary>Why a path cannot take the screenshot, or null: it must name a file, not a folder.</summary>

@@ -382,6 +382,8 @@ public static class RaylibHost
             if (Raylib.IsKeyPressed(key) && !input.keysDown.Contains(code)) input.keysDown.Add(code);
             if (Raylib.IsKeyReleased(key) && !input.keysUp.Contains(code)) input.keysUp.Add(code);
         }
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is >= 32 and < 0x10000 && !char.IsSurrogate((char)c)) input.typed.Append((char)c);
     }
 
     /// <summary>The finished back buffer (before it is presented) as a texture, bottom row first; null when it cannot be read.</summary>

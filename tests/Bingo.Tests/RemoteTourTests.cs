@@ -92,10 +92,11 @@ public sealed partial class RemoteTourTests
         line.GetProperty("standings").EnumerateArray()
             .Select(s => s.GetProperty("name").GetString() + " " + s.GetProperty("score") + " " + s.GetProperty("rank") + " " + s.GetProperty("prize")).Order().ToList();
 
-    private static Process StartServer(string data, out string address)
+    /// <summary>The `tournament-server` verb on a free loopback port, with <paramref name="extra"/> options; the caller kills it.</summary>
+    internal static Process StartServer(string data, out string address, params string[] extra)
     {
         var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Bingo.dll"), "tournament-server", "--urls", "http://127.0.0.1:0", "--data", data, "--workers", "2" })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Bingo.dll"), "tournament-server", "--urls", "http://127.0.0.1:0", "--data", data, "--workers", "2" }.Concat(extra))
             start.ArgumentList.Add(a);
         start.Environment["BINGO_DATA_DIR"] = data;
         var process = Process.Start(start)!;

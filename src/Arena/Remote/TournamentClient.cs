@@ -118,6 +118,36 @@ public sealed class TournamentClient : IDisposable
         return (await SendAsync<EntryList>(request, cancel).ConfigureAwait(false)).Entries;
     }
 
+    /// <summary>A verified result's log, once its bracket has closed; null while the server does not show it (404).</summary>
+    public async Task<string?> ResultLogAsync(long resultId, CancellationToken cancel = default)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "v1/results/" + resultId + "/log");
+        HttpResponseMessage answer;
+        try
+        {
+            answer = await http.SendAsync(request, cancel).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or Polly.Timeout.TimeoutRejectedException or Polly.CircuitBreaker.BrokenCircuitException
+                                      || (e is TaskCanceledException && !cancel.IsCancellationRequested))
+        {
+            throw new TournamentServerException(null, null, Server + " does not answer: " + e.Message, e);
+        }
+        using (answer)
+        {
+            if (answer.StatusCode == HttpStatusCode.NotFound) return null;
+            if (!answer.IsSuccessStatusCode)
+                throw new TournamentServerException(answer.StatusCode, null, request.Method + " " + request.RequestUri + ": " + (int)answer.StatusCode);
+            return await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>The server's health; a test server also tells how much faster its clock runs.</summary>
+    public async Task<RemoteHealth> HealthAsync(CancellationToken cancel = default)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "v1/health");
+        return await SendAsync<RemoteHealth>(request, cancel).ConfigureAwait(false);
+    }
+
     private HttpRequestMessage Authorized(HttpMethod method, string path)
     {
         if (Token == null) throw new TournamentServerException(HttpStatusCode.Unauthorized, "no_token", "not registered with " + Server);

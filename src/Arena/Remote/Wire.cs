@@ -44,6 +44,8 @@ public sealed record RemoteBalance(string Currency, long Amount);
 public sealed record RemoteEntry(long EntryId, string Tournament, string TournamentName, long BracketId, string BracketState, DateTimeOffset EnteredAt,
     DateTimeOffset Deadline, long? ResultId, string? ResultState, int? Score, int? Rank, long? Prize);
 
+public sealed record RemoteHealth(string Status, int Workers, int Queued, double? TestClockScale);
+
 internal sealed record TournamentList(IReadOnlyList<RemoteTournament> Tournaments);
 
 internal sealed record BalanceList(IReadOnlyList<RemoteBalance> Balances);

@@ -29,6 +29,12 @@ public sealed class ArenaHistory : MonoBehaviour
 
     protected override void Start()
     {
+        // on a tournament server its entries take the local matches' place
+        if (Remote.RemoteSession.Active)
+        {
+            RemoteHistoryView.Load(this);
+            return;
+        }
         var history = ArenaSession.Store.History(Rows);
         for (var i = 0; i < lines.Length; i++) Fill(lines[i], i < history.Count ? history[i] : null);
         if (empty != null) empty.gameObject.SetActive(history.Count == 0);

@@ -34,7 +34,8 @@ public sealed class ArenaLobby : MonoBehaviour
     {
         // a store that keeps nothing says so for as long as the lobby shows; what an open repaired is told once
         standing = StoreNotice.Standing(ArenaSession.Store);
-        if (StoreNotice.Found(ArenaSession.Store) is { } found) Say(found, FoundSeconds);
+        if (Remote.RemoteSession.TakeNotice() is { } fellBack) Say(fellBack, FoundSeconds);
+        else if (StoreNotice.Found(ArenaSession.Store) is { } found) Say(found, FoundSeconds);
         else if (standing != null) Say(standing, 0);
     }
 
@@ -143,12 +144,16 @@ public sealed class ArenaLobby : MonoBehaviour
 /// <summary>Builds the lobby scene.</summary>
 public static class ArenaLobbyScreen
 {
-    public static void Register() => SceneManager.Register(ArenaSession.LobbyScene, _ => Build());
+    public static void Register() => SceneManager.Register(ArenaSession.LobbyScene, _ =>
+    {
+        if (Remote.RemoteSession.Active) RemoteLobbyScreen.Build();
+        else Build();
+    });
 
     /// <summary>Where the tournaments' cards go in landscape: two columns, read row by row.</summary>
     public const int LandscapeColumns = 2;
 
-    private static readonly Vector2 TopSize = new(1040, 170), TitleSize = new(980, 80), CardSize = new(1000, 206),
+    internal static readonly Vector2 TopSize = new(1040, 170), TitleSize = new(980, 80), CardSize = new(1000, 206),
         NoticeSize = new(1000, 60), BottomSize = new(1000, 140);
 
     public static void Build()
@@ -164,7 +169,7 @@ public static class ArenaLobbyScreen
 
         var title = ArenaUi.Title(safe, "TOURNAMENTS", Vector2.zero).rectTransform;
         var tournaments = ArenaSession.Store.Catalog.All.Select(t => t.Kind == TournamentKind.Practice ? ArenaSession.Practice : t).ToList();
-        var cards = tournaments.Select(t => TournamentCard(safe, t, Vector2.zero, CardSize, lobby)).ToList();
+        var cards = tournaments.Select(t => TournamentCard(safe, t, Vector2.zero, CardSize, () => lobby.Enter(t))).ToList();
 
         var notice = ArenaUi.Label("Notice", safe, "", 38, ArenaUi.Gold, Vector2.zero, NoticeSize);
         // what the store tells can run to two lines
@@ -184,7 +189,7 @@ public static class ArenaLobbyScreen
     }
 
     /// <summary>Portrait: one column, as designed. Landscape: the cards in two columns, everything a size up.</summary>
-    private static void Arrange(RectTransform safe, RectTransform top, RectTransform title, List<RectTransform> cards, RectTransform notice, RectTransform bar)
+    internal static void Arrange(RectTransform safe, RectTransform top, RectTransform title, List<RectTransform> cards, RectTransform notice, RectTransform bar)
     {
         var layout = safe.gameObject.AddComponent<ArenaLayout>();
         const float cardStep = 222;
@@ -218,7 +223,7 @@ public static class ArenaLobbyScreen
         l.Place(bar, new Vector2(0, y), BottomSize * k);
     }
 
-    private static RectTransform TournamentCard(RectTransform parent, Tournament t, Vector2 position, Vector2 size, ArenaLobby lobby)
+    internal static RectTransform TournamentCard(RectTransform parent, Tournament t, Vector2 position, Vector2 size, Action enter)
     {
         var color = ArenaUi.KindColor(t.Kind);
         var root = ArenaUi.Rect("Tournament_" + t.Id, parent, position, size);
@@ -250,7 +255,7 @@ public static class ArenaLobbyScreen
         facts.bestFit = true;
 
         var fee = t.IsFree ? "FREE" : t.EntryFee.Display.ToUpperInvariant();
-        ArenaUi.Button(root, "Enter_" + t.Id, "PLAY", color, new Vector2(350, 20), new Vector2(240, 100), () => lobby.Enter(t), 48);
+        ArenaUi.Button(root, "Enter_" + t.Id, "PLAY", color, new Vector2(350, 20), new Vector2(240, 100), enter, 48);
         var feeLabel = ArenaUi.Label("Fee", root, fee, 26, ArenaUi.Ink, new Vector2(350, -62), new Vector2(260, 36));
         feeLabel.bestFit = true;
         return root;

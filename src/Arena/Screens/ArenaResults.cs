@@ -69,6 +69,8 @@ public sealed class ArenaResults : MonoBehaviour
         public Text? name;
         public Text? score;
         public Text? prize;
+        /// <summary>Where this entrant's verified log can be fetched, for watching; null when there is none to show.</summary>
+        public Func<CancellationToken, Task<string?>>? log;
     }
 
     protected override void Awake()
@@ -90,6 +92,11 @@ public sealed class ArenaResults : MonoBehaviour
             return;
         }
         dots += Time.unscaledDeltaTime;
+        if (Remote.RemoteSession.Active && Remote.RemoteSession.Round is { RoundOver: true } remote)
+        {
+            RemoteResultsView.Update(this, remote);
+            return;
+        }
         var match = ArenaSession.Current;
         if (match != null && !match.Settled && dots > 0.4f) { dots = 0; dirty = true; }
         CountPrize();
@@ -209,7 +216,7 @@ public sealed class ArenaResults : MonoBehaviour
         if (match.EarlierRun != null) yield return new ProvisionalStandings.Entry(match.EarlierRun.Name, match.EarlierRun.Score, false);
     }
 
-    private static void Fill(Row row, (string rank, string name, string score, string prize, bool you)? line, bool provisional = false)
+    internal static void Fill(Row row, (string rank, string name, string score, string prize, bool you)? line, bool provisional = false)
     {
         if (row.root == null) return;
         row.root.SetActive(line != null);
@@ -228,6 +235,11 @@ public sealed class ArenaResults : MonoBehaviour
 
     public void PlayAgain()
     {
+        if (Remote.RemoteSession.Active && Remote.RemoteSession.Round is { } remote)
+        {
+            if (remote.Done) Remote.RemoteSession.Enter(remote.Tournament.Id, _ => SceneManager.LoadScene(ArenaSession.LobbyScene));
+            return;
+        }
         var match = ArenaSession.Current;
         if (match == null || !match.Settled) return;
         var tournament = ArenaSession.Store.Catalog.Find(match.Tournament.Id) ?? match.Tournament;

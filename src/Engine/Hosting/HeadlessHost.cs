@@ -108,6 +108,8 @@ public sealed class HeadlessHost : IDisposable
     public void Tap(GameObject go) => Tap(ScreenCentre(go));
 
     public void KeyUp(KeyCode key) => input.keysUp.Add(key);
+    /// <summary>Characters typed in the next frame, as a keyboard would give them.</summary>
+    public void Type(string text) => input.typed.Append(text);
     public void KeyDown(KeyCode key) => input.keysDown.Add(key);
 
     public void SetFocus(bool focused) => World.NotifyFocus(focused);

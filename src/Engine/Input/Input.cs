@@ -11,12 +11,15 @@ public sealed class InputFrame
     public bool pointerReleased;
     public readonly List<KeyCode> keysDown = new();
     public readonly List<KeyCode> keysUp = new();
+    /// <summary>The characters typed this frame, for a text field.</summary>
+    public readonly System.Text.StringBuilder typed = new();
 
     public void Clear()
     {
         pointerPressed = pointerReleased = false;
         keysDown.Clear();
         keysUp.Clear();
+        typed.Clear();
     }
 }
 
@@ -32,6 +35,8 @@ public static class Input
     public static bool GetMouseButtonUp(int button) => button == 0 && current.pointerReleased;
     public static bool GetKeyDown(KeyCode key) => current.keysDown.Contains(key);
     public static bool GetKeyUp(KeyCode key) => current.keysUp.Contains(key);
+    /// <summary>The characters typed this frame; empty in most frames.</summary>
+    public static string inputString => current.typed.Length == 0 ? "" : current.typed.ToString();
     public static bool anyKeyDown => current.keysDown.Count > 0 || current.pointerPressed;
 
     internal static InputFrame Current => current;

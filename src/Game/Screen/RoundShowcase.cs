@@ -70,7 +70,7 @@ public sealed class RoundShowcase : MonoBehaviour
     {
         // the rows change only with the player's score or a new opponent's: no texts made again every frame
         var match = ArenaSession.Current;
-        var known = match?.Opponents.Count(o => o.State == RunState.Done) ?? 0;
+        var known = (match?.Opponents.Count(o => o.State == RunState.Done) ?? 0) + Arena.Remote.RemoteSession.KnownField.Count;
         var field = (GameScoreUtility.Score, known, match is { RoundOver: false, Settled: false }, match);
         if (shownField == field) return;
         shownField = field;
@@ -101,6 +101,8 @@ public sealed class RoundShowcase : MonoBehaviour
     private static IEnumerable<ProvisionalStandings.Entry> Field()
     {
         yield return new ProvisionalStandings.Entry("YOU", GameScoreUtility.Score, true);
+        // a server's round: its bracket's counted scores when the round began
+        foreach (var known in Arena.Remote.RemoteSession.KnownField) yield return new ProvisionalStandings.Entry(known.Name, known.Score, false);
         if (ArenaSession.Current is not { RoundOver: false, Settled: false } match) yield break;
         foreach (var o in match.Opponents)
             if (o.State == RunState.Done && o.Score is { } score) yield return new ProvisionalStandings.Entry(o.Profile.Name, score, false);
