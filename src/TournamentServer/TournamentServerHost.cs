@@ -54,14 +54,28 @@ public sealed partial class TournamentServerHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(verifier);
         if (options.TestClockScale != null && !LoadTesting.Loopback.AreLoopbackUrls(options.Urls))
             throw new InvalidOperationException("a test clock runs only on a loopback address (127.0.0.1, localhost or [::1])");
+        if (options.Silo.Cluster && string.IsNullOrWhiteSpace(options.Database))
+            throw new InvalidOperationException("--cluster needs the PostgreSQL store (--db); the SQLite one serves a single server");
         var definitions = TournamentDefinitions.LoadFile(options.DefinitionsFile);
         var store = OpenStore(options);
         try
         {
             await store.MigrateAsync(cancel).ConfigureAwait(false);
             await store.SeedTournamentsAsync(definitions, cancel).ConfigureAwait(false);
+            if (options.Silo.Cluster) await ClusterSchema.EnsureAsync(options.Database!, cancel).ConfigureAwait(false);
             var app = Build(options, verifier, store);
-            await app.StartAsync(cancel).ConfigureAwait(false);
+            try
+            {
+                await app.StartAsync(cancel).ConfigureAwait(false);
+                // withdrawn tournaments may still have open brackets: every tournament with one is resumed
+                var withOpen = (await store.OpenBracketsAsync(cancel).ConfigureAwait(false)).Select(b => b.TournamentId).Distinct();
+                await app.Services.GetRequiredService<BracketCloser>().ResumeAsync(withOpen, cancel).ConfigureAwait(false);
+            }
+            catch
+            {
+                await app.DisposeAsync().ConfigureAwait(false);
+                throw;
+            }
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("the server did not report its address");
             return new TournamentServerHost(app, store, bound.TrimEnd('/') + "/");
@@ -89,7 +103,7 @@ public sealed partial class TournamentServerHost : IAsyncDisposable
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(verifier);
         builder.Services.AddSingleton<BracketCloser>();
-        builder.Services.AddHostedService(s => s.GetRequiredService<BracketCloser>());
+        Cluster.SiloSetup.AddSilo(builder.Host, options);
         builder.Services.AddSingleton<VerificationService>();
         builder.Services.AddHostedService(s => s.GetRequiredService<VerificationService>());
         builder.Services.AddRateLimiter(limiter =>
