@@ -39,6 +39,9 @@ public sealed partial class TournamentServerHost : IAsyncDisposable
 
     public IServiceProvider Services => app.Services;
 
+    /// <summary>Where this server's silo listens for the other silos.</summary>
+    public string SiloEndpoint => Services.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>().SiloAddress.Endpoint.ToString();
+
     /// <summary>The store the options name: PostgreSQL with a connection string, otherwise SQLite in the data folder.</summary>
     public static ITournamentStore OpenStore(ServerOptions options)
     {
@@ -57,12 +60,9 @@ public sealed partial class TournamentServerHost : IAsyncDisposable
         if (options.Silo.Cluster && string.IsNullOrWhiteSpace(options.Database))
             throw new InvalidOperationException("--cluster needs the PostgreSQL store (--db); the SQLite one serves a single server");
         var definitions = TournamentDefinitions.LoadFile(options.DefinitionsFile);
-        var store = OpenStore(options);
+        var store = await OpenMigratedAsync(options, definitions, cancel).ConfigureAwait(false);
         try
         {
-            await store.MigrateAsync(cancel).ConfigureAwait(false);
-            await store.SeedTournamentsAsync(definitions, cancel).ConfigureAwait(false);
-            if (options.Silo.Cluster) await ClusterSchema.EnsureAsync(options.Database!, cancel).ConfigureAwait(false);
             var app = Build(options, verifier, store);
             try
             {
@@ -76,7 +76,9 @@ public sealed partial class TournamentServerHost : IAsyncDisposable
                 await app.DisposeAsync().ConfigureAwait(false);
                 throw;
             }
-            var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            var board = options.Silo.DashboardPort is { } port ? ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+            var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
+                            .FirstOrDefault(a => board == null || !a.TrimEnd('/').EndsWith(board, StringComparison.Ordinal))
                 ?? throw new InvalidOperationException("the server did not report its address");
             return new TournamentServerHost(app, store, bound.TrimEnd('/') + "/");
         }
@@ -87,12 +89,37 @@ public sealed partial class TournamentServerHost : IAsyncDisposable
         }
     }
 
+    /// <summary>The store opened, brought to the current schema and seeded; a database that cannot be used is one <see cref="DatabaseUnavailableException"/>.</summary>
+    private static async Task<ITournamentStore> OpenMigratedAsync(ServerOptions options, IReadOnlyList<TournamentDefinition> definitions, CancellationToken cancel)
+    {
+        ITournamentStore? store = null;
+        try
+        {
+            store = OpenStore(options);
+            await store.MigrateAsync(cancel).ConfigureAwait(false);
+            await store.SeedTournamentsAsync(definitions, cancel).ConfigureAwait(false);
+            if (options.Silo.Cluster) await ClusterSchema.EnsureAsync(options.Database!, cancel).ConfigureAwait(false);
+            return store;
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or ArgumentException or System.Net.Sockets.SocketException or TimeoutException
+                                      or IOException or UnauthorizedAccessException)
+        {
+            store?.Dispose();
+            throw DatabaseUnavailableException.From(e);
+        }
+    }
+
     private static WebApplication Build(ServerOptions options, IRoundVerifier verifier, ITournamentStore store)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
-        builder.WebHost.UseUrls(options.Urls);
+        // the silo's start-up notes on the GC mode are warnings that need no action from an operator
+        builder.Logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
+        var gate = options.Silo.DashboardPort is { } board
+            ? new Cluster.DashboardGate(board, options.AdminKey ?? throw new InvalidOperationException("the dashboard needs the admin key"))
+            : null;
+        builder.WebHost.UseUrls(gate == null ? options.Urls : options.Urls + ";" + gate.Url);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -141,6 +168,7 @@ public sealed partial class TournamentServerHost : IAsyncDisposable
             return next(http);
         });
         app.UseRateLimiter();
+        gate?.Map(app);
         PlayerEndpoints.Map(app);
         TournamentEndpoints.Map(app);
         ResultEndpoints.Map(app);
