@@ -73,6 +73,9 @@ public sealed partial class TournamentServerHost : IAsyncDisposable
             }
             catch
             {
+                // what did start (the silo, before the web server failed to bind) stops in order before it is disposed
+                try { await app.StopAsync(CancellationToken.None).ConfigureAwait(false); }
+                catch (Exception e) when (e is OperationCanceledException or InvalidOperationException or AggregateException) { }
                 await app.DisposeAsync().ConfigureAwait(false);
                 throw;
             }
