@@ -106,6 +106,27 @@ public sealed class ClusterTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgresql")]
+    public async Task Closings_racing_as_from_two_activations_pay_once(string engine)
+    {
+        await using var server = await TestServer.StartAsync(engine);
+        var (_, alice) = await server.RegisterAsync("Alice");
+        var (_, bob) = await server.RegisterAsync("Bob");
+        var a = await server.EnterAsync(alice, "head-to-head");
+        await server.EnterAsync(bob, "head-to-head");
+        Assert.Equal("verified", (await server.SettledAsync(alice, await server.PlayAsync(alice, a))).GetProperty("state").GetString());
+        var bracket = a.GetProperty("bracket_id").GetInt64();
+
+        // past the deadline the bracket grain's timer closes it, and so would a second activation left over from a membership change
+        server.Clock.Advance(TimeSpan.FromMinutes(31));
+        var closings = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => server.Store.CloseIfDueAsync(bracket, server.Clock.GetUtcNow(), default)));
+        Assert.True(closings.Count(c => c) <= 1);
+        await server.BracketWhenAsync(bracket, "closed");
+        Assert.Equal(1000 - 250 + 450, await server.BalanceAsync(alice));
+    }
+
     private static async Task<JsonElement> BracketClosedAsync(TestServer node, long bracket)
     {
         var until = DateTime.UtcNow + Patience;

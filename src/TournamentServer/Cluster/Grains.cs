@@ -2,16 +2,12 @@ using TournamentServer.Store;
 
 namespace TournamentServer.Cluster;
 
-/// <summary>A player: their rating and the entries they hold open, rebuilt from the store and refreshed when a bracket of theirs closes.</summary>
+/// <summary>A player: their rating for matchmaking, read from the store once and again after a bracket of theirs closes.</summary>
 public interface IPlayerGrain : IGrainWithIntegerKey
 {
     Task<double> RatingAsync();
 
-    Task<long[]> OpenEntriesAsync();
-
-    Task EnteredAsync(long entryId);
-
-    /// <summary>A bracket of theirs closed: the rating moved and the entry is no longer open.</summary>
+    /// <summary>A bracket of theirs closed: the rating moved.</summary>
     Task SettledAsync();
 }
 
