@@ -127,6 +127,33 @@ public sealed class ClusterTests
         Assert.Equal(1000 - 250 + 450, await server.BalanceAsync(alice));
     }
 
+    [SkippableFact]
+    public async Task The_cluster_schema_step_runs_again_without_change()
+    {
+        await using var database = await Postgres.CreateAsync();
+        await Store.ClusterSchema.EnsureAsync(database.ConnectionString, default);
+        await Store.ClusterSchema.EnsureAsync(database.ConnectionString, default);
+        await using var connection = new Npgsql.NpgsqlConnection(database.ConnectionString);
+        await connection.OpenAsync();
+        await using var count = new Npgsql.NpgsqlCommand("SELECT COUNT(*), COUNT(DISTINCT QueryKey) FROM OrleansQuery", connection);
+        await using var reader = await count.ExecuteReaderAsync();
+        Assert.True(await reader.ReadAsync());
+        Assert.Equal((17L, 17L), (reader.GetInt64(0), reader.GetInt64(1)));
+    }
+
+    [SkippableFact]
+    public async Task A_wrong_password_is_one_line_naming_the_database_fault()
+    {
+        await using var database = await Postgres.CreateAsync();
+        var wrong = new Npgsql.NpgsqlConnectionStringBuilder(database.ConnectionString) { Password = "not-the-password" }.ToString();
+        using var folder = new TempFolder();
+        var fault = await Assert.ThrowsAsync<Store.DatabaseUnavailableException>(() => TournamentServerHost.StartAsync(
+            new ServerOptions { Urls = "http://127.0.0.1:0", Database = wrong, DataFolder = folder.Path, Silo = new SiloOptions { Cluster = true } },
+            new FakeVerifier()));
+        Assert.DoesNotContain('\n', fault.Message);
+        Assert.Contains("password", fault.Message, StringComparison.OrdinalIgnoreCase);
+    }
+
     private static async Task<JsonElement> BracketClosedAsync(TestServer node, long bracket)
     {
         var until = DateTime.UtcNow + Patience;
