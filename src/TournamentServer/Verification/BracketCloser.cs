@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using TournamentServer.Cluster;
 
 namespace TournamentServer.Verification;
@@ -6,9 +7,21 @@ namespace TournamentServer.Verification;
 /// Closes a bracket through its grain, the one owner of its closing. Deadlines need no sweep here: each open bracket's
 /// grain holds a reminder for its deadline.
 /// </summary>
-public sealed class BracketCloser(IGrainFactory grains)
+public sealed partial class BracketCloser(IGrainFactory grains, ILogger<BracketCloser> log)
 {
-    public Task<bool> TryCloseAsync(long bracketId, CancellationToken cancel) => grains.GetGrain<IBracketGrain>(bracketId).TryCloseAsync().WaitAsync(cancel);
+    /// <summary>True when this call closed it. A cluster that cannot reach the grain now leaves it to the deadline's reminder.</summary>
+    public async Task<bool> TryCloseAsync(long bracketId, CancellationToken cancel)
+    {
+        try
+        {
+            return await grains.GetGrain<IBracketGrain>(bracketId).TryCloseAsync().WaitAsync(cancel).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException)
+        {
+            LogUnreachable(log, bracketId, e.Message);
+            return false;
+        }
+    }
 
     /// <summary>Wakes the grain of every open bracket, so each has its deadline's reminder (an in-memory one is gone after a restart).</summary>
     public async Task<int> ResumeAsync(IEnumerable<string> tournamentIds, CancellationToken cancel)
@@ -17,4 +30,7 @@ public sealed class BracketCloser(IGrainFactory grains)
         foreach (var id in tournamentIds) woken += await grains.GetGrain<ITournamentGrain>(id).ResumeAsync().WaitAsync(cancel).ConfigureAwait(false);
         return woken;
     }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "bracket {Bracket}: its grain did not answer, so its deadline closes it: {Problem}")]
+    private static partial void LogUnreachable(ILogger logger, long bracket, string problem);
 }
