@@ -117,6 +117,8 @@ public sealed partial class TournamentServerHost : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        // the log goes to standard error: standard output is the server's own lines, read by scripts and tests
+        builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(c => c.LogToStandardErrorThreshold = LogLevel.Trace);
         // the silo's start-up notes on the GC mode are warnings that need no action from an operator
         builder.Logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
         var gate = options.Silo.DashboardPort is { } board
