@@ -34,9 +34,14 @@ public sealed partial class BracketGrain(ITournamentStore store, ServerOptions o
             if (await store.EntryAsync(entry.EntryId, cancellationToken).ConfigureAwait(true) is { } known) entrants.Add(known.PlayerId);
     }
 
-    public async Task JoinedAsync(long playerId, DateTimeOffset deadline)
+    public Task JoinedAsync(long playerId, DateTimeOffset deadline)
     {
-        if (playerId != 0) entrants.Add(playerId);
+        entrants.Add(playerId);
+        return WatchAsync(deadline);
+    }
+
+    public async Task WatchAsync(DateTimeOffset deadline)
+    {
         if (closed) return;
         closesAt = deadline;
         if (!reminded)

@@ -26,6 +26,9 @@ public interface IBracketGrain : IGrainWithIntegerKey
     /// <summary>An entrant joined; the first one of an activation sets the deadline's reminder.</summary>
     Task JoinedAsync(long playerId, DateTimeOffset deadline);
 
+    /// <summary>Sets the deadline's reminder unless this activation has done so; nothing for a closed bracket.</summary>
+    Task WatchAsync(DateTimeOffset deadline);
+
     /// <summary>Closes the bracket when it is due; the store's state decides, so a second activation cannot pay twice.</summary>
     Task<bool> TryCloseAsync();
 

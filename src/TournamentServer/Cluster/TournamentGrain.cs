@@ -9,7 +9,7 @@ public sealed class TournamentGrain(ITournamentStore store) : Grain, ITournament
         var id = this.GetPrimaryKeyString();
         var open = (await store.OpenBracketsAsync(CancellationToken.None).ConfigureAwait(true)).Where(b => b.TournamentId == id).ToList();
         foreach (var bracket in open)
-            await GrainFactory.GetGrain<IBracketGrain>(bracket.Id).JoinedAsync(0, bracket.Deadline).ConfigureAwait(true);
+            await GrainFactory.GetGrain<IBracketGrain>(bracket.Id).WatchAsync(bracket.Deadline).ConfigureAwait(true);
         return open.Count;
     }
 }
