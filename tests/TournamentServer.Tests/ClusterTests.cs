@@ -127,6 +127,22 @@ public sealed class ClusterTests
         Assert.Equal(1000 - 250 + 450, await server.BalanceAsync(alice));
     }
 
+    [Fact]
+    public async Task A_bracket_left_open_by_a_restart_still_closes_at_its_deadline()
+    {
+        // the embedded silo keeps its reminders in memory: the next start has to set them again
+        using var data = new TempFolder();
+        long bracket;
+        await using (var before = await TestServer.StartAsync(dataFolder: data.Path))
+        {
+            var (_, token) = await before.RegisterAsync("Patient");
+            bracket = (await before.EnterAsync(token, "practice")).GetProperty("bracket_id").GetInt64();
+        }
+        await using var after = await TestServer.StartAsync(dataFolder: data.Path);
+        after.Clock.Advance(TimeSpan.FromMinutes(31));
+        await after.BracketWhenAsync(bracket, "closed");
+    }
+
     [SkippableFact]
     public async Task The_cluster_schema_step_runs_again_without_change()
     {
