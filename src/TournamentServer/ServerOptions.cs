@@ -53,4 +53,7 @@ public sealed record ServerOptions
     /// the health call reports the scale and the processor time used. Null in production; the host refuses it off loopback.
     /// </summary>
     public double? TestClockScale { get; init; }
+
+    /// <summary>The server's Orleans silo: alone by default, or one of a cluster on the same PostgreSQL.</summary>
+    public Cluster.SiloOptions Silo { get; init; } = new();
 }

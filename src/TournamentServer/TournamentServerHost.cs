@@ -39,6 +39,9 @@ public sealed partial class TournamentServerHost : IAsyncDisposable
 
     public IServiceProvider Services => app.Services;
 
+    /// <summary>Where this server's silo listens for the other silos.</summary>
+    public string SiloEndpoint => Services.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>().SiloAddress.Endpoint.ToString();
+
     /// <summary>The store the options name: PostgreSQL with a connection string, otherwise SQLite in the data folder.</summary>
     public static ITournamentStore OpenStore(ServerOptions options)
     {
@@ -54,15 +57,31 @@ public sealed partial class TournamentServerHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(verifier);
         if (options.TestClockScale != null && !LoadTesting.Loopback.AreLoopbackUrls(options.Urls))
             throw new InvalidOperationException("a test clock runs only on a loopback address (127.0.0.1, localhost or [::1])");
+        if (options.Silo.Cluster && string.IsNullOrWhiteSpace(options.Database))
+            throw new InvalidOperationException("--cluster needs the PostgreSQL store (--db); the SQLite one serves a single server");
         var definitions = TournamentDefinitions.LoadFile(options.DefinitionsFile);
-        var store = OpenStore(options);
+        var store = await OpenMigratedAsync(options, definitions, cancel).ConfigureAwait(false);
         try
         {
-            await store.MigrateAsync(cancel).ConfigureAwait(false);
-            await store.SeedTournamentsAsync(definitions, cancel).ConfigureAwait(false);
             var app = Build(options, verifier, store);
-            await app.StartAsync(cancel).ConfigureAwait(false);
-            var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            try
+            {
+                await app.StartAsync(cancel).ConfigureAwait(false);
+                // withdrawn tournaments may still have open brackets: every tournament with one is resumed
+                var withOpen = (await store.OpenBracketsAsync(cancel).ConfigureAwait(false)).Select(b => b.TournamentId).Distinct();
+                await app.Services.GetRequiredService<BracketCloser>().ResumeAsync(withOpen, cancel).ConfigureAwait(false);
+            }
+            catch
+            {
+                // what did start (the silo, before the web server failed to bind) stops in order before it is disposed
+                try { await app.StopAsync(CancellationToken.None).ConfigureAwait(false); }
+                catch (Exception e) when (e is OperationCanceledException or InvalidOperationException or AggregateException) { }
+                await app.DisposeAsync().ConfigureAwait(false);
+                throw;
+            }
+            var board = options.Silo.DashboardPort is { } port ? ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+            var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
+                            .FirstOrDefault(a => board == null || !a.TrimEnd('/').EndsWith(board, StringComparison.Ordinal))
                 ?? throw new InvalidOperationException("the server did not report its address");
             return new TournamentServerHost(app, store, bound.TrimEnd('/') + "/");
         }
@@ -73,12 +92,39 @@ public sealed partial class TournamentServerHost : IAsyncDisposable
         }
     }
 
+    /// <summary>The store opened, brought to the current schema and seeded; a database that cannot be used is one <see cref="DatabaseUnavailableException"/>.</summary>
+    private static async Task<ITournamentStore> OpenMigratedAsync(ServerOptions options, IReadOnlyList<TournamentDefinition> definitions, CancellationToken cancel)
+    {
+        ITournamentStore? store = null;
+        try
+        {
+            store = OpenStore(options);
+            await store.MigrateAsync(cancel).ConfigureAwait(false);
+            await store.SeedTournamentsAsync(definitions, cancel).ConfigureAwait(false);
+            if (options.Silo.Cluster) await ClusterSchema.EnsureAsync(options.Database!, cancel).ConfigureAwait(false);
+            return store;
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or ArgumentException or System.Net.Sockets.SocketException or TimeoutException
+                                      or IOException or UnauthorizedAccessException)
+        {
+            store?.Dispose();
+            throw DatabaseUnavailableException.From(e);
+        }
+    }
+
     private static WebApplication Build(ServerOptions options, IRoundVerifier verifier, ITournamentStore store)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
-        builder.WebHost.UseUrls(options.Urls);
+        // the log goes to standard error: standard output is the server's own lines, read by scripts and tests
+        builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(c => c.LogToStandardErrorThreshold = LogLevel.Trace);
+        // the silo's start-up notes on the GC mode are warnings that need no action from an operator
+        builder.Logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
+        var gate = options.Silo.DashboardPort is { } board
+            ? new Cluster.DashboardGate(board, options.AdminKey ?? throw new InvalidOperationException("the dashboard needs the admin key"))
+            : null;
+        builder.WebHost.UseUrls(gate == null ? options.Urls : options.Urls + ";" + gate.Url);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -89,7 +135,7 @@ public sealed partial class TournamentServerHost : IAsyncDisposable
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(verifier);
         builder.Services.AddSingleton<BracketCloser>();
-        builder.Services.AddHostedService(s => s.GetRequiredService<BracketCloser>());
+        Cluster.SiloSetup.AddSilo(builder.Host, options);
         builder.Services.AddSingleton<VerificationService>();
         builder.Services.AddHostedService(s => s.GetRequiredService<VerificationService>());
         builder.Services.AddRateLimiter(limiter =>
@@ -127,6 +173,7 @@ public sealed partial class TournamentServerHost : IAsyncDisposable
             return next(http);
         });
         app.UseRateLimiter();
+        gate?.Map(app);
         PlayerEndpoints.Map(app);
         TournamentEndpoints.Map(app);
         ResultEndpoints.Map(app);

@@ -23,6 +23,22 @@ public sealed partial class TournamentServerCommandTests
         Assert.Contains(message, errors.ToString(), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("cluster-on-sqlite", "--cluster needs the PostgreSQL store")]
+    [InlineData("not a connection string", "cannot open the database")]
+    [InlineData("Host=127.0.0.1;Port=1;Username=nobody;Password=none;Database=none;Timeout=5", "cannot open the database")]
+    public async Task A_server_without_a_usable_database_stops_with_one_line(string database, string message)
+    {
+        using var data = new TempDir();
+        var errors = new StringWriter();
+        var cluster = database == "cluster-on-sqlite";
+        var code = await TournamentServerCommand.Run("http://127.0.0.1:0", cluster ? null : database, data.Path, null, 1, TextWriter.Null, errors,
+            CancellationToken.None, silo: new TournamentServer.Cluster.SiloOptions { Cluster = cluster });
+        Assert.Equal(2, code);
+        var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(message, line, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task The_verb_serves_on_the_address_it_prints_until_cancelled()
     {
@@ -46,6 +62,8 @@ public sealed partial class TournamentServerCommandTests
         using var http = new HttpClient { BaseAddress = new Uri(address) };
         var health = await http.GetFromJsonAsync<System.Text.Json.JsonElement>("/v1/health");
         Assert.Equal(("ok", 1), (health.GetProperty("status").GetString(), health.GetProperty("workers").GetInt32()));
+        // the embedded server is a cluster of its own silo
+        Assert.Equal(1, health.GetProperty("silos").GetInt32());
         Assert.True(File.Exists(Path.Combine(data.Path, "tournaments.db")));
         await stop.CancelAsync();
         Assert.Equal(0, await run);

@@ -33,13 +33,17 @@ public sealed class TestServer : IAsyncDisposable
     public ITournamentStore Store => Host.Store;
     public string DataFolder { get; }
 
-    /// <summary>A server on a fresh store, or on <paramref name="dataFolder"/>'s, which the caller then keeps and removes.</summary>
-    public static async Task<TestServer> StartAsync(string engine = "sqlite", Func<ServerOptions, ServerOptions>? change = null, string? dataFolder = null)
+    /// <summary>
+    /// A server on a fresh store, or on <paramref name="dataFolder"/>'s, which the caller then keeps and removes; servers of
+    /// one cluster share a <paramref name="clock"/>.
+    /// </summary>
+    public static async Task<TestServer> StartAsync(string engine = "sqlite", Func<ServerOptions, ServerOptions>? change = null, string? dataFolder = null,
+        ManualClock? clock = null)
     {
         var postgres = engine == "postgresql" ? await Postgres.CreateAsync() : null;
         var folder = dataFolder == null ? new TempFolder() : null;
         var data = dataFolder ?? folder!.Path;
-        var clock = new ManualClock();
+        clock ??= new ManualClock();
         var verifier = new FakeVerifier();
         var options = new ServerOptions
         {

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Bingo.Platform;
 using TournamentServer;
+using TournamentServer.Store;
 using TournamentServer.Verification;
 
 namespace Bingo.Commands;
@@ -12,8 +13,26 @@ public static class TournamentServerCommand
     public const int MinAdminKeyLength = 16;
 
     public static async Task<int> Run(string urls, string? database, string? data, string? adminKeyFile, int workers, TextWriter stdout, TextWriter stderr,
-        CancellationToken cancel, double? testClockScale = null)
+        CancellationToken cancel, double? testClockScale = null, TournamentServer.Cluster.SiloOptions? silo = null)
     {
+        silo ??= new TournamentServer.Cluster.SiloOptions();
+        if (silo.Cluster && string.IsNullOrWhiteSpace(database))
+        {
+            await stderr.WriteLineAsync("tournament-server: --cluster needs the PostgreSQL store (--db CONNECTION); SQLite serves one server alone")
+                .ConfigureAwait(false);
+            return 2;
+        }
+        if (new[] { silo.SiloPort, silo.GatewayPort, silo.DashboardPort }.Any(p => p is < 1 or > 65535))
+        {
+            await stderr.WriteLineAsync("tournament-server: --silo-port, --gateway-port and --dashboard-port must be 1 to 65535").ConfigureAwait(false);
+            return 2;
+        }
+        if (silo.DashboardPort != null && adminKeyFile == null)
+        {
+            await stderr.WriteLineAsync("tournament-server: --dashboard-port needs --admin-key-file: the dashboard opens only with the admin key")
+                .ConfigureAwait(false);
+            return 2;
+        }
         if (workers is < 1 or > 64)
         {
             await stderr.WriteLineAsync("tournament-server: --workers must be 1 to 64").ConfigureAwait(false);
@@ -55,6 +74,7 @@ public static class TournamentServerCommand
             DataFolder = data ?? Path.Combine(Engine.Application.persistentDataPath, "server"),
             AdminKey = adminKey,
             Workers = workers,
+            Silo = silo,
         };
         if (testClockScale is { } fast)
             // per-minute request windows keep real time while the rounds run faster, so a load test lifts them
@@ -76,6 +96,11 @@ public static class TournamentServerCommand
         {
             host = await TournamentServerHost.StartAsync(options, verifier, cancel).ConfigureAwait(false);
         }
+        catch (DatabaseUnavailableException e)
+        {
+            await stderr.WriteLineAsync("tournament-server: cannot open the database: " + e.Message).ConfigureAwait(false);
+            return 2;
+        }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Data.Common.DbException or TournamentServer.Play.DefinitionException
                                       or System.Text.Json.JsonException or ArgumentException)
         {
@@ -85,6 +110,8 @@ public static class TournamentServerCommand
         await using (host.ConfigureAwait(false))
         {
             await stdout.WriteLineAsync("Tournament server listening on " + host.Address + " (store: " + host.Store.EngineName + ", workers: " + workers +
+                                        ", silo: " + host.SiloEndpoint + (silo.Cluster ? " in the cluster" : " alone") +
+                                        (silo.DashboardPort is { } board ? ", dashboard: http://127.0.0.1:" + board + "/dashboard/" : "") +
                                         (adminKey == null ? ", admin API closed" : "") + ")" +
                                         (testClockScale is { } shown
                                             ? " TEST CLOCK x" + shown.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", no request limits: for load tests on loopback only"
@@ -107,9 +134,40 @@ public static class TournamentServerCommand
         {
             Description = "Load tests only, on loopback: the server's clock runs N times faster and request limits are lifted.",
         };
-        var verb = new Command("tournament-server", "Run the tournament server until Ctrl+C.") { urls, db, data, adminKey, workers, testClock };
-        verb.SetAction((result, cancel) => Run(result.GetValue(urls)!, result.GetValue(db), result.GetValue(data), result.GetValue(adminKey),
-            result.GetValue(workers), Console.Out, Console.Error, cancel, result.GetValue(testClock)));
+        var cluster = new Option<bool>("--cluster") { Description = "Join the other servers on the same PostgreSQL --db in one Orleans cluster." };
+        var siloPort = new Option<int?>("--silo-port") { Description = "The silo's port for the other silos (default: a free one)." };
+        var gatewayPort = new Option<int?>("--gateway-port") { Description = "The silo's port for Orleans clients (default: a free one)." };
+        var siloAddress = new Option<string?>("--silo-address")
+        {
+            Description = "The address the other silos reach this one at (default 127.0.0.1: a cluster on one machine).",
+        };
+        var dashboardPort = new Option<int?>("--dashboard-port")
+        {
+            Description = "Serve the Orleans Dashboard on 127.0.0.1 at this port, behind the admin key (default: off).",
+        };
+        var verb = new Command("tournament-server", "Run the tournament server until Ctrl+C.")
+        {
+            urls, db, data, adminKey, workers, testClock, cluster, siloPort, gatewayPort, siloAddress, dashboardPort,
+        };
+        verb.SetAction(async (result, cancel) =>
+        {
+            var address = System.Net.IPAddress.Loopback;
+            if (result.GetValue(siloAddress) is { } text && !System.Net.IPAddress.TryParse(text, out address))
+            {
+                await Console.Error.WriteLineAsync("tournament-server: --silo-address must be an IP address").ConfigureAwait(false);
+                return 2;
+            }
+            var silo = new TournamentServer.Cluster.SiloOptions
+            {
+                Cluster = result.GetValue(cluster),
+                SiloPort = result.GetValue(siloPort),
+                GatewayPort = result.GetValue(gatewayPort),
+                Address = address!,
+                DashboardPort = result.GetValue(dashboardPort),
+            };
+            return await Run(result.GetValue(urls)!, result.GetValue(db), result.GetValue(data), result.GetValue(adminKey), result.GetValue(workers),
+                Console.Out, Console.Error, cancel, result.GetValue(testClock), silo).ConfigureAwait(false);
+        });
         return verb;
     }
 }

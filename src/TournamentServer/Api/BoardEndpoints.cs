@@ -73,11 +73,22 @@ public static class BoardEndpoints
         return ranked.Skip(start).Take(limit);
     }
 
-    private static async Task<IResult> Health(HttpContext http, ITournamentStore store, VerificationService verification, ServerOptions options)
+    private static async Task<IResult> Health(HttpContext http, ITournamentStore store, VerificationService verification, ServerOptions options,
+        Orleans.Runtime.IClusterMembershipService membership)
     {
         var queued = await store.QueuedCountAsync(http.RequestAborted).ConfigureAwait(false);
-        if (options.TestClockScale is not { } scale) return Wire.Ok(new { Status = "ok", verification.Workers, Queued = queued });
+        // the silos this one counts as active: every server of a cluster answers for all of it
+        var silos = membership.CurrentSnapshot.Members.Values.Count(m => m.Status == Orleans.Runtime.SiloStatus.Active);
+        if (options.TestClockScale is not { } scale) return Wire.Ok(new { Status = "ok", verification.Workers, Queued = queued, Silos = silos });
         // a load test's figures: how fast its clock runs and what the server and its workers have spent
-        return Wire.Ok(new { Status = "ok", verification.Workers, Queued = queued, TestClockScale = scale, CpuSeconds = LoadTesting.ProcessTreeCpu.Seconds() });
+        return Wire.Ok(new
+        {
+            Status = "ok",
+            verification.Workers,
+            Queued = queued,
+            Silos = silos,
+            TestClockScale = scale,
+            CpuSeconds = LoadTesting.ProcessTreeCpu.Seconds(),
+        });
     }
 }

@@ -18,7 +18,8 @@ public static class ResultEndpoints
         app.MapGet("/v1/results/{id:long}/log", Log);
     }
 
-    private static async Task<IResult> Upload(long id, HttpContext http, ITournamentStore store, ServerOptions options, VerificationService verification)
+    private static async Task<IResult> Upload(long id, HttpContext http, ITournamentStore store, ServerOptions options, VerificationService verification,
+        BracketCloser closer)
     {
         var (player, refusal) = await Caller.PlayerAsync(http, store).ConfigureAwait(false);
         if (player == null) return refusal!;
@@ -38,6 +39,8 @@ public static class ResultEndpoints
         if (!added.Created && added.Result.BodyHash != hash)
             return Wire.Error(409, "result_exists", "this entry has its result already (result " + added.Result.Id + ")");
         if (added.Created && added.Result.State == ResultStates.Queued) verification.Wake();
+        // a result refused on arrival may be the bracket's last one in
+        else if (added.Created) await closer.TryCloseAsync(entry.BracketId, http.RequestAborted).ConfigureAwait(false);
         return Wire.Ok(Wire.Upload(added.Result), 202);
     }
 

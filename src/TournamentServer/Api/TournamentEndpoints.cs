@@ -2,6 +2,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using TournamentServer.Cluster;
 using TournamentServer.Play;
 using TournamentServer.Store;
 
@@ -26,7 +27,7 @@ public static class TournamentEndpoints
         return Wire.Ok(new { Tournaments = tournaments.Select(t => Wire.Tournament(t, open.Where(b => b.TournamentId == t.Id))) });
     }
 
-    private static async Task<IResult> Enter(string id, HttpContext http, ITournamentStore store, ServerOptions options)
+    private static async Task<IResult> Enter(string id, HttpContext http, ITournamentStore store, ServerOptions options, IGrainFactory grains)
     {
         var (player, refusal) = await Caller.PlayerAsync(http, store).ConfigureAwait(false);
         if (player == null) return refusal!;
@@ -42,11 +43,16 @@ public static class TournamentEndpoints
         if (key.Length is 0 or > MaxKeyLength || key.Any(char.IsControl))
             return Wire.Error(422, "bad_key", "an idempotency key has 1 to " + MaxKeyLength + " printable characters");
         if (!TournamentDefinitions.IsId(id)) return Wire.Error(404, "not_found", "no such tournament");
-        var outcome = await store.EnterAsync(player.Id, id, key, options.Clock.GetUtcNow(), options.Placement, Tokens.NewSeed, http.RequestAborted)
-            .ConfigureAwait(false);
-        return outcome.Status switch
+        // one matchmaker per tournament and skill band places entries one at a time; the store's transaction still debits and places
+        var rating = await grains.GetGrain<IPlayerGrain>(player.Id).RatingAsync().ConfigureAwait(false);
+        var answer = await grains.GetGrain<IMatchmakerGrain>(GrainKeys.Matchmaker(id, rating, options.Placement.BaseBand)).EnterAsync(player.Id, key)
+            .WaitAsync(http.RequestAborted).ConfigureAwait(false);
+        var entry = answer.Status == EnterStatus.Entered ? await store.EntryAsync(answer.EntryId, http.RequestAborted).ConfigureAwait(false) : null;
+        return answer.Status switch
         {
-            EnterStatus.Entered => Wire.Ok(Wire.Ticket(outcome.Ticket!), 201),
+            EnterStatus.Entered when entry != null =>
+                Wire.Ok(Wire.Ticket(new EntryTicket(entry.Id, entry.BracketId, entry.Seed, entry.Tournament, entry.EnteredAt, entry.Deadline)), 201),
+            EnterStatus.Entered => Wire.Error(500, "internal", "the entry was made but cannot be read back; enter again with the same key"),
             EnterStatus.UnknownTournament => Wire.Error(404, "not_found", "no such tournament"),
             EnterStatus.InsufficientFunds => Wire.Error(409, "insufficient_funds", "the wallet cannot pay the entry fee"),
             _ => Wire.Error(409, "key_reused", "that idempotency key was used for another tournament"),

@@ -1,56 +1,36 @@
-using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using TournamentServer.Store;
+using TournamentServer.Cluster;
 
 namespace TournamentServer.Verification;
 
-/// <summary>Closes brackets when their results are all in or their deadline passes, checking on a timer against the server's clock.</summary>
-public sealed partial class BracketCloser : BackgroundService
+/// <summary>
+/// Closes a bracket through its grain, the one owner of its closing. Deadlines need no sweep here: each open bracket's
+/// grain holds a reminder for its deadline.
+/// </summary>
+public sealed partial class BracketCloser(IGrainFactory grains, ILogger<BracketCloser> log)
 {
-    private readonly ITournamentStore store;
-    private readonly ServerOptions options;
-    private readonly ILogger<BracketCloser> log;
-
-    public BracketCloser(ITournamentStore store, ServerOptions options, ILogger<BracketCloser> log)
+    /// <summary>True when this call closed it. A cluster that cannot reach the grain now leaves it to the deadline's reminder.</summary>
+    public async Task<bool> TryCloseAsync(long bracketId, CancellationToken cancel)
     {
-        this.store = store;
-        this.options = options;
-        this.log = log;
-    }
-
-    public Task<bool> TryCloseAsync(long bracketId, CancellationToken cancel) => store.CloseIfDueAsync(bracketId, options.Clock.GetUtcNow(), cancel);
-
-    /// <summary>One pass over the brackets that may be due; the number closed.</summary>
-    public async Task<int> CloseDueAsync(CancellationToken cancel)
-    {
-        var closed = 0;
-        foreach (var id in await store.BracketsToCheckAsync(options.Clock.GetUtcNow(), cancel).ConfigureAwait(false))
-            if (await TryCloseAsync(id, cancel).ConfigureAwait(false)) closed++;
-        return closed;
-    }
-
-    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
-    {
-        using var timer = new PeriodicTimer(options.CloseInterval);
         try
         {
-            do
-            {
-                try
-                {
-                    await CloseDueAsync(stoppingToken).ConfigureAwait(false);
-                }
-                catch (Exception e) when (e is not OperationCanceledException)
-                {
-                    LogFault(log, e.Message);
-                }
-            } while (await timer.WaitForNextTickAsync(stoppingToken).ConfigureAwait(false));
+            return await grains.GetGrain<IBracketGrain>(bracketId).TryCloseAsync().WaitAsync(cancel).ConfigureAwait(false);
         }
-        catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+        catch (Exception e) when (e is OrleansException or TimeoutException)
         {
+            LogUnreachable(log, bracketId, e.Message);
+            return false;
         }
     }
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "closing brackets: the store failed: {Problem}")]
-    private static partial void LogFault(ILogger logger, string problem);
+    /// <summary>Wakes the grain of every open bracket, so each has its deadline's reminder (an in-memory one is gone after a restart).</summary>
+    public async Task<int> ResumeAsync(IEnumerable<string> tournamentIds, CancellationToken cancel)
+    {
+        var woken = 0;
+        foreach (var id in tournamentIds) woken += await grains.GetGrain<ITournamentGrain>(id).ResumeAsync().WaitAsync(cancel).ConfigureAwait(false);
+        return woken;
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "bracket {Bracket}: its grain did not answer, so its deadline closes it: {Problem}")]
+    private static partial void LogUnreachable(ILogger logger, long bracket, string problem);
 }

@@ -1,0 +1,114 @@
+using Microsoft.Extensions.Logging;
+using TournamentServer.Store;
+
+namespace TournamentServer.Cluster;
+
+/// <summary>
+/// Closes its bracket at the deadline. The reminder is kept in the cluster's table, so when this silo stops another one
+/// activates the bracket and closes it; while active, a timer on the server's clock closes it without waiting for the reminder's tick.
+/// </summary>
+public sealed partial class BracketGrain(ITournamentStore store, ServerOptions options, ILocalSiloDetails silo, ILogger<BracketGrain> log)
+    : Grain, IBracketGrain, IRemindable
+{
+    public const string DeadlineReminder = "deadline";
+
+    /// <summary>How often the reminder comes again after the deadline while results are still replaying.</summary>
+    public static readonly TimeSpan ReminderPeriod = TimeSpan.FromMinutes(1);
+
+    private readonly HashSet<long> entrants = [];
+    private DateTimeOffset? closesAt;
+    private bool reminded;
+    private bool closed;
+    private IGrainTimer? watch;
+
+    private long Id => this.GetPrimaryKeyLong();
+
+    // the store is the truth: a fresh activation, here or on another silo after a failure, starts from it
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        var view = await store.BracketAsync(Id, cancellationToken).ConfigureAwait(true);
+        if (view == null) return;
+        closesAt = view.Deadline;
+        closed = view.State != "open";
+        foreach (var entry in view.Entries)
+            if (await store.EntryAsync(entry.EntryId, cancellationToken).ConfigureAwait(true) is { } known) entrants.Add(known.PlayerId);
+    }
+
+    public Task JoinedAsync(long playerId, DateTimeOffset deadline)
+    {
+        entrants.Add(playerId);
+        return WatchAsync(deadline);
+    }
+
+    public async Task WatchAsync(DateTimeOffset deadline)
+    {
+        if (closed) return;
+        closesAt = deadline;
+        if (!reminded)
+        {
+            await this.RegisterOrUpdateReminder(DeadlineReminder, RealDelay(deadline), ReminderPeriod).ConfigureAwait(true);
+            reminded = true;
+        }
+        Watch();
+    }
+
+    public Task<string> SiloAsync() => Task.FromResult(silo.SiloAddress.ToString());
+
+    public async Task ReceiveReminder(string reminderName, TickStatus status)
+    {
+        if (reminderName != DeadlineReminder) return;
+        reminded = true;
+        if (closed || closesAt == null)
+        {
+            await SettleAsync().ConfigureAwait(true);
+            return;
+        }
+        Watch();
+        await CloseWhenDueAsync().ConfigureAwait(true);
+    }
+
+    public async Task<bool> TryCloseAsync()
+    {
+        if (closed) return false;
+        if (!await store.CloseIfDueAsync(Id, options.Clock.GetUtcNow(), CancellationToken.None).ConfigureAwait(true)) return false;
+        await SettleAsync().ConfigureAwait(true);
+        return true;
+    }
+
+    // the server's clock may run faster than the reminder's (a load test's) or be moved by hand (a test's): the timer follows it
+    private TimeSpan RealDelay(DateTimeOffset deadline)
+    {
+        var left = (deadline - options.Clock.GetUtcNow()) / (options.TestClockScale ?? 1);
+        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+    }
+
+    private void Watch() => watch ??= this.RegisterGrainTimer(CloseWhenDueAsync,
+        new GrainTimerCreationOptions(options.CloseInterval, options.CloseInterval) { KeepAlive = true });
+
+    private async Task CloseWhenDueAsync()
+    {
+        if (closed || closesAt is not { } due || options.Clock.GetUtcNow() < due) return;
+        try
+        {
+            await TryCloseAsync().ConfigureAwait(true);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+        {
+            LogFault(log, Id, e.Message);
+        }
+    }
+
+    private async Task SettleAsync()
+    {
+        closed = true;
+        watch?.Dispose();
+        watch = null;
+        if (await this.GetReminder(DeadlineReminder).ConfigureAwait(true) is { } reminder)
+            await this.UnregisterReminder(reminder).ConfigureAwait(true);
+        foreach (var player in entrants) await GrainFactory.GetGrain<IPlayerGrain>(player).SettledAsync().ConfigureAwait(true);
+        DeactivateOnIdle();
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "closing bracket {Bracket}: the store failed: {Problem}")]
+    private static partial void LogFault(ILogger logger, long bracket, string problem);
+}
