@@ -593,9 +593,9 @@ public static class GameSceneBuilder
     private static BingoNotify Notice(string name, RectTransform lane, Vector2 size, int fontSize)
     {
         var back = Ui.Panel(name, lane, Vector2.zero, size, new Color(0, 0, 0, 0.55f), (int)(size.y / 2));
-        Themed(back.gameObject, ("notice_back", UIThemeType.Color));
+        Themed(back.gameObject, (BingoNotify.BackId, UIThemeType.Color));
         var text = Ui.FillLabel(back.transform, "", fontSize, Color.white);
-        ThemedText(text, "notice_text");
+        ThemedText(text, BingoNotify.TextId);
         text.shadowColor = new Color(0, 0, 0, 0.35f);
         // a dark rim keeps the lettering apart from whatever passes behind the notice
         text.outlineColor = new Color(0, 0, 0, 0.45f);
@@ -607,6 +607,7 @@ public static class GameSceneBuilder
             .EndsWith(nameof(BingoNotify.Closed));
         Clips.Animate(back.gameObject, new AnimatorController().Add(clip));
         var notify = back.gameObject.AddComponent<BingoNotify>();
+        notify.toned = [back.gameObject.GetComponent<UIThemeImage>(), text.gameObject.GetComponent<UIThemeTextPro>()];
         back.gameObject.SetActive(false);
         return notify;
     }
