@@ -279,16 +279,17 @@ public static class GameSceneBuilder
     private static Image Gauge(string name, RectTransform row, Vector2 position, Color color, string caption)
     {
         var back = Ui.Panel(name, row, position, new Vector2(440, 44), new Color(0, 0, 0, 0.6f), 14);
+        // the caption stands beside its bar, as the meter's does: white lettering over a light fill would not read
+        var label = Ui.Label("Caption", back.transform, caption, 24, Color.white, new Vector2(-140, 0), new Vector2(150, 44));
+        label.outlineColor = new Color(0, 0, 0, 0.55f);
+        label.outlineWidth = 2;
+        var track = Ui.Panel("Track", back.transform, new Vector2(72, 0), new Vector2(280, 26), new Color(1, 1, 1, 0.14f), 8);
         // a plain bar: a rounded picture would pinch at its ends as it empties
-        var fill = Ui.Image(Ui.Fill("Fill", back.transform, 5), color);
+        var fill = Ui.Image(Ui.Fill("Fill", track.transform, 3), color);
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillOrigin = 0;
         fill.fillAmount = 0;
-        var label = Ui.FillLabel(back.transform, caption, 32, Color.white);
-        label.bestFit = false;
-        label.outlineColor = new Color(0, 0, 0, 0.55f);
-        label.outlineWidth = 2;
         var group = back.gameObject.AddComponent<CanvasGroup>();
         var gauge = back.gameObject.AddComponent<TimerGauge>();
         gauge.fill = fill;
