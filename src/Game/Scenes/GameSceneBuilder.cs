@@ -283,9 +283,9 @@ public static class GameSceneBuilder
         var label = Ui.Label("Caption", back.transform, caption, 24, Color.white, new Vector2(-140, 0), new Vector2(150, 44));
         label.outlineColor = new Color(0, 0, 0, 0.55f);
         label.outlineWidth = 2;
-        var track = Ui.Panel("Track", back.transform, new Vector2(72, 0), new Vector2(280, 26), new Color(1, 1, 1, 0.14f), 8);
-        // a plain bar: a rounded picture would pinch at its ends as it empties
-        var fill = Ui.Image(Ui.Fill("Fill", track.transform, 3), color);
+        Ui.Panel("Track", back.transform, new Vector2(72, 0), new Vector2(280, 26), new Color(1, 1, 1, 0.14f), 8);
+        // a plain bar over the track: a rounded picture would pinch at its ends as it empties
+        var fill = Ui.Image(Ui.Rect("Fill", back.transform, new Vector2(72, 0), new Vector2(274, 20)), color);
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillOrigin = 0;
