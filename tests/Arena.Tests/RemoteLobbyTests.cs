@@ -66,6 +66,10 @@ public sealed class RemoteLobbyTests
 
         Assert.Equal([new OpponentScore("Bobby", 1200)], RemoteSession.KnownScores(bracket, "alice"));
         Assert.Empty(RemoteSession.KnownScores(null, "alice"));
+
+        // the live standings rank the player among them at any moment of the round
+        var lines = LiveStandings.At(new KnownScoresField(RemoteSession.KnownScores(bracket, "carol")), 1000, 30);
+        Assert.Equal([("Bobby", 1), ("YOU", 2), ("Alice", 3)], lines.Select(l => (l.Entry.Name, l.Rank ?? 0)));
     }
 
     [Theory]

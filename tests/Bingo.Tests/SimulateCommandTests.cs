@@ -38,6 +38,35 @@ public sealed class SimulateCommandTests
     }
 
     [Fact]
+    public void TheScoreTimeline_RunsThroughTheRoundToTheFinalScore_AndReadsBackAsAnOpponentsRun()
+    {
+        var output = Run(9, "casual", 1).stdout;
+        var json = Json(output);
+        var points = json.GetProperty("score_timeline").EnumerateArray().Select(p => (p[0].GetDouble(), p[1].GetInt32())).ToList();
+        var final = json.GetProperty("final_score").GetInt32();
+        Assert.True(points.Count > 10, "a casual round scores many times");
+        Assert.Equal(points.OrderBy(p => p.Item1), points);
+        // the last change comes about the clock's end (the missed numbers), on the same round clock as play_seconds
+        var played = json.GetProperty("play_seconds").GetDouble();
+        Assert.InRange(points[^1].Item1, played - 1, played + 1);
+
+        var run = Bingo.Platform.ChildProcessOpponents.ReadOutcome("a line of log\n" + output);
+        Assert.NotNull(run?.Timeline);
+        Assert.Equal(final, run.Score);
+        Assert.Equal(final, run.Timeline.ScoreAt(1000));
+        Assert.Equal(0, run.Timeline.ScoreAt(0));
+        var (midSeconds, midScore) = points[points.Count / 2];
+        Assert.Equal(midScore, run.Timeline.ScoreAt(midSeconds));
+
+        // a timeline that does not read costs only itself: the final score still counts
+        var broken = output.Replace("\"score_timeline\":[[", "\"score_timeline\":[[\"x\",", StringComparison.Ordinal);
+        Assert.Equal((final, null), (ChildProcessOpponentsOutcome(broken)?.Score, ChildProcessOpponentsOutcome(broken)?.Timeline));
+        Assert.Null(ChildProcessOpponentsOutcome("{\"seed\":1}"));
+    }
+
+    private static Arena.OpponentOutcome? ChildProcessOpponentsOutcome(string output) => Bingo.Platform.ChildProcessOpponents.ReadOutcome(output);
+
+    [Fact]
     public void IdleBot_ScoresNothing_AndPaysForEveryDrawnNumberOfItsCard()
     {
         var json = Json(Run(4, "idle").stdout);

@@ -11,6 +11,7 @@ public sealed class ActiveMatch : IDisposable
         Entry = entry;
         Opponents = opponents;
         EarlierRun = earlierRun;
+        Field = new MatchField(this);
         Tally = ScoreReportTally.Attach();
     }
 
@@ -26,6 +27,9 @@ public sealed class ActiveMatch : IDisposable
 
     /// <summary>A rematch meets the player's own earlier run of the same round.</summary>
     public OpponentScore? EarlierRun { get; }
+
+    /// <summary>The opponents as the round's live standings see them.</summary>
+    public IRoundField Field { get; }
 
     public ScoreReportTally Tally { get; }
 

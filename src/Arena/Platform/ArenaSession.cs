@@ -177,11 +177,12 @@ public static class ArenaSession
             run.State = RunState.Failed;
             return;
         }
-        Deliver(match, Opponents.PlayAsync(match.Match, run.Profile, match.Cancel.Token), score =>
+        Deliver(match, Opponents.PlayRunAsync(match.Match, run.Profile, match.Cancel.Token), outcome =>
         {
-            run.Score = score;
-            run.State = score == null ? RunState.Failed : RunState.Done;
-            if (score == null) Debug.Log("ArenaSession - opponent " + run.Profile.Name + " could not play match " + match.Id);
+            run.Score = outcome?.Score;
+            run.Timeline = outcome?.Timeline;
+            run.State = outcome == null ? RunState.Failed : RunState.Done;
+            if (outcome == null) Debug.Log("ArenaSession - opponent " + run.Profile.Name + " could not play match " + match.Id);
         });
     }
 

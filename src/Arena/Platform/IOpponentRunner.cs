@@ -4,4 +4,8 @@ namespace Arena;
 public interface IOpponentRunner
 {
     Task<int?> PlayAsync(Match match, OpponentProfile opponent, CancellationToken cancel);
+
+    /// <summary>The run with its score through the round; a runner that keeps no timeline answers the final score alone.</summary>
+    async Task<OpponentOutcome?> PlayRunAsync(Match match, OpponentProfile opponent, CancellationToken cancel) =>
+        await PlayAsync(match, opponent, cancel).ConfigureAwait(false) is { } score ? new OpponentOutcome(score, null) : null;
 }

@@ -7,7 +7,7 @@ public enum RunState
     Failed,
 }
 
-/// <summary>One opponent playing the match beside the player; its score arrives when its run ends.</summary>
+/// <summary>One opponent playing the match beside the player; its score (and its score through the round) arrives when its run ends.</summary>
 public sealed class OpponentRun
 {
     public OpponentRun(OpponentProfile profile) => Profile = profile;
@@ -17,4 +17,7 @@ public sealed class OpponentRun
     public RunState State { get; internal set; } = RunState.Running;
 
     public int? Score { get; internal set; }
+
+    /// <summary>The run's score through the round; null until it ends, or when its runner keeps none.</summary>
+    public ScoreTimeline? Timeline { get; internal set; }
 }

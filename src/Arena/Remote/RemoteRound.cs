@@ -24,6 +24,8 @@ public enum UploadStage
 /// </summary>
 public sealed class RemoteRound(RemoteTournament tournament, EntryTicket ticket, string player, long enteredAt)
 {
+    private IReadOnlyList<OpponentScore> known = [];
+
     public RemoteTournament Tournament { get; } = tournament;
 
     public EntryTicket Ticket { get; } = ticket;
@@ -35,7 +37,18 @@ public sealed class RemoteRound(RemoteTournament tournament, EntryTicket ticket,
     public long EnteredAt { get; } = enteredAt;
 
     /// <summary>The other entrants' counted scores when the round began: the live standings' known field.</summary>
-    public IReadOnlyList<OpponentScore> Known { get; internal set; } = [];
+    public IReadOnlyList<OpponentScore> Known
+    {
+        get => known;
+        internal set
+        {
+            known = value;
+            Field = new KnownScoresField(value);
+        }
+    }
+
+    /// <summary>The known field as the live standings read it: one object while the field stays the same.</summary>
+    public IRoundField Field { get; private set; } = new KnownScoresField([]);
 
     public bool RoundOver { get; internal set; }
 

@@ -260,6 +260,9 @@ public static class RemoteSession
     /// <summary>The known field of the round in play; empty outside one.</summary>
     public static IReadOnlyList<OpponentScore> KnownField => Active && Round is { RoundOver: false } round ? round.Known : [];
 
+    /// <summary>The live standings' field of the server round in play; null outside one.</summary>
+    public static IRoundField? Field => Active && Round is { RoundOver: false } round ? round.Field : null;
+
     private static void Begin(RemoteRound round)
     {
         Round = round;

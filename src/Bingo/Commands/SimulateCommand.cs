@@ -63,6 +63,8 @@ public static class SimulateCommand
         public IReadOnlyList<int> WheelEntriesRead { get; init; } = [];
         /// <summary>The round's input log.</summary>
         public InputLog? Log { get; init; }
+        /// <summary>The score after each change, at the seconds of round clock it changed (what the live standings compare).</summary>
+        public IReadOnlyList<(double Seconds, int Score)> ScoreTimeline { get; init; } = [];
     }
 
     public static int Run(ulong seed, int? cards, IReadOnlyList<string> parameters, string bot, TextWriter stdout, TextWriter stderr,
@@ -173,6 +175,8 @@ public static class SimulateCommand
             var playSeconds = 0.0;
             int balls = 0, lines = 0, supers = 0, cardCount = 0;
             var scores = new Dictionary<string, int>();
+            var timeline = new List<(double Seconds, int Score)>();
+            var lastScore = 0;
             Action stepOnce = () => host.Step();
             while (finalScore == null && frames < maxFrames)
             {
@@ -184,6 +188,11 @@ public static class SimulateCommand
                 frames++;
                 settings.Watch?.AfterStep(frames);
                 if (playing && BingoGameManager.GameState == GameState.Play) playSeconds += Time.deltaTime;
+                if (GameScoreUtility.Score != lastScore)
+                {
+                    lastScore = GameScoreUtility.Score;
+                    timeline.Add((Math.Round(GameTimeUtility.Elapsed, 3), lastScore));
+                }
                 if (BingoGameManager.Instance is { } gm && BingoCardManager.Instance is { } cm)
                 {
                     balls = gm.BallsDrawn;
@@ -197,6 +206,8 @@ public static class SimulateCommand
                 settings.Watch?.End(null);
                 return null;
             }
+            // the reported score is the run's last word, whatever the registry showed
+            if (finalScore.Value != lastScore) timeline.Add((Math.Round(GameTimeUtility.Elapsed, 3), finalScore.Value));
             foreach (var id in new[] { ScoreIds.Score, ScoreIds.Speed, ScoreIds.Bingo, ScoreIds.Penalty, ScoreIds.Missed, ScoreIds.Complete })
                 if (GameScoreUtility.GetGameScore(id) is { } g) scores[id] = g.Score;
             var pool = BallManager.Instance;
@@ -210,6 +221,7 @@ public static class SimulateCommand
                 ChestItemsRead = pool.ChestItemsRead.ToArray(),
                 WheelEntriesRead = pool.WheelEntriesRead.ToArray(),
                 Log = RoundRecorder.Current,
+                ScoreTimeline = timeline,
             };
             for (var after = 1; after <= settings.StepsAfterFinal; after++)
             {
@@ -274,6 +286,15 @@ public static class SimulateCommand
             w.WriteNumber("fps", r.Fps);
             w.WriteNumber("frames", r.Frames);
             w.WriteNumber("play_seconds", Math.Round(r.PlaySeconds, 6));
+            w.WriteStartArray("score_timeline");
+            foreach (var (seconds, score) in r.ScoreTimeline)
+            {
+                w.WriteStartArray();
+                w.WriteNumberValue(seconds);
+                w.WriteNumberValue(score);
+                w.WriteEndArray();
+            }
+            w.WriteEndArray();
             w.WriteNumber("elapsed_ms", r.ElapsedMs);
             w.WriteEndObject();
         }

@@ -126,7 +126,7 @@ public class BingoCardManager : MonoBehaviour
             Round?.UpdateScoreUI(q);
             GameScoreUtility.Add(q, ScoreIds.Penalty);
             AudioManager.PlaySound("bingo_fail", 1);
-            Round?.ShowTopInfo("NO BINGO");
+            Round?.ShowTopWarning("NO BINGO");
             return;
         }
         Round?.HapticBingoRumble();

@@ -100,7 +100,7 @@ public partial class BingoGameManager
             Debug.Log("ChooseBall No Score");
             if (type == 1)
             {
-                ShowTopInfo("WRONG BALL");
+                ShowTopWarning("WRONG BALL");
                 AudioManager.PlaySoundAfterDelay("wrong_ball", 0.3f, 1);
                 SetBallTimeAfterBonus(0.65f);
             }

@@ -355,7 +355,7 @@ public partial class BingoGameManager : GameStateManager, IGameScoreListener
                     ColourClock(UIThemeManager.Instance?.GetColor("time_end_color") ?? Color.red);
                     AudioManager.PlaySound("tick", 1);
                     Vibrate(HapticFeedbackType.MEDIUM);
-                    ShowTopInfo("10 SECONDS LEFT");
+                    ShowTopWarning("10 SECONDS LEFT");
                     clockAnimator?.Play("ClockTick");
                     break;
                 case >= 4:
@@ -541,6 +541,8 @@ public partial class BingoGameManager : GameStateManager, IGameScoreListener
 
     public void ShowTopInfo(string msg) => NotifyTop?.Show(msg);
     public void ShowCenterInfo(string msg) => NotifyCenter?.Show(msg);
+    /// <summary>A miss, a refusal or the last seconds: the top notice in the theme's warning colours.</summary>
+    public void ShowTopWarning(string msg) => NotifyTop?.Show(msg, NoticeTone.Warning);
     public void ShowPraise() => praise?.ShowText();
 
     public Sprite? GetSpriteByNumber(int number) => ballSprites.ElementAtOrDefault((number - 1) / 15 + 5 * ballTheme);

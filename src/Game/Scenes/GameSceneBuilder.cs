@@ -279,16 +279,17 @@ public static class GameSceneBuilder
     private static Image Gauge(string name, RectTransform row, Vector2 position, Color color, string caption)
     {
         var back = Ui.Panel(name, row, position, new Vector2(440, 44), new Color(0, 0, 0, 0.6f), 14);
-        // a plain bar: a rounded picture would pinch at its ends as it empties
-        var fill = Ui.Image(Ui.Fill("Fill", back.transform, 5), color);
+        // the caption stands beside its bar, as the meter's does: white lettering over a light fill would not read
+        var label = Ui.Label("Caption", back.transform, caption, 24, Color.white, new Vector2(-140, 0), new Vector2(150, 44));
+        label.outlineColor = new Color(0, 0, 0, 0.55f);
+        label.outlineWidth = 2;
+        Ui.Panel("Track", back.transform, new Vector2(72, 0), new Vector2(280, 26), new Color(1, 1, 1, 0.14f), 8);
+        // a plain bar over the track: a rounded picture would pinch at its ends as it empties
+        var fill = Ui.Image(Ui.Rect("Fill", back.transform, new Vector2(72, 0), new Vector2(274, 20)), color);
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillOrigin = 0;
         fill.fillAmount = 0;
-        var label = Ui.FillLabel(back.transform, caption, 32, Color.white);
-        label.bestFit = false;
-        label.outlineColor = new Color(0, 0, 0, 0.55f);
-        label.outlineWidth = 2;
         var group = back.gameObject.AddComponent<CanvasGroup>();
         var gauge = back.gameObject.AddComponent<TimerGauge>();
         gauge.fill = fill;
@@ -593,9 +594,9 @@ public static class GameSceneBuilder
     private static BingoNotify Notice(string name, RectTransform lane, Vector2 size, int fontSize)
     {
         var back = Ui.Panel(name, lane, Vector2.zero, size, new Color(0, 0, 0, 0.55f), (int)(size.y / 2));
-        Themed(back.gameObject, ("notice_back", UIThemeType.Color));
+        Themed(back.gameObject, (BingoNotify.BackId, UIThemeType.Color));
         var text = Ui.FillLabel(back.transform, "", fontSize, Color.white);
-        ThemedText(text, "notice_text");
+        ThemedText(text, BingoNotify.TextId);
         text.shadowColor = new Color(0, 0, 0, 0.35f);
         // a dark rim keeps the lettering apart from whatever passes behind the notice
         text.outlineColor = new Color(0, 0, 0, 0.45f);
@@ -607,6 +608,7 @@ public static class GameSceneBuilder
             .EndsWith(nameof(BingoNotify.Closed));
         Clips.Animate(back.gameObject, new AnimatorController().Add(clip));
         var notify = back.gameObject.AddComponent<BingoNotify>();
+        notify.toned = [back.gameObject.GetComponent<UIThemeImage>(), text.gameObject.GetComponent<UIThemeTextPro>()];
         back.gameObject.SetActive(false);
         return notify;
     }

@@ -239,6 +239,7 @@ public static class MenuSceneBuilder
 
         // the captured screen, framed like a phone
         var frame = Ui.Panel("PictureFrame", window, new Vector2(-232, 226), new Vector2(300, 510), Palette.Ink, 34).transform;
+        (sheet.frame, sheet.frameBox, sheet.frameRim) = (frame, frame.sizeDelta, 14);
         sheet.picture = Ui.Image(Ui.Fill("Picture", frame, 14), Color.white);
         sheet.picture.preserveAspect = true;
 

@@ -74,18 +74,19 @@ public static class RoundLayout
 
     private static void BuildSquareLandscape(BlockArrangement a, RoundBlocks b)
     {
-        const float cardX = -500, playX = 760, playWidth = 920;
+        // the play column is as wide as the card's room allows, so its captions stay as readable as the card's numbers
+        const float cardX = -520, playX = 720, playWidth = 1020;
         Top(a, b.Pages, 104, new Vector2(1000, 96), cardX).Stick(-0.4f, 0);
-        Top(a, b.Card, 1010, new Vector2(1440, 1680), cardX).Stick(-0.4f, 0);
-        Top(a, b.TopBar, 110, new Vector2(playWidth, 142), playX).Stick(0.4f, 1);
-        Top(a, b.Tube, 300, new Vector2(playWidth, 196), playX).Stick(0.4f, 1);
-        Top(a, b.Meter, 452, new Vector2(playWidth, 76), playX).Stick(0.4f, 1);
-        Top(a, b.Boosts, 530, new Vector2(playWidth, 50), playX).Stick(0.4f, 1);
-        Top(a, b.Showcase, 1060, new Vector2(playWidth, 820), playX).Stick(0.4f, 0);
-        Top(a, b.Anchor, 300, new Vector2(playWidth, 196), playX).Stick(0.4f, 1);
-        Top(a, b.HammerPanel, 380, new Vector2(playWidth, 360), playX).Stick(0.4f, 1);
-        Top(a, b.NoticeTop, 660, new Vector2(playWidth, 112), playX).Stick(0.4f, 0);
-        Top(a, b.NoticeCenter, 800, new Vector2(playWidth, 112), playX).Stick(0.4f, 0);
+        Top(a, b.Card, 1010, new Vector2(1400, 1680), cardX).Stick(-0.4f, 0);
+        Top(a, b.TopBar, 110, new Vector2(playWidth, 157), playX).Stick(0.4f, 1);
+        Top(a, b.Tube, 314, new Vector2(playWidth, 216), playX).Stick(0.4f, 1);
+        Top(a, b.Meter, 476, new Vector2(playWidth, 82), playX).Stick(0.4f, 1);
+        Top(a, b.Boosts, 548, new Vector2(playWidth, 43), playX).Stick(0.4f, 1);
+        Top(a, b.Showcase, 1090, new Vector2(playWidth, 820), playX).Stick(0.4f, 0);
+        Top(a, b.Anchor, 314, new Vector2(playWidth, 216), playX).Stick(0.4f, 1);
+        Top(a, b.HammerPanel, 400, new Vector2(playWidth, 400), playX).Stick(0.4f, 1);
+        Top(a, b.NoticeTop, 660, new Vector2(playWidth, 116), playX).Stick(0.4f, 0);
+        Top(a, b.NoticeCenter, 800, new Vector2(playWidth, 116), playX).Stick(0.4f, 0);
         Top(a, b.BingoButton, 1700, new Vector2(playWidth, 260), playX).Stick(0.4f, -1);
     }
 

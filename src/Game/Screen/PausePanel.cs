@@ -16,8 +16,8 @@ public class PausePanel : UISimpleDialog
         base.Show(data, action);
         if (dialogBackground != null)
         {
-            // wider on tall screens: 1 at 4:3, about 1.15 at 16:9
-            var x = ((float)Screen.height / Screen.width - 1.3333334f) * 0.33333f + 1;
+            // wider on tall screens: 1 at 4:3, about 1.15 at 16:9; never narrower, or the buttons would stick out of a landscape card
+            var x = Math.Max(1, ((float)Screen.height / Screen.width - 1.3333334f) * 0.33333f + 1);
             dialogBackground.transform.localScale = new Vector3(x, 1, 1);
         }
         // before the first round there is no theme number and the authored band stays

@@ -5,7 +5,7 @@ using Tavrin.Game.Utility;
 
 /// <summary>
 /// The landscape play column's spare room: the current ball drawn large, and the field's live standings (the
-/// player's score so far among the opponents whose scores are in). It only shows: it takes no touch, and
+/// player's score so far among the opponents' scores at the same moment of the round). It only shows: it takes no touch, and
 /// nothing of the round reads it, so the round and its replay stay the same with or without the platform.
 /// </summary>
 public sealed class RoundShowcase : MonoBehaviour
@@ -31,7 +31,17 @@ public sealed class RoundShowcase : MonoBehaviour
     private static readonly System.Globalization.CultureInfo Numbers = System.Globalization.CultureInfo.GetCultureInfo("en-US");
     private static readonly Color You = Color.FromHex("#FFF1C4"), Other = new(1, 1, 1, 0.14f);
     private int shownNumber = -1;
-    private (int score, int known, bool playing, ActiveMatch? match)? shownField;
+    private IRoundField? shownSource;
+    private int shownYou;
+    private int?[] shownScores = [];
+    private bool shownOnce;
+
+    /// <summary>
+    /// The opponents to stand among: a server round's bracket, else the local platform's match in play; null shows
+    /// the player alone.
+    /// </summary>
+    public static Func<IRoundField?> FieldSource { get; set; } = () =>
+        Arena.Remote.RemoteSession.Field ?? (ArenaSession.Current is { RoundOver: false, Settled: false } match ? match.Field : null);
 
     protected override void Update()
     {
@@ -68,16 +78,28 @@ public sealed class RoundShowcase : MonoBehaviour
 
     private void ShowStandings()
     {
-        // the rows change only with the player's score or a new opponent's: no texts made again every frame
-        var match = ArenaSession.Current;
-        var known = (match?.Opponents.Count(o => o.State == RunState.Done) ?? 0) + Arena.Remote.RemoteSession.KnownField.Count;
-        var field = (GameScoreUtility.Score, known, match is { RoundOver: false, Settled: false }, match);
-        if (shownField == field) return;
-        shownField = field;
-        var lines = ProvisionalStandings.Order(Field()).Where(l => l.Rank != null).ToList();
-        var you = lines.FindIndex(l => l.Entry.IsYou);
+        // the rows change only when a score shown changes: no texts made again every frame
+        var field = FieldSource();
+        var moment = GameTimeUtility.Elapsed;
+        var count = field?.Count ?? 0;
+        var changed = !ReferenceEquals(field, shownSource) || GameScoreUtility.Score != shownYou || count != shownScores.Length;
+        if (shownScores.Length != count) shownScores = new int?[count];
+        for (var i = 0; i < count; i++)
+        {
+            var score = field!.IsOut(i) ? int.MinValue : field.ScoreAt(i, moment);
+            if (score == shownScores[i]) continue;
+            shownScores[i] = score;
+            changed = true;
+        }
+        if (!changed && shownOnce) return;
+        shownOnce = true;
+        shownSource = field;
+        shownYou = GameScoreUtility.Score;
+        var lines = LiveStandings.At(field, shownYou, moment);
+        var ranked = lines.Count(l => l.Rank != null);
+        var you = lines.ToList().FindIndex(l => l.Entry.IsYou);
         if (standingsTitle != null)
-            standingsTitle.text = lines.Count > 1 ? "LIVE RANK " + lines[you].Rank + " OF " + lines.Count : "LIVE STANDINGS";
+            standingsTitle.text = ranked > 1 ? "LIVE RANK " + lines[you].Rank + " OF " + ranked : "LIVE STANDINGS";
         // the player always has a row: past the last row, they take it
         var shown = lines.Take(StandingRows).ToList();
         if (you >= StandingRows) shown[^1] = lines[you];
@@ -88,24 +110,13 @@ public sealed class RoundShowcase : MonoBehaviour
             if (line == null) continue;
             rowFaces[i].color = line.Entry.IsYou ? You : Other;
             var ink = line.Entry.IsYou ? Palette.Ink : Color.white;
-            rowRanks[i].text = "#" + line.Rank!.Value.ToString(Numbers);
+            // an opponent still playing has no score for this moment yet
+            rowRanks[i].text = line.Rank is { } rank ? "#" + rank.ToString(Numbers) : "";
             rowRanks[i].color = ink;
             rowNames[i].text = line.Entry.Name;
             rowNames[i].color = ink;
-            rowScores[i].text = line.Entry.Score!.Value.ToString("n0", Numbers);
+            rowScores[i].text = line.Entry.Score is { } score ? score.ToString("n0", Numbers) : "...";
             rowScores[i].color = ink;
         }
-    }
-
-    /// <summary>The player's score so far and every opponent's that has come in; only the player outside a platform's match.</summary>
-    private static IEnumerable<ProvisionalStandings.Entry> Field()
-    {
-        yield return new ProvisionalStandings.Entry("YOU", GameScoreUtility.Score, true);
-        // a server's round: its bracket's counted scores when the round began
-        foreach (var known in Arena.Remote.RemoteSession.KnownField) yield return new ProvisionalStandings.Entry(known.Name, known.Score, false);
-        if (ArenaSession.Current is not { RoundOver: false, Settled: false } match) yield break;
-        foreach (var o in match.Opponents)
-            if (o.State == RunState.Done && o.Score is { } score) yield return new ProvisionalStandings.Entry(o.Profile.Name, score, false);
-        if (match.EarlierRun != null) yield return new ProvisionalStandings.Entry(match.EarlierRun.Name, match.EarlierRun.Score, false);
     }
 }

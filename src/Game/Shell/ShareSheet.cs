@@ -18,6 +18,10 @@ public class ShareSheet : UISimpleDialog
     public Text? textPath;
     public Text? textCopy;
     public Image? picture;
+    /// <summary>The frame round the picture: it takes the picture's shape within <see cref="frameBox"/>, so no empty band shows beside it.</summary>
+    public RectTransform? frame;
+    public Vector2 frameBox;
+    public float frameRim;
 
     private Texture2D? shown;
 
@@ -95,6 +99,15 @@ public class ShareSheet : UISimpleDialog
         shown = texture;
         picture.sprite = Sprite.Create(texture);
         picture.enabled = true;
+        FitFrame(texture.width, texture.height);
+    }
+
+    private void FitFrame(int width, int height)
+    {
+        if (frame == null || width <= 0 || height <= 0) return;
+        var room = frameBox - new Vector2(2 * frameRim, 2 * frameRim);
+        var scale = System.Math.Min(room.x / width, room.y / height);
+        frame.sizeDelta = new Vector2(width * scale + 2 * frameRim, height * scale + 2 * frameRim);
     }
 
     /// <summary>The message goes to the clipboard, ready to paste into a mail or a chat.</summary>

@@ -115,6 +115,30 @@ public sealed class RoundLayoutTests
         Assert.True(ScreenRect(Deep(showcase, "Picture")).height >= 1.5f * newestInTube, "the current ball is drawn large, well above the tube's");
     }
 
+    /// <summary>The x2 bars' captions read like the meter's "POWER": about its size, beside their bar rather than over its light fill, off the item slots.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void TheX2CaptionsReadLikeTheMetersBesideTheirBars(int w, int h)
+    {
+        using var r = Round(w, h, false);
+        var canvas = r.Round.transform.root;
+        var meter = Deep(canvas, "Meter");
+        var power = Deep(meter, "Caption");
+        var powerSize = power.GetComponent<Text>()!.fontSize * power.lossyScale.y;
+        foreach (var name in new[] { "DoubleSpeedGauge", "DoubleScoreGauge" })
+        {
+            var gauge = Deep(canvas, name);
+            var caption = Deep(gauge, "Caption");
+            var size = caption.GetComponent<Text>()!.fontSize * caption.lossyScale.y;
+            Assert.InRange(size / powerSize, 0.7f, 1.3f);
+            Assert.True(Inside(ScreenRect(caption), ScreenRect(gauge)), $"{w}x{h}: {name}'s caption leaves its bar");
+            Assert.False(Overlap(ScreenRect(caption), ScreenRect(Deep(gauge, "Fill"))), $"{w}x{h}: {name}'s caption lies over its fill");
+            Assert.False(Overlap(ScreenRect(gauge), ScreenRect(meter)), $"{w}x{h}: {name} covers the meter's item slots");
+        }
+    }
+
     [Fact]
     public void InPortraitTheShowcaseHides()
     {

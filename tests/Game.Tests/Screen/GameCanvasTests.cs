@@ -105,6 +105,24 @@ public sealed class GameCanvasTests : IDisposable
         Assert.Equal((1920f / 1080f - 1.3333334f) * 0.33333f + 1, Pause.dialogBackground!.transform.localScale.x, 4);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(1024, 768)]
+    public void Pause_InLandscape_KeepsItsButtonsOnItsCard(int w, int h)
+    {
+        Host.Resize(w, h);
+        screen.canvas.ShowPause();
+        screen.Settle();
+
+        var card = Game.Tests.Fitting.ScreenFit.ScreenRect(Pause.dialogBackground!.transform.Find("Card")!);
+        foreach (var name in new[] { "Resume", "HowToPlay", "Sound", "Quit" })
+        {
+            var button = Game.Tests.Fitting.ScreenFit.ScreenRect(Pause.transform.Find("Window/" + name)!);
+            Assert.True(button.xMin >= card.xMin && button.xMax <= card.xMax, $"{w}x{h}: {name} {button} sticks out of the card {card}");
+        }
+    }
+
     [Fact]
     public void SoundButton_OpensTheSoundDialog_WithoutPausing_OnlyInPlay()
     {

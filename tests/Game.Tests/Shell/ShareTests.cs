@@ -81,6 +81,22 @@ public sealed class ShareTests : IDisposable
         Assert.Equal(1, Shown.sounds.Played("dialog"));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void ThePicturesFrameTakesThePicturesShape_SoNoEmptyBandShowsBesideIt(int w, int h)
+    {
+        Open(StoreUtility.Store.Arena);
+        Shown.host.Resize(w, h);
+        Shown.Settle();
+        ShareAndSettle();
+
+        var sheet = Shown.Panel<ShareSheet>(ShareSheet.Key);
+        var inner = sheet.frame!.sizeDelta - new Vector2(2 * sheet.frameRim, 2 * sheet.frameRim);
+        Assert.Equal((float)w / h, inner.x / inner.y, 2);
+        Assert.True(sheet.frame.sizeDelta.x <= sheet.frameBox.x + 0.01f && sheet.frame.sizeDelta.y <= sheet.frameBox.y + 0.01f, "the frame outgrows its room");
+    }
+
     [Fact]
     public void TheCopyButton_PutsTheMessageOnTheClipboard()
     {

@@ -44,26 +44,33 @@ public sealed class ThemeAssetsTests : ThemeFixture
         }
     }
 
-    /// <summary>The round's notices ("CORRECT", "+10 SECONDS", "1 BINGO") pass over the balls: their ground hides them, and their text reads on it.</summary>
-    [Fact]
-    public void NoticesReadOverTheBallsInEveryTheme()
+    /// <summary>The round's notices ("CORRECT", "+10 SECONDS", "1 BINGO", "WRONG BALL") pass over the balls: their ground hides them, and their text reads on it.</summary>
+    [Theory]
+    [InlineData("notice_text", "notice_back")]
+    [InlineData("notice_warning_text", "notice_warning_back")]
+    public void NoticesReadOverTheBallsInEveryTheme(string text, string ground)
     {
         for (var n = 0; n < ThemeAssets.ThemeCount; n++)
         {
             var theme = Asset(n);
-            var back = theme.GetColor("notice_back");
-            Assert.True(back.a >= 0.95f, $"Theme{n}: notice_back lets the balls show through (alpha {back.a:0.00})");
-            var ratio = Contrast(theme.GetColor("notice_text"), back);
-            Assert.True(ratio >= 4.5, $"Theme{n}: notice_text on notice_back has contrast {ratio:0.00}");
+            var back = theme.GetColor(ground);
+            Assert.True(back.a >= 0.95f, $"Theme{n}: {ground} lets the balls show through (alpha {back.a:0.00})");
+            var ratio = Contrast(theme.GetColor(text), back);
+            Assert.True(ratio >= 4.5, $"Theme{n}: {text} on {ground} has contrast {ratio:0.00}");
         }
     }
 
     [Fact]
-    public void TheTealThemesSuccessNoticesAreNotRed()
+    public void GoodNewsIsNeverRedAndWarningsAreInEveryTheme()
     {
-        // red is the colour of a wrong daub; "CORRECT" and "LET'S START" must not wear it
-        var back = Asset(0).GetColor("notice_back");
-        Assert.False(back.r > back.g + 0.25f && back.r > back.b + 0.25f, "Theme0: notice_back " + back + " is red");
+        // red is the colour of a wrong daub: "CORRECT" and "LET'S START" must not wear it, "WRONG BALL" should
+        static bool Red(Color c) => c.r > c.g + 0.25f && c.r > c.b + 0.25f;
+        for (var n = 0; n < ThemeAssets.ThemeCount; n++)
+        {
+            var theme = Asset(n);
+            Assert.False(Red(theme.GetColor("notice_back")), $"Theme{n}: notice_back {theme.GetColor("notice_back")} is red");
+            Assert.True(Red(theme.GetColor("notice_warning_back")), $"Theme{n}: notice_warning_back {theme.GetColor("notice_warning_back")} is not red");
+        }
     }
 
     [Fact]

@@ -62,7 +62,7 @@ public class BonusFlashView : CanvasGameView
         else
         {
             AudioManager.PlaySound("column_fail", 1);
-            gm.ShowTopInfo("NOT AVAILABLE!");
+            gm.ShowTopWarning("NOT AVAILABLE!");
         }
         gm.SetBallTimeAfterBonus(0.55f);
         gm.HideFlash();

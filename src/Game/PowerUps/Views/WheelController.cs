@@ -210,7 +210,7 @@ public class WheelController : MonoBehaviour, IPointerDownHandler, IPointerUpHan
         yield return new WaitForSeconds(0.75f);
         if (MathF.Abs(round) < 360)
         {
-            gm?.ShowTopInfo("NOT ROTATED ENOUGH");
+            gm?.ShowTopWarning("NOT ROTATED ENOUGH");
             GameScoreUtility.Add(-NotRotatedPenalty, ScoreIds.Score);
             gm?.UpdateScoreUI(-NotRotatedPenalty);
             AudioManager.PlaySound("number_fail", 1);

@@ -71,7 +71,7 @@ public class WheelView : CanvasGameView
         choose = true;
         var gm = BingoGameManager.Instance;
         gm?.HideFortuneWheel();
-        gm?.ShowTopInfo("TOO SLOW");
+        gm?.ShowTopWarning("TOO SLOW");
         AudioManager.PlaySound("number_fail", 1);
     }
 

@@ -45,6 +45,9 @@ public sealed class GameTimeUtility
 
     public static TimeSpan Time => Clock.Shown;
 
+    /// <summary>Seconds the clock has run since its start: the moment of the round, whatever time bonus lengthened it.</summary>
+    public static double Elapsed => Clock.elapsed;
+
     public static bool Running => Clock.running;
 
     public static void Init(TimeSpan time, TimeSpan limit, TimeState state)
