@@ -181,7 +181,8 @@ public static class RaylibHost
         // input gathers over displayed frames until a step takes it; the steps after the first in one frame see no new presses
         var input = new InputFrame();
         var clock = new FixedStepClock(StepSeconds);
-        var steps = 0;
+        // displayed frames that stepped the world: several steps of a faster watch count once
+        var steppedFrames = 0;
         bool sawFocus = Raylib.IsWindowFocused();
         var focused = true;
         while (!Application.isQuitting)
@@ -224,8 +225,8 @@ public static class RaylibHost
                 {
                     World.Step(options.FixedStep > 0 ? options.FixedStep : StepSeconds, input, draw: i == due - 1);
                     input.Clear();
-                    steps++;
                 }
+                if (due > 0) steppedFrames++;
             }
             catch (Exception e)
             {
@@ -249,9 +250,9 @@ public static class RaylibHost
 
             if (captured) break;
             // a game that fails before its draw step every frame would otherwise never be captured
-            if (screenshotPath != null && steps > screenshotFrame + 600)
+            if (screenshotPath != null && steppedFrames > screenshotFrame + 600)
             {
-                Debug.LogError("RaylibHost - no frame was drawn for the screenshot after " + steps + " steps");
+                Debug.LogError("RaylibHost - no frame was drawn for the screenshot after " + steppedFrames + " frames");
                 break;
             }
         }

@@ -9,7 +9,7 @@ using Engine;
 public sealed class WatchOverlay : MonoBehaviour
 {
     public const int SortingOrder = 900;
-    private static readonly Vector2 StripSize = new(1040, 96);
+    private static readonly Vector2 StripSize = new(1040, 62);
 
     private RoundWatch? watch;
     private readonly List<(int speed, RectTransform rect, Image face)> speeds = new();
@@ -23,21 +23,22 @@ public sealed class WatchOverlay : MonoBehaviour
         var overlay = canvas.gameObject.AddComponent<WatchOverlay>();
         overlay.watch = watch;
 
-        var strip = ArenaUi.Panel("Strip", safe, new Vector2(0, -StripSize.y / 2 - 8), StripSize, ArenaUi.Night.WithAlpha(0.82f), 40, new Vector2(0.5f, 1)).transform;
-        var pill = ArenaUi.Panel("Watching", strip, new Vector2(-405, 0), new Vector2(210, 64), ArenaUi.Red, 32).transform;
-        var watching = ArenaUi.Label("Label", pill, "WATCHING", 30, Color.white, Vector2.zero, new Vector2(190, 50));
+        // along the bottom edge, below the round's BINGO button and card in either orientation
+        var strip = ArenaUi.Panel("Strip", safe, new Vector2(0, StripSize.y / 2), StripSize, ArenaUi.Night.WithAlpha(0.85f), 30, new Vector2(0.5f, 0)).transform;
+        var pill = ArenaUi.Panel("Watching", strip, new Vector2(-400, 0), new Vector2(200, 50), ArenaUi.Red, 25).transform;
+        var watching = ArenaUi.Label("Label", pill, "WATCHING", 28, Color.white, Vector2.zero, new Vector2(180, 40));
         watching.bestFit = false;
-        ArenaUi.Label("Player", strip, watch.PlayerName.ToUpperInvariant(), 34, Color.white, new Vector2(-160, 0), new Vector2(260, 60), TextAnchor.MiddleLeft);
+        ArenaUi.Label("Player", strip, watch.PlayerName.ToUpperInvariant(), 30, Color.white, new Vector2(-160, 0), new Vector2(260, 50), TextAnchor.MiddleLeft);
         var x = 85f;
         foreach (var speed in RoundWatch.Speeds)
         {
-            var face = ArenaUi.Panel("Speed" + speed, strip, new Vector2(x, 0), new Vector2(92, 64), ArenaUi.Dusk, 28);
-            ArenaUi.Label("Label", face.transform, speed + "x", 32, Color.white, Vector2.zero, new Vector2(80, 50));
+            var face = ArenaUi.Panel("WatchSpeed" + speed, strip, new Vector2(x, 0), new Vector2(92, 50), ArenaUi.Dusk, 25);
+            ArenaUi.Label("Label", face.transform, speed + "x", 28, Color.white, Vector2.zero, new Vector2(80, 40));
             overlay.speeds.Add((speed, face.transform, face));
             x += 104;
         }
-        var backFace = ArenaUi.Panel("Back", strip, new Vector2(440, 0), new Vector2(140, 64), ArenaUi.Blue, 28);
-        ArenaUi.Label("Label", backFace.transform, "BACK", 32, Color.white, Vector2.zero, new Vector2(120, 50));
+        var backFace = ArenaUi.Panel("WatchBack", strip, new Vector2(440, 0), new Vector2(140, 50), ArenaUi.Blue, 25);
+        ArenaUi.Label("Label", backFace.transform, "BACK", 28, Color.white, Vector2.zero, new Vector2(120, 40));
         overlay.back = backFace.transform;
         overlay.ShowSpeed();
         return overlay;
