@@ -160,6 +160,39 @@ public sealed class WatchTests : IDisposable
         Assert.Null(HostControl.PinnedScreen);
     }
 
+    [Fact]
+    public void AFinishedLocalMatch_KeepsItsOpponentsLogs_EachWatchableUnderTheMatch()
+    {
+        var run = ProgramRunner.Run(["tour", "--seed", "6", "--matches", "1", "--tournament", "quick-fire", "--bot", "casual"], temp.Path, TimeSpan.FromMinutes(3));
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var line = System.Text.Json.JsonDocument.Parse(run.Output.Split('\n')[0]).RootElement;
+        var parameters = line.GetProperty("params").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetString()!);
+        var issued = IssuedMatch.Of(new Match(line.GetProperty("seed").GetUInt64(), parameters));
+        var opponents = line.GetProperty("standings").EnumerateArray().Where(s => !s.GetProperty("you").GetBoolean()).Select(s => s.GetProperty("score").GetInt32()).Order().ToList();
+
+        var logs = Directory.GetFiles(OpponentLogs.Folder(Path.Combine(temp.Path, "data")), "*" + OpponentLogs.Extension).Select(InputLog.Load).ToList();
+
+        Assert.Equal(opponents.Count, logs.Count);
+        Assert.All(logs, log => Assert.Null(RoundWatch.Problem(log, issued)));
+        Assert.Equal(opponents, logs.Select(log => ReplayVerification.Verify(log, issued).Replayed ?? -1).Order().ToList());
+    }
+
+    /// <summary>An opponent's log is kept for watching only: one that cannot be written costs the round nothing.</summary>
+    [Fact]
+    public void ALogThatCannotBeKept_LeavesTheOpponentsRoundStanding()
+    {
+        var blocker = Path.Combine(temp.Path, "a-file");
+        File.WriteAllText(blocker, "");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        var code = SimulateCommand.Run(47, 1, [], "casual", stdout, stderr, keepLog: Path.Combine(blocker, "round" + InputLog.Extension));
+
+        Assert.Equal(0, code);
+        Assert.Contains("\"final_score\"", stdout.ToString(), StringComparison.Ordinal);
+        Assert.Contains("the input log is not kept", stderr.ToString(), StringComparison.Ordinal);
+    }
+
     private static Dictionary<string, string> Snapshot(string folder) =>
         Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
             .Where(f => !Path.GetFileName(f).StartsWith(ArenaStoreFileName, StringComparison.Ordinal))

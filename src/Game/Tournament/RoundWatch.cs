@@ -38,6 +38,9 @@ public sealed class RoundWatch : IDisposable
 
     public static bool IsWatching => Active != null;
 
+    /// <summary>How the last watch of this run ended.</summary>
+    public static Outcome? Last { get; private set; }
+
     public string PlayerName { get; }
 
     public int Speed => HostControl.StepsPerFrame;
@@ -222,6 +225,7 @@ public sealed class RoundWatch : IDisposable
         saved.Restore();
         scratch.Dispose();
         Active = null;
+        Last = outcome;
         if (outcome.Reason != null) Debug.Log("RoundWatch - the watch of " + PlayerName + "'s round ended: " + outcome.Reason);
         foreach (var action in afterwards)
         {
