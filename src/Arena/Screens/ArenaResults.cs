@@ -27,7 +27,8 @@ public sealed class ArenaResults : MonoBehaviour
     private float dots;
     // the player's rank as last shown while the match was checked, to tell the move the final standings made
     private int? provisionalRank;
-    private long celebrated = -1;
+    // the match cheered in this run: a results screen built again (after watching a round) does not cheer it twice
+    private static ActiveMatch? celebrated;
     private WalletCount? count;
     private float bannerAge = -1;
     private float tickWait;
@@ -179,7 +180,13 @@ public sealed class ArenaResults : MonoBehaviour
         }
         if (wallet != null && record.WalletAfter is { } after && count == null)
             wallet.text = "WALLET  " + after.Display + (record.Prize.IsZero ? "" : "   (WON " + record.Prize.Display + ")");
-        if (celebrated != match.Id) Celebrate(match.Id, record);
+        if (!ReferenceEquals(celebrated, match)) Celebrate(match, record);
+        else if (IsWin(record) && firstPlace != null && !firstPlace.gameObject.activeSelf)
+        {
+            firstPlace.gameObject.SetActive(true);
+            bannerAge = 1;
+            PopBanner();
+        }
     }
 
     /// <summary>Why the round won nothing, as the verifier said; the line shrinks to fit a long reason.</summary>
@@ -187,9 +194,10 @@ public sealed class ArenaResults : MonoBehaviour
         "NOT VERIFIED - RANK " + record.Rank + (record.VerifyReason is { Length: > 0 } reason ? " - " + reason.ToUpperInvariant() : ", NO PRIZE");
 
     /// <summary>Once per match: a prize counts up into the wallet, and first place gets its banner and confetti.</summary>
-    private void Celebrate(long matchId, MatchRecord record)
+    private void Celebrate(ActiveMatch match, MatchRecord record)
     {
-        celebrated = matchId;
+        celebrated = match;
+        var matchId = match.Id;
         if (record.WalletAfter is { } after && !record.Prize.IsZero && after.Currency == record.Prize.Currency)
         {
             count = new WalletCount(new Amount(after.Currency, after.Units - record.Prize.Units), after, record.Prize);

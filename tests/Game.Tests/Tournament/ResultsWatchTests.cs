@@ -79,6 +79,9 @@ public sealed class ResultsWatchTests : IDisposable
         Assert.False(Watch(none.profile)!.gameObject.activeSelf, "a row without a log has no WATCH");
         Assert.False(results.rows.First(r => r.name!.text == "YOU").watch!.gameObject.activeSelf);
         var wallet = ArenaSession.Store.Wallet();
+        // the perfect round beats the field: the win is cheered once
+        Assert.True(results.firstPlace!.gameObject.activeSelf);
+        Assert.True(results.confettiArea!.childCount > 0);
 
         Watch(broken.profile)!.Click();
         Assert.True(StepUntil(() => !Watch(broken.profile)!.IsLoading));
@@ -95,6 +98,11 @@ public sealed class ResultsWatchTests : IDisposable
         Assert.True(StepUntil(() => EngineObject.FindObjectOfType<ArenaResults>() != null));
 
         Assert.Equal(match.ClaimedScore, RoundWatch.Last!.FinalScore);
+        // back on the results, the win stands without a second cheer
+        var back = EngineObject.FindObjectOfType<ArenaResults>()!;
+        host.Step(2);
+        Assert.True(back.firstPlace!.gameObject.activeSelf);
+        Assert.Equal(0, back.confettiArea!.childCount);
         Assert.Equal(wallet, ArenaSession.Store.Wallet());
         Assert.Same(match, ArenaSession.Current);
         Assert.Equal(1, ArenaSession.Store.History(10).Count(m => m.Id == match.Id));
