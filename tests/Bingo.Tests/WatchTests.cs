@@ -193,6 +193,45 @@ public sealed class WatchTests : IDisposable
         Assert.Contains("the input log is not kept", stderr.ToString(), StringComparison.Ordinal);
     }
 
+    /// <summary>The window watches a portrait log in a landscape window: the log's screen scaled into the middle, bars beside it.</summary>
+    [SkippableFact]
+    public void TheWindowDrawsAWatchedRoundOnItsOwnScreen_ScaledBetweenBars()
+    {
+        Skip.If(!ProgramRunner.HasDisplay, "needs a display (DISPLAY or WAYLAND_DISPLAY); run under xvfb-run");
+        var log = Path.Combine(temp.Path, "portrait" + InputLog.Extension);
+        Record(48, "casual", 1, "portrait");
+        var png = Path.Combine(temp.Path, "watch.png");
+
+        var run = ProgramRunner.Run(["--watch", log, "--size", "1280x720", "--fixed-step", "--screenshot", png, "--frames", "600"], Path.Combine(temp.Path, "data"), TimeSpan.FromMinutes(3));
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var (width, height, pixels) = Png.Decode(File.ReadAllBytes(png));
+        Assert.Equal((1280, 720), (width, height));
+        // 1080x1920 shown 720 high is 405 wide: the window's own background on either side, the round between
+        uint Pixel(int x, int y) => pixels[y * width + x] & 0xFFFFFF00u;
+        Assert.All(Enumerable.Range(0, height), y => Assert.Equal(0x12121A00u, Pixel(200, y)));
+        Assert.All(Enumerable.Range(0, height), y => Assert.Equal(0x12121A00u, Pixel(1080, y)));
+        Assert.True(Enumerable.Range(0, height).Select(y => Pixel(640, y)).Distinct().Count() >= 16, "the round is not drawn in the middle");
+    }
+
+    [Theory]
+    [InlineData("not a log\n", new string[0], "not an input log")]
+    [InlineData(null, new[] { "--seed", "50" }, "seed 49, not 50")]
+    [InlineData(null, new[] { "--cards", "2" }, "give the seed too")]
+    public void AWindowAskedToWatchWhatItCannot_SaysWhyInOneLineAndExits2(string? text, string[] options, string reason)
+    {
+        var path = Path.Combine(temp.Path, "w" + InputLog.Extension);
+        if (text != null) File.WriteAllText(path, text);
+        else Record(49, "idle", 1, "w");
+
+        var run = ProgramRunner.Run(["--watch", path, .. options], Path.Combine(temp.Path, "data"), TimeSpan.FromMinutes(1));
+
+        Assert.Equal(2, run.ExitCode);
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("bingo: --watch", line, StringComparison.Ordinal);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+    }
+
     private static Dictionary<string, string> Snapshot(string folder) =>
         Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
             .Where(f => !Path.GetFileName(f).StartsWith(ArenaStoreFileName, StringComparison.Ordinal))
