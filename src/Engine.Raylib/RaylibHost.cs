@@ -392,10 +392,9 @@ public static class RaylibHost
     /// <summary>The renderer for this frame: a pinned world is drawn scaled into the window.</summary>
     private static IRenderer FrameRenderer(RaylibRenderer renderer, PinnedScreenRenderer pinned)
     {
-        if (HostControl.PinnedScreen == null) return renderer;
+        if (HostControl.PinnedScreen is not { } screen) return renderer;
         var (scale, x, y) = HostControl.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        pinned.Scale = scale;
-        pinned.Offset = new Vector2(x, y);
+        pinned.BeginFrame(new Vector2(screen.width, screen.height), scale, new Vector2(x, y));
         return pinned;
     }
 

@@ -100,7 +100,9 @@ public sealed class RoundShowcase : MonoBehaviour
     /// <summary>The player's score so far and every opponent's that has come in; only the player outside a platform's match.</summary>
     private static IEnumerable<ProvisionalStandings.Entry> Field()
     {
-        yield return new ProvisionalStandings.Entry("YOU", GameScoreUtility.Score, true);
+        // a watched round is the watched player's, not the player's own
+        yield return new ProvisionalStandings.Entry(RoundWatch.Active?.PlayerName ?? "YOU", GameScoreUtility.Score, true);
+        if (RoundWatch.IsWatching) yield break;
         if (ArenaSession.Current is not { RoundOver: false, Settled: false } match) yield break;
         foreach (var o in match.Opponents)
             if (o.State == RunState.Done && o.Score is { } score) yield return new ProvisionalStandings.Entry(o.Profile.Name, score, false);
