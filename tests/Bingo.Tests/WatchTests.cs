@@ -98,6 +98,8 @@ public sealed class WatchTests : IDisposable
         PlayerPrefs.Save();
         var before = Snapshot(Application.persistentDataPath);
         var lastFinal = ArenaPlatform.LastFinalScore;
+        double RoundsCounted() => RoundStatistics.Game!.Find(RoundStatistics.AllRounds)![Tavrin.Game.Data.StatValue.Current];
+        var rounds = RoundsCounted();
         var beforeText = File.ReadAllText(Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName));
 
         var (outcome, _) = Watch(host, log, 2);
@@ -106,6 +108,8 @@ public sealed class WatchTests : IDisposable
         Assert.Equal(wallet, ArenaSession.Store.Wallet());
         Assert.False(PlayerPrefs.HasKey(GameSettings.HowToPlayKey));
         Assert.Equal(5, PlayerPrefs.GetInt("todayBest0"));
+        // the statistics in memory too: the next own round would save them
+        Assert.Equal(rounds, RoundsCounted());
         // a frame's end saves the preferences when anything changed them
         host.StepFrame();
         Assert.Equal(beforeText, File.ReadAllText(Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName)));
