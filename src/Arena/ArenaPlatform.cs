@@ -54,6 +54,24 @@ public static class ArenaPlatform
         Launched?.Invoke(handler);
     }
 
+    /// <summary>The match in progress is only watched: a log plays it, and its reports reach the watcher alone.</summary>
+    public static bool IsWatching { get; private set; }
+
+    /// <summary>The watched round reported its final score; no one else hears of it.</summary>
+    public static event Action<int>? WatchedFinalScore;
+
+    /// <summary>
+    /// Starts a match that is only watched: the same shared sequence, but no match begins for the platform, and
+    /// the round's reports (live, final, its input log) are neither stored, submitted nor verified.
+    /// </summary>
+    public static void BeginWatch(Match match)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        CurrentMatch = match;
+        shared = new SharedRandom(match.Seed);
+        IsWatching = true;
+    }
+
     /// <summary>Starts a match; its shared sequence begins fresh from the seed.</summary>
     public static void BeginMatch(Match match)
     {
@@ -66,6 +84,7 @@ public static class ArenaPlatform
             Debug.Log("ArenaPlatform.BeginMatch() - a match was still in progress; it is replaced");
         CurrentMatch = match;
         shared = new SharedRandom(match.Seed);
+        IsWatching = false;
         MatchBegan?.Invoke(match);
     }
 
@@ -73,6 +92,7 @@ public static class ArenaPlatform
     {
         CurrentMatch = null;
         shared = null;
+        IsWatching = false;
     }
 
     public static float RandomValue() => shared?.Value() ?? Engine.Random.value;
@@ -84,7 +104,7 @@ public static class ArenaPlatform
     /// <summary>The input log of the round just played; the platform replays it to check the final score.</summary>
     public static void ReportInputLog(string log)
     {
-        if (string.IsNullOrEmpty(log)) return;
+        if (string.IsNullOrEmpty(log) || IsWatching) return;
         InputLogReported?.Invoke(log);
     }
 
@@ -92,6 +112,7 @@ public static class ArenaPlatform
     public static bool ReportCurrentScore(int score)
     {
         if (CurrentMatch == null) return false;
+        if (IsWatching) return true;
         LastReportedScore = score;
         CurrentScoreReported?.Invoke(score);
         return true;
@@ -101,6 +122,12 @@ public static class ArenaPlatform
     public static bool ReportFinalScore(int score)
     {
         if (CurrentMatch == null) return false;
+        if (IsWatching)
+        {
+            EndMatch();
+            WatchedFinalScore?.Invoke(score);
+            return true;
+        }
         LastFinalScore = score;
         EndMatch();
         FinalScoreReported?.Invoke(score);

@@ -21,6 +21,8 @@ public static class WindowCommand
         public string? SafeArea { get; init; }
         /// <summary>The tournament server's address; null uses the preference "TournamentServer", else the local platform.</summary>
         public string? TournamentServer { get; init; }
+        /// <summary>An input log to watch once the menu is up; the seed, cards and parameters then name its match.</summary>
+        public string? Watch { get; init; }
     }
 
     /// <summary>The window's options and action on the root command.</summary>
@@ -42,8 +44,9 @@ public static class WindowCommand
         var size = new Option<string?>("--size") { Description = "Open the window at this size, e.g. 1280x720 (default: portrait, fitted to the monitor)." };
         var safeArea = new Option<string?>("--safe-area") { Description = "Inset the window's safe area as a phone's notch would: LEFT,TOP,RIGHT,BOTTOM pixels, e.g. 0,90,0,40." };
         var tournamentServer = new Option<string?>("--tournament-server") { Description = "Play the platform's tournaments on this tournament server (default: the preference TournamentServer, else the local platform)." };
+        var watch = new Option<string?>("--watch") { Description = "Watch a round's input log (.bingolog) in the window; --seed, --cards and --param name its match, else its own header does." };
 
-        foreach (var option in new Option[] { screenshot, frames, seedForWindow, cardsForWindow, autoplay, script, shots, fixedStep, windowParams, captureViews, rounds, contentServer, openScene, size, safeArea, tournamentServer })
+        foreach (var option in new Option[] { screenshot, frames, seedForWindow, cardsForWindow, autoplay, script, shots, fixedStep, windowParams, captureViews, rounds, contentServer, openScene, size, safeArea, tournamentServer, watch })
             root.Options.Add(option);
         root.SetAction(result => Run(new WindowCommand.Options(
             result.GetValue(screenshot), result.GetValue(frames), result.GetValue(seedForWindow), result.GetValue(cardsForWindow),
@@ -55,6 +58,7 @@ public static class WindowCommand
             Size = result.GetValue(size),
             SafeArea = result.GetValue(safeArea),
             TournamentServer = result.GetValue(tournamentServer),
+            Watch = result.GetValue(watch),
         }));
     }
 
@@ -79,6 +83,8 @@ public static class WindowCommand
         var insets = Engine.SafeInsets.None;
         if (o.SafeArea != null && !WindowShape.TryParseSafeArea(o.SafeArea, out insets, out var safeError)) { Console.Error.WriteLine("bingo: " + safeError); return 2; }
         if (o.Size != null && !WindowShape.LeavesRoom(insets, width, height)) { Console.Error.WriteLine("bingo: --safe-area leaves less than half of the window"); return 2; }
+        WatchedLog? watched = null;
+        if (o.Watch != null && (watched = WatchedLog.Read(o.Watch, o.Seed, o.Cards, table, Console.Error)) == null) return 2;
         var extra = new List<int>();
         foreach (var part in (o.Shots ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
@@ -104,8 +110,11 @@ public static class WindowCommand
             ContentServices.Start(o.ContentServer);
             Arena.ArenaSession.Opponents = new Platform.ChildProcessOpponents();
             Arena.ArenaSession.Verifier = Platform.WarmVerifier.Shared;
-            GameBoot.Start(o.Seed, o.Cards, table);
+            // a watched log names its own match: the options do not make a first round of it
+            if (watched != null) GameBoot.Start();
+            else GameBoot.Start(o.Seed, o.Cards, table);
             UseTournamentServer(o.TournamentServer);
+            watched?.StartWhenTheMenuIsUp();
             if (o.Rounds is { } limit) QuitAfterRounds(limit);
             if (o.OpenScene != null) Engine.SceneManager.LoadScene(o.OpenScene);
             Autoplay.CaptureFolder = o.CaptureViews;

@@ -125,6 +125,7 @@ public static class RaylibHost
 
         // a software renderer pays for every pixel: it draws again only what changed
         using var renderer = new RaylibRenderer { ClearColor = Background, Retained = SoftwareRenderer };
+        var pinnedRenderer = new PinnedScreenRenderer(renderer);
         var frames = 0;
         var drewThisFrame = false;
         // the drawn frame is shown only after the world's end of frame, so routines waiting for it can still read it
@@ -147,7 +148,7 @@ public static class RaylibHost
             Raylib.ClearBackground(Background);
             renderer.BeginFrame();
             // a failing element must not cut the frame short: scene loads and saves follow the draw step
-            try { UISystem.Draw(renderer); }
+            try { UISystem.Draw(FrameRenderer(renderer, pinnedRenderer)); }
             catch (Exception e) { LogOnce(e); }
             renderer.EndFrame();
             Rlgl.DrawRenderBatchActive();
@@ -180,7 +181,8 @@ public static class RaylibHost
         // input gathers over displayed frames until a step takes it; the steps after the first in one frame see no new presses
         var input = new InputFrame();
         var clock = new FixedStepClock(StepSeconds);
-        var steps = 0;
+        // displayed frames that stepped the world: several steps of a faster watch count once
+        var steppedFrames = 0;
         bool sawFocus = Raylib.IsWindowFocused();
         var focused = true;
         while (!Application.isQuitting)
@@ -196,7 +198,8 @@ public static class RaylibHost
                 // a window that never had focus (started behind others, or with no window manager) counts as focused
                 bool nowFocused = Raylib.IsWindowFocused();
                 sawFocus |= nowFocused;
-                if (sawFocus && nowFocused != focused)
+                // a pinned world plays a log's own focus changes, not the window's
+                if (sawFocus && nowFocused != focused && HostControl.PinnedScreen == null)
                 {
                     focused = nowFocused;
                     HostBridge.SetFocus(focused);
@@ -204,16 +207,16 @@ public static class RaylibHost
             }
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            if (w != Screen.width || h != Screen.height) HostBridge.SetScreenSize(w, h);
+            if (HostControl.PinnedScreen == null && (w != Screen.width || h != Screen.height)) HostBridge.SetScreenSize(w, h);
 
             var wantedFps = TargetFps();
             if (wantedFps != fps) Raylib.SetTargetFPS(fps = wantedFps);
 
             // F12 is the game's: its screenshot component saves a picture per resolution group
-            ReadInput(input, h);
+            ReadInput(input, w, h);
 
-            // repeatable captures advance one step per displayed frame whatever the real time
-            var due = options.FixedStep > 0 ? 1 : clock.Advance(Raylib.GetFrameTime());
+            // repeatable captures advance one step per displayed frame whatever the real time; a faster watch runs more of the same steps
+            var due = (options.FixedStep > 0 ? 1 : clock.Advance(Raylib.GetFrameTime())) * HostControl.StepsPerFrame;
             drewThisFrame = false;
             try
             {
@@ -222,8 +225,8 @@ public static class RaylibHost
                 {
                     World.Step(options.FixedStep > 0 ? options.FixedStep : StepSeconds, input, draw: i == due - 1);
                     input.Clear();
-                    steps++;
                 }
+                if (due > 0) steppedFrames++;
             }
             catch (Exception e)
             {
@@ -247,9 +250,9 @@ public static class RaylibHost
 
             if (captured) break;
             // a game that fails before its draw step every frame would otherwise never be captured
-            if (screenshotPath != null && steps > screenshotFrame + 600)
+            if (screenshotPath != null && steppedFrames > screenshotFrame + 600)
             {
-                Debug.LogError("RaylibHost - no frame was drawn for the screenshot after " + steps + " steps");
+                Debug.LogError("RaylibHost - no frame was drawn for the screenshot after " + steppedFrames + " frames");
                 break;
             }
         }
@@ -370,10 +373,12 @@ public static class RaylibHost
     }
 
     /// <summary>Adds this displayed frame's devices to input that no step has taken yet.</summary>
-    private static void ReadInput(InputFrame input, int screenHeight)
+    private static void ReadInput(InputFrame input, int screenWidth, int screenHeight)
     {
         var mouse = Raylib.GetMousePosition();
-        input.pointerPosition = new Vector2(mouse.X, screenHeight - mouse.Y);
+        var (scale, x, y) = HostControl.Fit(screenWidth, screenHeight);
+        // a pinned world takes the pointer in its own pixels
+        input.pointerPosition = new Vector2((mouse.X - x) / scale, (screenHeight - mouse.Y - y) / scale);
         input.pointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.pointerPressed |= Raylib.IsMouseButtonPressed(MouseButton.Left);
         input.pointerReleased |= Raylib.IsMouseButtonReleased(MouseButton.Left);
@@ -384,6 +389,15 @@ public static class RaylibHost
         }
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is >= 32 and < 0x10000 && !char.IsSurrogate((char)c)) input.typed.Append((char)c);
+    }
+
+    /// <summary>The renderer for this frame: a pinned world is drawn scaled into the window.</summary>
+    private static IRenderer FrameRenderer(RaylibRenderer renderer, PinnedScreenRenderer pinned)
+    {
+        if (HostControl.PinnedScreen is not { } screen) return renderer;
+        var (scale, x, y) = HostControl.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        pinned.BeginFrame(new Vector2(screen.width, screen.height), scale, new Vector2(x, y));
+        return pinned;
     }
 
     /// <summary>The finished back buffer (before it is presented) as a texture, bottom row first; null when it cannot be read.</summary>

@@ -87,6 +87,7 @@ public static class GameBoot
         GameSceneBuilder.Register();
         SubmitSceneBuilder.Register();
         ArenaScreens.Register();
+        ArenaSession.Watcher = new PlatformWatcher();
         VerifiedRecords.Install();
     }
 }

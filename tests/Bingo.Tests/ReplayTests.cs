@@ -302,7 +302,8 @@ public sealed class ReplayTests : IDisposable
             data, TimeSpan.FromMinutes(4));
 
         Assert.True(run.ExitCode == 0, run.Errors);
-        var log = Assert.Single(Directory.GetFiles(data, "*.bingolog", SearchOption.AllDirectories));
+        // the player's own round, not the opponents' kept beside the store
+        var log = Assert.Single(Directory.GetFiles(data, "*.bingolog", SearchOption.AllDirectories), f => Path.GetFileName(Path.GetDirectoryName(f)) == "rounds");
         var (code, json, errors) = Replay(log);
         Assert.True(code == 0, errors + json);
         Assert.True(json!.Value.GetProperty("claimed").GetInt32() > 0);

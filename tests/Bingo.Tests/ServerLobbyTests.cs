@@ -172,9 +172,9 @@ public sealed class ServerLobbyTests : IDisposable
             Assert.Equal(2, shown.Count);
             var you = Assert.Single(shown, r => r.name!.text == "YOU");
             Assert.Equal(round.ClaimedScore!.Value.ToString("n0", System.Globalization.CultureInfo.GetCultureInfo("en-US")), you.score!.text);
-            Assert.Contains(shown, r => r.name!.text == "Bobby" && r.prize!.text == "WAITING" && r.log == null);
+            Assert.Contains(shown, r => r.name!.text == "Bobby" && r.prize!.text == "WAITING" && r.watch!.Source == null);
             // the player's row hands its own log to whoever watches it
-            Assert.Equal(round.Log, await you.log!(CancellationToken.None));
+            Assert.Equal(round.Log, await you.watch!.Source!(CancellationToken.None));
             Assert.StartsWith(round.Bracket!.Entries.Single(e => e.Player == "Alice").State == "held" ? "HELD" : "VERIFIED", results.status!.text, StringComparison.Ordinal);
 
             // on the server: one entry of Alice's, one fee taken

@@ -25,6 +25,9 @@ public static class ArenaSession
     /// <summary>Replays results; without one, no result is verified.</summary>
     public static IResultVerifier? Verifier { get; set; }
 
+    /// <summary>Plays a round's log in the window for the results' WATCH; without one, nothing can be watched.</summary>
+    public static IRoundWatcher? Watcher { get; set; }
+
     /// <summary>Where the store lives; the player's data folder unless a tool says otherwise.</summary>
     public static Func<string> DataFolder { get; set; } = () => Application.persistentDataPath;
 

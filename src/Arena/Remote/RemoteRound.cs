@@ -50,6 +50,9 @@ public sealed class RemoteRound(RemoteTournament tournament, EntryTicket ticket,
     /// <summary>The known field as the live standings read it: one object while the field stays the same.</summary>
     public IRoundField Field { get; private set; } = new KnownScoresField([]);
 
+    /// <summary>The match the round is played as, once it began; watching a bracket's round replays it as this match.</summary>
+    public Match? Match { get; internal set; }
+
     public bool RoundOver { get; internal set; }
 
     public int? ClaimedScore { get; internal set; }

@@ -274,6 +274,7 @@ public static class RemoteSession
             EntryCash = cash ? ticket.Fee.Amount / 100f : null,
             EntryPoints = cash ? null : (int)Math.Min(ticket.Fee.Amount, int.MaxValue),
         };
+        round.Match = match;
         ArenaSounds.StopMusic();
         ArenaPlatform.BeginMatch(match);
         if (ArenaPlatform.Handler is { } handler) handler.OnMatchWillBegin(match);

@@ -27,10 +27,17 @@ public sealed class ArenaResults : MonoBehaviour
     private float dots;
     // the player's rank as last shown while the match was checked, to tell the move the final standings made
     private int? provisionalRank;
-    private long celebrated = -1;
+    // the match cheered in this run: a results screen built again (after watching a round) does not cheer it twice
+    private static ActiveMatch? celebrated;
     private WalletCount? count;
     private float bannerAge = -1;
     private float tickWait;
+    // why a round could not be watched, shown on the status line for a while
+    private string? notice;
+    private float noticeAge;
+
+    /// <summary>How long a line about a round that cannot be watched stays.</summary>
+    public const float NoticeSeconds = 4;
 
     /// <summary>The prize counting up into the wallet: from the balance before it to the one after.</summary>
     private sealed class WalletCount(Amount from, Amount to, Amount prize)
@@ -69,8 +76,8 @@ public sealed class ArenaResults : MonoBehaviour
         public Text? name;
         public Text? score;
         public Text? prize;
-        /// <summary>Where this entrant's verified log can be fetched, for watching; null when there is none to show.</summary>
-        public Func<CancellationToken, Task<string?>>? log;
+        /// <summary>Watches this entrant's round from wherever its log is fetched; hidden when there is none.</summary>
+        public WatchButton? watch;
     }
 
     protected override void Awake()
@@ -101,6 +108,7 @@ public sealed class ArenaResults : MonoBehaviour
         if (match != null && !match.Settled && dots > 0.4f) { dots = 0; dirty = true; }
         CountPrize();
         PopBanner();
+        if (notice != null && (noticeAge += Time.unscaledDeltaTime) > NoticeSeconds) { notice = null; dirty = true; }
         if (!dirty) return;
         dirty = false;
         Show(match);
@@ -148,6 +156,7 @@ public sealed class ArenaResults : MonoBehaviour
             provisionalRank = ProvisionalStandings.RankOfYou(live);
             for (var i = 0; i < rows.Length; i++)
             {
+                rows[i].watch?.Set("", match.Match, null);
                 if (i >= live.Count) { Fill(rows[i], null); continue; }
                 var (entry, rank) = (live[i].Entry, live[i].Rank);
                 var shown = entry.Score is { } known ? known.ToString("n0", Numbers) : entry.Failed ? "-" : "playing" + waiting;
@@ -164,6 +173,7 @@ public sealed class ArenaResults : MonoBehaviour
                 : record.Verified ? "VERIFIED - RANK " + record.Rank + " OF " + record.Standings.Count + (change.Length > 0 ? "  (" + change + ")" : "")
                 : NotVerified(record);
             status.color = record.Verified ? ArenaUi.Green : record.State == MatchState.Abandoned ? ArenaUi.Gold : ArenaUi.Red;
+            if (notice != null) { status.text = notice; status.color = ArenaUi.Red; }
         }
         for (var i = 0; i < rows.Length; i++)
         {
@@ -172,10 +182,17 @@ public sealed class ArenaResults : MonoBehaviour
             var prize = PrizeRules.Prize(record.Prizes, s.Rank, record.Standings.Count(o => o.Rank == s.Rank));
             var prizeText = !s.Verified ? "NOT VERIFIED" : prize > 0 ? "+" + new Amount(record.Currency, prize).Display : "";
             Fill(rows[i], ("#" + s.Rank.ToString(Numbers), s.IsYou ? "YOU" : s.Name, s.Score.ToString("n0", Numbers), prizeText, s.IsYou));
+            rows[i].watch?.Set(s.Name, match.Match, s.IsYou || !s.Verified ? null : OpponentLog(match, s.Name));
         }
         if (wallet != null && record.WalletAfter is { } after && count == null)
             wallet.text = "WALLET  " + after.Display + (record.Prize.IsZero ? "" : "   (WON " + record.Prize.Display + ")");
-        if (celebrated != match.Id) Celebrate(match.Id, record);
+        if (!ReferenceEquals(celebrated, match)) Celebrate(match, record);
+        else if (IsWin(record) && firstPlace != null && !firstPlace.gameObject.activeSelf)
+        {
+            firstPlace.gameObject.SetActive(true);
+            bannerAge = 1;
+            PopBanner();
+        }
     }
 
     /// <summary>Why the round won nothing, as the verifier said; the line shrinks to fit a long reason.</summary>
@@ -183,9 +200,10 @@ public sealed class ArenaResults : MonoBehaviour
         "NOT VERIFIED - RANK " + record.Rank + (record.VerifyReason is { Length: > 0 } reason ? " - " + reason.ToUpperInvariant() : ", NO PRIZE");
 
     /// <summary>Once per match: a prize counts up into the wallet, and first place gets its banner and confetti.</summary>
-    private void Celebrate(long matchId, MatchRecord record)
+    private void Celebrate(ActiveMatch match, MatchRecord record)
     {
-        celebrated = matchId;
+        celebrated = match;
+        var matchId = match.Id;
         if (record.WalletAfter is { } after && !record.Prize.IsZero && after.Currency == record.Prize.Currency)
         {
             count = new WalletCount(new Amount(after.Currency, after.Units - record.Prize.Units), after, record.Prize);
@@ -206,6 +224,23 @@ public sealed class ArenaResults : MonoBehaviour
     {
         ArgumentNullException.ThrowIfNull(record);
         return record.Verified && record.Rank == 1 && record.Standings.Count > 1 && record.Standings.Any(s => s.Rank > 1);
+    }
+
+    /// <summary>The kept log of a local opponent's round, when there is one.</summary>
+    private static Func<CancellationToken, Task<string?>>? OpponentLog(ActiveMatch match, string name)
+    {
+        var run = match.Opponents.FirstOrDefault(o => o.State == RunState.Done && o.Profile.Name == name);
+        if (run == null) return null;
+        var path = OpponentLogs.PathFor(ArenaSession.DataFolder(), match.Match, run.Profile);
+        return File.Exists(path) ? OpponentLogs.Source(path) : null;
+    }
+
+    /// <summary>A round that cannot be watched says so on the status line; the screen stays.</summary>
+    public void Tell(string problem)
+    {
+        notice = problem;
+        noticeAge = 0;
+        dirty = true;
     }
 
     private static IEnumerable<ProvisionalStandings.Entry> LiveField(ActiveMatch match)
@@ -306,10 +341,16 @@ public static class ArenaResultsScreen
                 root = face.gameObject,
                 face = face,
                 rank = ArenaUi.Label("Rank", t, "", 40, ArenaUi.Violet, new Vector2(-390, 0), new Vector2(100, 70)),
-                name = ArenaUi.Label("Name", t, "", 38, ArenaUi.Ink, new Vector2(-150, 0), new Vector2(360, 70), TextAnchor.MiddleLeft),
-                score = ArenaUi.Label("Score", t, "", 40, ArenaUi.Ink, new Vector2(130, 0), new Vector2(220, 70), TextAnchor.MiddleRight),
-                prize = ArenaUi.Label("Prize", t, "", 30, ArenaUi.Green, new Vector2(340, 0), new Vector2(190, 60), TextAnchor.MiddleRight),
+                name = ArenaUi.Label("Name", t, "", 38, ArenaUi.Ink, new Vector2(-175, 0), new Vector2(290, 70), TextAnchor.MiddleLeft),
+                score = ArenaUi.Label("Score", t, "", 40, ArenaUi.Ink, new Vector2(65, 0), new Vector2(180, 70), TextAnchor.MiddleRight),
+                prize = ArenaUi.Label("Prize", t, "", 28, ArenaUi.Green, new Vector2(240, 0), new Vector2(160, 60), TextAnchor.MiddleRight),
             };
+            var watch = ArenaUi.Button(t, "Watch" + i, WatchButton.Idle, ArenaUi.Violet, new Vector2(385, 0), new Vector2(118, 64), () => row.watch?.Click(), 24);
+            row.watch = watch.gameObject.AddComponent<WatchButton>();
+            row.watch.label = watch.GetComponentInChildren<Text>();
+            row.watch.Problem = results.Tell;
+            row.watch.Back = () => SceneManager.LoadScene(ArenaSession.ResultsScene);
+            watch.gameObject.SetActive(false);
             rows.Add(row);
         }
         results.rows = rows.ToArray();

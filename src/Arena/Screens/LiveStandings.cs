@@ -6,9 +6,9 @@ public static class LiveStandings
     public const string You = "YOU";
 
     /// <summary>Ranked lines high to low, then the opponents whose score is not known yet; opponents that are out are left off.</summary>
-    public static IReadOnlyList<ProvisionalStandings.Line> At(IRoundField? field, int yourScore, double roundSeconds)
+    public static IReadOnlyList<ProvisionalStandings.Line> At(IRoundField? field, int yourScore, double roundSeconds, string yourName = You)
     {
-        var entries = new List<ProvisionalStandings.Entry> { new(You, yourScore, true) };
+        var entries = new List<ProvisionalStandings.Entry> { new(yourName, yourScore, true) };
         if (field != null)
         {
             for (var i = 0; i < field.Count; i++)

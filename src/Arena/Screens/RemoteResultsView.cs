@@ -52,12 +52,12 @@ public static class RemoteResultsView
         for (var i = 0; i < results.rows.Length; i++)
         {
             var row = results.rows[i];
-            row.log = null;
-            if (i >= lines.Count) { ArenaResults.Fill(row, null); continue; }
+            if (i >= lines.Count) { ArenaResults.Fill(row, null); row.watch?.gameObject.SetActive(false); continue; }
             var line = lines[i];
             ArenaResults.Fill(row, (line.Rank, line.Name, line.Score, line.Prize, line.IsYou), provisional: round.Bracket is not { Closed: true });
             if (row.prize != null) row.prize.color = line.Tone;
-            row.log = line.Log;
+            if (round.Match != null) row.watch?.Set(line.Name, round.Match, line.Log);
+            else row.watch?.gameObject.SetActive(false);
         }
         if (results.wallet != null)
             results.wallet.text = round.WalletAfter is { } wallet && wallet.FirstOrDefault(b => b.Currency == round.Ticket.Fee.Currency) is { } balance

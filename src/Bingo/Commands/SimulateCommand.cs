@@ -68,7 +68,7 @@ public static class SimulateCommand
     }
 
     public static int Run(ulong seed, int? cards, IReadOnlyList<string> parameters, string bot, TextWriter stdout, TextWriter stderr,
-        int fps = DefaultFps, string? record = null, string? style = null, ulong? botSeed = null, string? size = null, string? safeArea = null)
+        int fps = DefaultFps, string? record = null, string? style = null, ulong? botSeed = null, string? size = null, string? safeArea = null, string? keepLog = null)
     {
         Product.Apply();
         if (!RoundBot.TryParse(bot, out var kind))
@@ -107,6 +107,15 @@ public static class SimulateCommand
             {
                 stderr.WriteLine("simulate: cannot write the input log " + record + ": " + e.Message);
                 return 2;
+            }
+        }
+        if (keepLog != null)
+        {
+            // a log kept for watching is a courtesy: the round's outcome stands without it
+            try { result.Log!.Save(keepLog); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine("simulate: the input log is not kept: cannot write " + keepLog + ": " + e.Message);
             }
         }
         stdout.WriteLine(ToJson(result));
@@ -314,9 +323,10 @@ public static class SimulateCommand
         var botSeed = new Option<ulong?>("--bot-seed") { Description = "Seeds the bot's own choices (the match seed by default)." };
         var size = new Option<string?>("--size") { Description = "The screen to lay the round out on, e.g. 1280x720 (default 1080x1920)." };
         var safeArea = new Option<string?>("--safe-area") { Description = "Safe-area insets LEFT,TOP,RIGHT,BOTTOM in pixels, e.g. 0,90,0,40." };
-        var simulate = new Command("simulate", "Play one whole round headless with a bot and print the outcome as one line of JSON.") { seed, cards, parameters, bot, fps, record, style, botSeed, size, safeArea };
+        var keepLog = new Option<string?>("--keep-log") { Hidden = true, Description = "Write the round's input log here if it can be written; the outcome stands either way." };
+        var simulate = new Command("simulate", "Play one whole round headless with a bot and print the outcome as one line of JSON.") { seed, cards, parameters, bot, fps, record, style, botSeed, size, safeArea, keepLog };
         simulate.SetAction(result => Run(result.GetValue(seed), result.GetValue(cards), result.GetValue(parameters) ?? [], result.GetValue(bot)!, Console.Out, Console.Error,
-            result.GetValue(fps), result.GetValue(record), result.GetValue(style), result.GetValue(botSeed), result.GetValue(size), result.GetValue(safeArea)));
+            result.GetValue(fps), result.GetValue(record), result.GetValue(style), result.GetValue(botSeed), result.GetValue(size), result.GetValue(safeArea), result.GetValue(keepLog)));
         return simulate;
     }
 }

@@ -18,6 +18,11 @@ public sealed class ChildProcessOpponents : IOpponentRunner
         var args = new List<string> { "simulate", "--seed", match.Seed.ToString(CultureInfo.InvariantCulture), "--bot", "profile",
             "--style", style.ToString(), "--bot-seed", opponent.BotSeed.ToString(CultureInfo.InvariantCulture) };
         foreach (var (key, value) in match.Parameters) { args.Add("--param"); args.Add(key + "=" + value); }
+        // the round's log stays beside the store, so the finished match's field can be watched
+        var folder = ArenaSession.DataFolder();
+        OpponentLogs.Prepare(folder);
+        args.Add("--keep-log");
+        args.Add(OpponentLogs.PathFor(folder, match, opponent));
         var output = await SelfLauncher.RunAsync(args, Limit, cancel).ConfigureAwait(false);
         return ReadOutcome(output);
     }

@@ -23,6 +23,12 @@ public static class World
     /// <summary>Sees and may add to each frame's input before it is read: autoplay and recorded input use it.</summary>
     public static Action<InputFrame>? InputHook { get; set; }
 
+    /// <summary>
+    /// Runs first in each step, before the screen's layout is refreshed: what a host would do between two steps
+    /// (a window resized, focus lost) can be played from a log here.
+    /// </summary>
+    public static Action? BeforeStep { get; set; }
+
     /// <summary>Called during the draw step; the desktop host renders here.</summary>
     public static event Action? Drawing;
 
@@ -81,9 +87,11 @@ public static class World
         Time.Reset();
         PlayerPrefs.SaveAtFrameEnd();
         Screen.ResetEvents();
+        HostControl.Reset();
         GUIUtility.Reset();
         Drawing = null;
         InputHook = null;
+        BeforeStep = null;
         StepInput = null;
         buildDepth = 0;
         holes = 0;
@@ -97,6 +105,7 @@ public static class World
         InFrame = true;
         try
         {
+            BeforeStep?.Invoke();
             // 1. input, on the layout of the screen as it is now
             UISystem.RefreshCanvases();
             if (InputHook != null && input != null) InputHook(input);

@@ -42,6 +42,18 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
+    /// <summary>One displayed frame as the window runs it: <see cref="HostControl.StepsPerFrame"/> steps, drawn after the last. Returns the steps run.</summary>
+    public int StepFrame()
+    {
+        var steps = HostControl.StepsPerFrame;
+        for (var i = 0; i < steps; i++)
+        {
+            World.Step(FrameTime, input, draw: i == steps - 1);
+            input.Clear();
+        }
+        return steps;
+    }
+
     /// <summary>One frame with input given whole (a replayed log); the host's own pointer state is left alone.</summary>
     public void Step(InputFrame frame) => World.Step(FrameTime, frame);
 

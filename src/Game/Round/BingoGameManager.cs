@@ -421,7 +421,9 @@ public partial class BingoGameManager : GameStateManager, IGameScoreListener
     private void FinishRound()
     {
         VerifiedRecords.RoundEnded();
-        RoundStatistics.Record(new RoundStatistics.Round(GameSettings.card_count, GameScoreUtility.FinalScore(),
+        // a watched round is someone else's: it counts in none of the player's statistics
+        if (!RoundWatch.IsWatching)
+            RoundStatistics.Record(new RoundStatistics.Round(GameSettings.card_count, GameScoreUtility.FinalScore(),
             bingoCard?.LinesScored ?? 0, bingoCard?.SuperBingos ?? 0, BallsDrawn, bingoCard?.CalculateUnmarkedNumbers() ?? 0,
             BonusTube.ActionsTaken));
         GameScoreUtility.Submit(ReportFinalScore);

@@ -41,7 +41,9 @@ public sealed class RoundShowcase : MonoBehaviour
     /// the player alone.
     /// </summary>
     public static Func<IRoundField?> FieldSource { get; set; } = () =>
-        Arena.Remote.RemoteSession.Field ?? (ArenaSession.Current is { RoundOver: false, Settled: false } match ? match.Field : null);
+        // a watched round is the watched player's alone
+        RoundWatch.IsWatching ? null
+        : Arena.Remote.RemoteSession.Field ?? (ArenaSession.Current is { RoundOver: false, Settled: false } match ? match.Field : null);
 
     protected override void Update()
     {
@@ -95,7 +97,7 @@ public sealed class RoundShowcase : MonoBehaviour
         shownOnce = true;
         shownSource = field;
         shownYou = GameScoreUtility.Score;
-        var lines = LiveStandings.At(field, shownYou, moment);
+        var lines = LiveStandings.At(field, shownYou, moment, RoundWatch.Active?.PlayerName ?? LiveStandings.You);
         var ranked = lines.Count(l => l.Rank != null);
         var you = lines.ToList().FindIndex(l => l.Entry.IsYou);
         if (standingsTitle != null)

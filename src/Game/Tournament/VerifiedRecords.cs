@@ -26,7 +26,7 @@ public static class VerifiedRecords
     private static void OnSettled(MatchRecord match)
     {
         if (match is not { State: MatchState.Finished, Verified: true, ClaimedScore: { } score }) return;
-        // the round's mode is its card count, as the round sets it
-        GameScoreUtility.UpdateBestScores(Math.Clamp(match.CardCount, 1, 3) - 1, score);
+        // the round's mode is its card count, as the round sets it; a watch holds the player's records away until it ends
+        RoundWatch.AfterWatch(() => GameScoreUtility.UpdateBestScores(Math.Clamp(match.CardCount, 1, 3) - 1, score));
     }
 }
