@@ -35,12 +35,13 @@ public sealed class WarmVerifier(ReplayWorkerPool pool) : IResultVerifier
 
     // a worker lives for thousands of replays, each a burst of short-lived objects: a small first generation and a
     // collector that gives memory back keep it at the size of one round instead of growing with the allocation rate;
-    // profile-guided recompiling would only add code for the one path a worker runs
+    // compiling each method once, optimised, keeps one copy of the code instead of a quick one, a measured one and
+    // a final one, which a process that runs one path thousands of times does not need
     private static readonly (string name, string value)[] WorkerRuntime =
     [
         ("DOTNET_GCgen0size", "0x200000"),
         ("DOTNET_GCConserveMemory", "9"),
-        ("DOTNET_TieredPGO", "0"),
+        ("DOTNET_TieredCompilation", "0"),
     ];
 
     /// <summary>How a replay worker process starts: the program's own verb, with the runtime set for a long-lived worker.</summary>
