@@ -64,7 +64,7 @@ public static class BenchCommand
         times.Sort();
         stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "perfect-bot round wall time: median {0:0.0} ms, best {1:0.0} ms, worst {2:0.0} ms (target: well under 100 ms)",
             times[times.Count / 2], times[0], times[^1]));
-        if (baseline != null) BaselineBench.CompareRounds(baseline, rounds, times[times.Count / 2], stdout);
+        if (baseline != null) BaselineBench.CompareRounds(baseline, rounds, times[times.Count / 2], times[0], stdout);
         if (workerReplays > 0) WorkerMemoryBench.Report(baseline, workerReplays, stdout);
         if (window) WindowBench.Report(baseline, stdout);
 

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Engine;
-using Vector2 = Engine.Vector2;
-using Vector3 = Engine.Vector3;
 
 /// <summary>
 /// A mark's shadow: where the followed rectangle is, a little lower, turned and scaled as it is; its picture
@@ -44,27 +41,19 @@ public class FrontCardShadow : MonoBehaviour
     public RectTransform? card;
     public Vector2 move;
 
-    // what the last placing was made from, and what it left: a card that has not moved needs no new placing
-    private readonly record struct Placing(
-        Matrix3x2 Card, float CardTurn, Vector3 CardScale, Matrix3x2 Frame, Vector2 FrameSize, Vector2 FramePivot,
-        Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Placed, float Turn, Vector3 Scale);
-
-    private Placing? last;
-
     protected override void Update()
     {
         if (card == null) return;
         var t = transform;
         var frame = card.parent;
-        if (frame != null && ReferenceEquals(frame, t.parent) && last == Now(t, frame)) return;
-        var offset = frame is { } p ? p.TransformPoint(move) - p.TransformPoint(Vector2.zero) : move;
-        t.position = card.position + offset;
+        // beside the card in one frame the offset in the frame's units is the move itself: no walk up the screen's transforms
+        if (frame != null && ReferenceEquals(frame, t.parent)) t.localPosition = card.localPosition + move;
+        else
+        {
+            var offset = frame is { } p ? p.TransformPoint(move) - p.TransformPoint(Vector2.zero) : move;
+            t.position = card.position + offset;
+        }
         t.localRotationZ = card.localRotationZ;
         t.localScale = card.localScale;
-        last = frame != null && ReferenceEquals(frame, t.parent) ? Now(t, frame) : null;
     }
-
-    private Placing Now(RectTransform t, RectTransform frame) => new(
-        card!.WorldMatrix, card.localRotationZ, card.localScale, frame.WorldMatrix, frame.size, frame.pivot,
-        t.anchorMin, t.anchorMax, t.pivot, t.anchoredPosition, t.localRotationZ, t.localScale);
 }
