@@ -42,6 +42,19 @@ public sealed class FairnessTests
         Assert.Equal(WithoutWallTime(fresh.Output.Trim()), WithoutWallTime(SimulateCommand.ToJson(last)));
     }
 
+    [Fact]
+    public void ARoundPlayedAgainAfterAnotherInOneProcessGivesTheSameFramesAndScores()
+    {
+        // the monkey opens dialogs, pauses and bonus views the perfect round never does: whatever it leaves must not reach the repeat
+        var session = SimulateCommand.PlaySession([Round(11, RoundBot.Kind.Perfect, 3), Round(12, RoundBot.Kind.Monkey, 2), Round(11, RoundBot.Kind.Perfect, 3)]);
+
+        Assert.All(session, r => Assert.NotNull(r));
+        var (first, again) = (session[0]!, session[2]!);
+        Assert.NotEqual(first.Frames, session[1]!.Frames);
+        Assert.Equal(WithoutWallTime(SimulateCommand.ToJson(first)), WithoutWallTime(SimulateCommand.ToJson(again)));
+        Assert.Equal(first.Log!.Write(), again.Log!.Write());
+    }
+
     [Theory]
     [InlineData(5UL, 1, "0")]
     [InlineData(8UL, 3, "4")]

@@ -49,6 +49,27 @@ public sealed class ReplayWorkerTests : IDisposable
     }
 
     [Fact]
+    public async Task ATamperedLogBetweenTwoReplaysOfARound_ChangesNothingOfTheSecond()
+    {
+        var round = Record(45, "perfect", 3);
+        // every tap a third of the screen to the right: the replay presses whatever lies there, far from the claimed round
+        var moved = System.Text.RegularExpressions.Regex.Replace(Record(46, "casual", 2).Write(), "\"x\":([0-9.]+)",
+            m => "\"x\":" + ((float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) + 360) % 1080).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var tampered = InputLog.Parse(moved);
+        await using var pool = WarmVerifier.NewPool(1);
+
+        var before = await pool.VerifyAsync(Request(round), CancellationToken.None);
+        var bad = await pool.VerifyAsync(Request(tampered), CancellationToken.None);
+        var after = await pool.VerifyAsync(Request(round), CancellationToken.None);
+
+        Assert.True(before.Verified, before.Reason);
+        Assert.False(bad.Verified);
+        Assert.False(bad.VerifierFault, bad.Reason);
+        Assert.Equal(before, after);
+        Assert.Equal(1, pool.RunningWorkers);
+    }
+
+    [Fact]
     public async Task ThePlatformsVerifierRejectsALogOfAnotherMatch_AndAnUnreadableLog_WithTheirReasons()
     {
         var log = Record(43, "perfect", 1);

@@ -36,4 +36,48 @@ public sealed class TransformTests : IDisposable
         // 205 reference pixels to the right of the new parent, in its scaled space
         Assert.Equal(205f, ball.anchoredPosition.x * b.localScale.x, 1);
     }
+
+    public enum SizeChange { ParentSize, ParentAnchors, OwnAnchors, Reparent, Screen, Copy }
+
+    [Theory]
+    [InlineData(SizeChange.ParentSize)]
+    [InlineData(SizeChange.ParentAnchors)]
+    [InlineData(SizeChange.OwnAnchors)]
+    [InlineData(SizeChange.Reparent)]
+    [InlineData(SizeChange.Screen)]
+    [InlineData(SizeChange.Copy)]
+    public void ASizeAskedForBeforeAChangeAboveItFollowsTheChange(SizeChange change)
+    {
+        var frame = new GameObject("frame").transform;
+        frame.Stretch();
+        var panel = new GameObject("panel", frame).transform;
+        panel.anchorMin = new Vector2(0, 0);
+        panel.anchorMax = new Vector2(0.5f, 1);
+        panel.sizeDelta = new Vector2(-40, -100);
+        var cell = new GameObject("cell", panel).transform;
+        cell.Stretch(10);
+        var other = new GameObject("other", frame).transform;
+        other.sizeDelta = new Vector2(300, 200);
+        // every size is known, and kept, before the change
+        Assert.Equal(new Vector2(210, 840), cell.size);
+        Assert.Equal(new Vector2(230, 860), cell.ParentSize());
+
+        var measured = cell;
+        Vector2 expected;
+        switch (change)
+        {
+            case SizeChange.ParentSize: panel.sizeDelta = new Vector2(0, 0); expected = new Vector2(250, 940); break;
+            case SizeChange.ParentAnchors: panel.anchorMax = Vector2.one; expected = new Vector2(480, 840); break;
+            case SizeChange.OwnAnchors: cell.anchorMax = new Vector2(0.5f, 0.5f); expected = new Vector2(95, 410); break;
+            case SizeChange.Reparent: cell.SetParent(other, worldPositionStays: false); expected = new Vector2(280, 180); break;
+            case SizeChange.Screen: host.Resize(1000, 600); expected = new Vector2(440, 480); break;
+            default:
+                measured = EngineObject.Instantiate(cell.gameObject, other).transform;
+                expected = new Vector2(280, 180);
+                break;
+        }
+
+        Assert.Equal(expected, measured.size);
+        Assert.Equal(measured.rect.size, measured.size);
+    }
 }

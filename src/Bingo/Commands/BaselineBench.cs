@@ -8,7 +8,7 @@ public static partial class BaselineBench
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(10);
 
-    public static void CompareRounds(string baseline, int rounds, double oursMs, TextWriter stdout)
+    public static void CompareRounds(string baseline, int rounds, double oursMs, double oursBestMs, TextWriter stdout)
     {
         if (!File.Exists(baseline))
         {
@@ -23,10 +23,14 @@ public static partial class BaselineBench
             return;
         }
         var theirs = double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
+        var theirBest = double.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture);
         stdout.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "perfect-bot round: ours {0:0.0} ms, baseline {1:0.0} ms, {2:0.00}x faster (target: at least 3x)", oursMs, theirs, theirs / oursMs));
+        // on a shared machine the quickest round of each is the one least slowed by the others' work
+        stdout.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "perfect-bot round, quickest of each: ours {0:0.0} ms, baseline {1:0.0} ms, {2:0.00}x faster", oursBestMs, theirBest, theirBest / oursBestMs));
     }
 
-    [GeneratedRegex(@"perfect-bot round wall time: median ([0-9.]+) ms")]
+    [GeneratedRegex(@"perfect-bot round wall time: median ([0-9.]+) ms, best ([0-9.]+) ms")]
     private static partial Regex MedianLine();
 }

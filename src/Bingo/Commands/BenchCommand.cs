@@ -9,13 +9,21 @@ public static class BenchCommand
 {
     public static int Run(int rounds, TextWriter stdout) => Run(rounds, stdout, Console.Error, null, window: false);
 
+    /// <summary>Replays a warm worker is measured over.</summary>
+    public const int DefaultWorkerReplays = 1000;
+
     /// <summary>The figures; with a baseline (an older build's Bingo.dll) each figure is also given as a ratio measured in this run.</summary>
-    public static int Run(int rounds, TextWriter stdout, TextWriter stderr, string? baseline, bool window)
+    public static int Run(int rounds, TextWriter stdout, TextWriter stderr, string? baseline, bool window, int workerReplays = DefaultWorkerReplays)
     {
         Product.Apply();
         if (rounds is < 1 or > 100)
         {
             stderr.WriteLine("bench: --rounds must be 1 to 100");
+            return 2;
+        }
+        if (workerReplays is < 0 or > 10_000)
+        {
+            stderr.WriteLine("bench: --worker-replays must be 0 to 10000");
             return 2;
         }
         // the rounds' throwaway files (ours and the baseline's alike) go to a memory folder where there is one:
@@ -25,7 +33,7 @@ public static class BenchCommand
         if (memory != null) Environment.SetEnvironmentVariable("TMPDIR", memory);
         try
         {
-            return Measure(rounds, stdout, baseline, window);
+            return Measure(rounds, stdout, baseline, window, workerReplays);
         }
         finally
         {
@@ -36,7 +44,7 @@ public static class BenchCommand
     // rounds that let the runtime compile the frame's methods in their optimised form before any is timed
     private const int WarmUpRounds = 3;
 
-    private static int Measure(int rounds, TextWriter stdout, string? baseline, bool window)
+    private static int Measure(int rounds, TextWriter stdout, string? baseline, bool window, int workerReplays)
     {
         var empty = new Dictionary<string, string>();
 
@@ -56,7 +64,8 @@ public static class BenchCommand
         times.Sort();
         stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "perfect-bot round wall time: median {0:0.0} ms, best {1:0.0} ms, worst {2:0.0} ms (target: well under 100 ms)",
             times[times.Count / 2], times[0], times[^1]));
-        if (baseline != null) BaselineBench.CompareRounds(baseline, rounds, times[times.Count / 2], stdout);
+        if (baseline != null) BaselineBench.CompareRounds(baseline, rounds, times[times.Count / 2], times[0], stdout);
+        if (workerReplays > 0) WorkerMemoryBench.Report(baseline, workerReplays, stdout);
         if (window) WindowBench.Report(baseline, stdout);
 
         MeasureAllocations(stdout);
@@ -109,9 +118,10 @@ public static class BenchCommand
     {
         var rounds = new Option<int>("--rounds") { Description = "Rounds to time.", DefaultValueFactory = _ => 5 };
         var baseline = new Option<string?>("--baseline") { Description = "An older build's Bingo.dll: every figure is also measured for it and given as a ratio." };
+        var workerReplays = new Option<int>("--worker-replays") { Description = "Replays a warm replay worker's memory is measured over (0 leaves it out).", DefaultValueFactory = _ => DefaultWorkerReplays };
         var window = new Option<bool>("--window") { Description = "Also measure the window: start-up time, frame time, processor share and peak memory (needs a display)." };
-        var bench = new Command("bench", "Time simulated rounds and measure the bytes allocated per frame of play.") { rounds, baseline, window };
-        bench.SetAction(result => Run(result.GetValue(rounds), Console.Out, Console.Error, result.GetValue(baseline), result.GetValue(window)));
+        var bench = new Command("bench", "Time simulated rounds and measure the bytes allocated per frame of play.") { rounds, baseline, window, workerReplays };
+        bench.SetAction(result => Run(result.GetValue(rounds), Console.Out, Console.Error, result.GetValue(baseline), result.GetValue(window), result.GetValue(workerReplays)));
         return bench;
     }
 }

@@ -85,7 +85,7 @@ public static class TournamentServerCommand
                 RequestsPerMinutePerToken = int.MaxValue,
                 RequestsPerMinutePerAddress = int.MaxValue,
             };
-        var pool = new ReplayWorkers.ReplayWorkerPool(new ReplayWorkers.ReplayPoolOptions(() => SelfLauncher.Start([ReplayWorkerCommand.VerbName]))
+        var pool = new ReplayWorkers.ReplayWorkerPool(new ReplayWorkers.ReplayPoolOptions(WarmVerifier.StartWorker)
         {
             Workers = workers,
             ReplayTimeLimit = options.VerifyTimeout,

@@ -78,7 +78,7 @@ public static class VerifyBenchCommand
     }
 
     /// <summary>The processes whose parent is this one (Linux); the warm worker is the only one while the bench runs.</summary>
-    private static IEnumerable<int> OurChildren()
+    internal static IEnumerable<int> OurChildren()
     {
         if (!OperatingSystem.IsLinux()) yield break;
         foreach (var entry in Directory.EnumerateDirectories("/proc"))

@@ -31,7 +31,28 @@ public sealed class WarmVerifier(ReplayWorkerPool pool) : IResultVerifier
 
     /// <summary>A pool of workers of this very program.</summary>
     public static ReplayWorkerPool NewPool(int workers) =>
-        new(new ReplayPoolOptions(() => SelfLauncher.Start([Commands.ReplayWorkerCommand.VerbName])) { Workers = workers, ReplayTimeLimit = ReplayLimit });
+        new(new ReplayPoolOptions(StartWorker) { Workers = workers, ReplayTimeLimit = ReplayLimit });
+
+    // a worker lives for thousands of replays, each a burst of short-lived objects: a small first generation and a
+    // collector that gives memory back keep it at the size of one round instead of growing with the allocation rate;
+    // compiling each method once, optimised, keeps one copy of the code instead of a quick one, a measured one and
+    // a final one, which a process that runs one path thousands of times does not need
+    private static readonly (string name, string value)[] WorkerRuntime =
+    [
+        ("DOTNET_GCgen0size", "0x200000"),
+        ("DOTNET_GCConserveMemory", "9"),
+        ("DOTNET_TieredCompilation", "0"),
+    ];
+
+    /// <summary>How a replay worker process starts: the program's own verb, with the runtime set for a long-lived worker.</summary>
+    public static System.Diagnostics.ProcessStartInfo StartWorker()
+    {
+        var start = SelfLauncher.Start([Commands.ReplayWorkerCommand.VerbName]);
+        // a setting the user chose stays
+        foreach (var (name, value) in WorkerRuntime)
+            if (Environment.GetEnvironmentVariable(name) == null) start.Environment[name] = value;
+        return start;
+    }
 
     /// <summary>Ends the shared pool's workers (the program is closing).</summary>
     public static async Task EndSharedAsync()

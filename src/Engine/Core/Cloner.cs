@@ -19,6 +19,8 @@ internal static class Cloner
         var copy = CopyTree(source, null, map, pairs);
 
         foreach (var (from, to) in pairs) CopyFields(from, to, map);
+        // the copied anchors and sizes were set past their properties
+        RectTransform.SizesChanged();
 
         var sourceWorld = source.transform.position;
         if (parent != null) copy.transform.AttachToParent(parent, -1);

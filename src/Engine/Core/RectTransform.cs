@@ -11,11 +11,38 @@ public sealed class RectTransform : Component
     internal readonly List<RectTransform> children = new();
     private RectTransform? parentTransform;
 
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 anchorMinValue = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 anchorMaxValue = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 sizeDeltaValue = new(100, 100);
     public Vector2 pivot = new(0.5f, 0.5f);
     public Vector2 anchoredPosition;
-    public Vector2 sizeDelta = new(100, 100);
+
+    // a size is asked for far more often than any size changes (every position walks its parents' sizes):
+    // each rectangle keeps its last one, good while no anchor, size, parent or screen anywhere has changed since
+    private static int sizeVersion = 1;
+    private int sizeStamp;
+    private Vector2 sizeKept;
+
+    /// <summary>Forgets every kept size: the screen, a parent or an anchor or size has changed.</summary>
+    internal static void SizesChanged() => sizeVersion++;
+
+    public Vector2 anchorMin
+    {
+        get => anchorMinValue;
+        set { if (anchorMinValue != value) { anchorMinValue = value; sizeVersion++; } }
+    }
+
+    public Vector2 anchorMax
+    {
+        get => anchorMaxValue;
+        set { if (anchorMaxValue != value) { anchorMaxValue = value; sizeVersion++; } }
+    }
+
+    public Vector2 sizeDelta
+    {
+        get => sizeDeltaValue;
+        set { if (sizeDeltaValue != value) { sizeDeltaValue = value; sizeVersion++; } }
+    }
     public Vector3 localScale = Vector3.one;
     /// <summary>Rotation about the screen axis, degrees, counter-clockwise.</summary>
     public float localRotationZ;
@@ -83,8 +110,12 @@ public sealed class RectTransform : Component
     {
         get
         {
+            if (sizeStamp == sizeVersion) return sizeKept;
             var ps = ParentSize();
-            return new Vector2(ps.x * (anchorMax.x - anchorMin.x) + sizeDelta.x, ps.y * (anchorMax.y - anchorMin.y) + sizeDelta.y);
+            var s = new Vector2(ps.x * (anchorMaxValue.x - anchorMinValue.x) + sizeDeltaValue.x, ps.y * (anchorMaxValue.y - anchorMinValue.y) + sizeDeltaValue.y);
+            sizeKept = s;
+            sizeStamp = sizeVersion;
+            return s;
         }
     }
 
@@ -229,6 +260,7 @@ public sealed class RectTransform : Component
         if (parentTransform != null) parentTransform.children.Remove(this);
         else World.RemoveRoot(gameObject);
         parentTransform = null;
+        sizeVersion++;
         if (newParent != null) AttachToParent(newParent, -1);
         else World.AddRoot(gameObject, formerScene);
         if (worldPositionStays)
@@ -244,6 +276,7 @@ public sealed class RectTransform : Component
     internal void AttachToParent(RectTransform newParent, int index)
     {
         parentTransform = newParent;
+        sizeVersion++;
         if (index < 0 || index > newParent.children.Count) newParent.children.Add(this);
         else newParent.children.Insert(index, this);
     }
@@ -252,6 +285,7 @@ public sealed class RectTransform : Component
     {
         parentTransform?.children.Remove(this);
         parentTransform = null;
+        sizeVersion++;
     }
 
     public int GetSiblingIndex() => parentTransform?.children.IndexOf(this) ?? World.RootIndex(gameObject);

@@ -78,6 +78,7 @@ public static class Screen
         if (w == width && h == height) return;
         width = w;
         height = h;
+        RectTransform.SizesChanged();
         sizeChanged?.Invoke(w, h);
     }
 }

@@ -19,12 +19,14 @@ public static class Shapes
     {
         if (Cache.TryGetValue(key, out var s)) return s;
         var tex = new Texture2D(size, size) { name = key };
-        var pixels = tex.GetPixels32();
-        var r = size / 2f;
-        var px = 1f / r;
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-                pixels[y * size + x] = colorAt((x + 0.5f - r) / r, (y + 0.5f - r) / r, px);
+        tex.PaintOnFirstUse(pixels =>
+        {
+            var r = size / 2f;
+            var px = 1f / r;
+            for (var y = 0; y < size; y++)
+                for (var x = 0; x < size; x++)
+                    pixels[y * size + x] = colorAt((x + 0.5f - r) / r, (y + 0.5f - r) / r, px);
+        });
         tex.Apply();
         s = Sprite.Create(tex);
         Cache[key] = s;

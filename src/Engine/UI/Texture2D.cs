@@ -8,7 +8,9 @@ public enum TextureFormat { RGBA32, RGB24 }
 /// <summary>Pixels in memory, bottom row first; the host uploads them when the version changes.</summary>
 public sealed class Texture2D : EngineObject
 {
-    private Color32[] pixels;
+    // made on first use: a headless round never reads the pictures its scenes are built with
+    private Color32[]? pixels;
+    private Action<Color32[]>? painter;
 
     public int width { get; private set; }
     public int height { get; private set; }
@@ -27,42 +29,60 @@ public sealed class Texture2D : EngineObject
         this.width = width;
         this.height = height;
         this.format = format;
-        pixels = new Color32[width * height];
-        if (format == TextureFormat.RGB24) Array.Fill(pixels, new Color32(0, 0, 0, 255));
         name = "Texture2D";
     }
 
-    public Color32[] GetPixels32() => pixels;
-    public ReadOnlySpan<Color32> Pixels => pixels;
+    /// <summary>The pixels are painted the first time anything reads or writes them, by <paramref name="paint"/>.</summary>
+    public void PaintOnFirstUse(Action<Color32[]> paint)
+    {
+        if (pixels != null) paint(pixels);
+        else painter = paint;
+    }
+
+    private Color32[] Ready()
+    {
+        if (pixels != null) return pixels;
+        pixels = new Color32[width * height];
+        if (format == TextureFormat.RGB24) Array.Fill(pixels, new Color32(0, 0, 0, 255));
+        var paint = painter;
+        painter = null;
+        paint?.Invoke(pixels);
+        return pixels;
+    }
+
+    public Color32[] GetPixels32() => Ready();
+    public ReadOnlySpan<Color32> Pixels => Ready();
 
     public void SetPixels32(Color32[] colors)
     {
-        if (colors.Length != pixels.Length) throw new ArgumentException("pixel count does not match the texture");
-        Array.Copy(colors, pixels, colors.Length);
+        var own = Ready();
+        if (colors.Length != own.Length) throw new ArgumentException("pixel count does not match the texture");
+        Array.Copy(colors, own, colors.Length);
     }
 
     public void SetPixel(int x, int y, Color color)
     {
-        if ((uint)x < (uint)width && (uint)y < (uint)height) pixels[y * width + x] = color;
+        if ((uint)x < (uint)width && (uint)y < (uint)height) Ready()[y * width + x] = color;
     }
 
     public Color GetPixel(int x, int y)
     {
         x = Math.Clamp(x, 0, width - 1);
         y = Math.Clamp(y, 0, height - 1);
-        return pixels[y * width + x];
+        return Ready()[y * width + x];
     }
 
     public void Fill(Color color)
     {
         Color32 c = color;
-        Array.Fill(pixels, c);
+        Array.Fill(Ready(), c);
     }
 
     public void Resize(int w, int h)
     {
         width = w;
         height = h;
+        painter = null;
         pixels = new Color32[w * h];
     }
 
@@ -83,6 +103,7 @@ public sealed class Texture2D : EngineObject
         }
         int sx = (int)source.x, sy = (int)source.y, w = (int)source.width, h = (int)source.height;
         var opaque = format == TextureFormat.RGB24;
+        var pixels = Ready();
         for (var y = 0; y < h; y++)
         {
             int fromY = sy + y, toY = destY + y;
@@ -99,7 +120,7 @@ public sealed class Texture2D : EngineObject
     }
 
     /// <summary>A PNG file of the pixels: RGBA, or 24-bit RGB for an RGB24 texture.</summary>
-    public byte[] EncodeToPNG() => format == TextureFormat.RGB24 ? PngEncoder.EncodeRgb(width, height, pixels) : PngEncoder.Encode(width, height, pixels);
+    public byte[] EncodeToPNG() => format == TextureFormat.RGB24 ? PngEncoder.EncodeRgb(width, height, Ready()) : PngEncoder.Encode(width, height, Ready());
 }
 
 /// <summary>A region of a texture drawn by images; the border (left, bottom, right, top, in pixels) makes nine-slice pictures.</summary>

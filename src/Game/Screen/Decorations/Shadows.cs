@@ -18,7 +18,13 @@ public class MarkShadow : MonoBehaviour
     {
         if (parent == null) return;
         picture ??= GetComponent<Graphic>();
-        if (picture != null) picture.enabled = parent.gameObject.activeInHierarchy;
+        if (picture != null)
+        {
+            var shown = parent.gameObject.activeInHierarchy;
+            // a hidden shadow is neither drawn nor hit: it takes up the mark's place again when the mark shows
+            if (!shown && !picture.enabled) return;
+            picture.enabled = shown;
+        }
         var t = transform;
         t.localPosition = parent.localPosition + new Vector2(0, shadowY);
         t.localRotationZ = parent.localRotationZ;
@@ -39,8 +45,14 @@ public class FrontCardShadow : MonoBehaviour
     {
         if (card == null) return;
         var t = transform;
-        var offset = card.parent is { } p ? p.TransformPoint(move) - p.TransformPoint(Vector2.zero) : move;
-        t.position = card.position + offset;
+        var frame = card.parent;
+        // beside the card in one frame the offset in the frame's units is the move itself: no walk up the screen's transforms
+        if (frame != null && ReferenceEquals(frame, t.parent)) t.localPosition = card.localPosition + move;
+        else
+        {
+            var offset = frame is { } p ? p.TransformPoint(move) - p.TransformPoint(Vector2.zero) : move;
+            t.position = card.position + offset;
+        }
         t.localRotationZ = card.localRotationZ;
         t.localScale = card.localScale;
     }
