@@ -21,6 +21,12 @@ public abstract class SqlEngine : IDisposable
     /// <summary>Starts a transaction that holds the store's write lock until it ends.</summary>
     public abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancel);
 
+    /// <summary>Starts the transaction of a queue claim; concurrent claims must not take the same rows.</summary>
+    public abstract Task<DbTransaction> BeginClaimAsync(DbConnection connection, CancellationToken cancel);
+
+    /// <summary>The clause that locks the rows a claim selects, passing over rows another claim holds; empty where the claim's transaction locks all.</summary>
+    public abstract string SkipLockedRows(string table);
+
     public virtual void Dispose() => GC.SuppressFinalize(this);
 }
 
@@ -56,6 +62,11 @@ public sealed class SqliteEngine : SqlEngine
     // BEGIN IMMEDIATE: the write lock is taken at the start, so two steps never interleave their reads and writes
     public override Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancel) =>
         Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+
+    // one writer at a time: the claim's own transaction keeps any other out
+    public override Task<DbTransaction> BeginClaimAsync(DbConnection connection, CancellationToken cancel) => BeginWriteAsync(connection, cancel);
+
+    public override string SkipLockedRows(string table) => "";
 
     public override void Dispose()
     {
@@ -95,6 +106,12 @@ public sealed class PostgresEngine : SqlEngine
         await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
         return transaction;
     }
+
+    // claims lock only their rows, so servers claiming at once neither wait for each other nor for the write lock
+    public override async Task<DbTransaction> BeginClaimAsync(DbConnection connection, CancellationToken cancel) =>
+        await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
+
+    public override string SkipLockedRows(string table) => " FOR UPDATE OF " + table + " SKIP LOCKED";
 
     public override void Dispose()
     {
