@@ -12,7 +12,7 @@ public static class TournamentServerCommand
     public const int MinAdminKeyLength = 16;
 
     public static async Task<int> Run(string urls, string? database, string? data, string? adminKeyFile, int workers, TextWriter stdout, TextWriter stderr,
-        CancellationToken cancel, double? testClockScale = null)
+        CancellationToken cancel, double? testClockScale = null, long? testClockOrigin = null)
     {
         if (workers is < 1 or > 64)
         {
@@ -27,6 +27,12 @@ public static class TournamentServerCommand
         if (testClockScale != null && !TournamentServer.LoadTesting.Loopback.AreLoopbackUrls(urls))
         {
             await stderr.WriteLineAsync("tournament-server: --test-clock-scale runs only on a loopback address (127.0.0.1, localhost or [::1])").ConfigureAwait(false);
+            return 2;
+        }
+        if (testClockOrigin is { } o && (testClockScale == null || o < 0 || o > DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()))
+        {
+            await stderr.WriteLineAsync("tournament-server: --test-clock-origin needs --test-clock-scale and a time (Unix milliseconds) not in the future")
+                .ConfigureAwait(false);
             return 2;
         }
         string? adminKey = null;
@@ -60,7 +66,7 @@ public static class TournamentServerCommand
             // per-minute request windows keep real time while the rounds run faster, so a load test lifts them
             options = options with
             {
-                Clock = new TournamentServer.LoadTesting.ScaledClock(fast),
+                Clock = new TournamentServer.LoadTesting.ScaledClock(fast, testClockOrigin is { } origin ? DateTimeOffset.FromUnixTimeMilliseconds(origin) : null),
                 TestClockScale = fast,
                 RequestsPerMinutePerToken = int.MaxValue,
                 RequestsPerMinutePerAddress = int.MaxValue,
@@ -107,9 +113,13 @@ public static class TournamentServerCommand
         {
             Description = "Load tests only, on loopback: the server's clock runs N times faster and request limits are lifted.",
         };
-        var verb = new Command("tournament-server", "Run the tournament server until Ctrl+C.") { urls, db, data, adminKey, workers, testClock };
+        var testOrigin = new Option<long?>("--test-clock-origin")
+        {
+            Description = "With --test-clock-scale: the real time (Unix milliseconds) the fast clock runs from, the same for servers sharing a database.",
+        };
+        var verb = new Command("tournament-server", "Run the tournament server until Ctrl+C.") { urls, db, data, adminKey, workers, testClock, testOrigin };
         verb.SetAction((result, cancel) => Run(result.GetValue(urls)!, result.GetValue(db), result.GetValue(data), result.GetValue(adminKey),
-            result.GetValue(workers), Console.Out, Console.Error, cancel, result.GetValue(testClock)));
+            result.GetValue(workers), Console.Out, Console.Error, cancel, result.GetValue(testClock), result.GetValue(testOrigin)));
         return verb;
     }
 }
