@@ -37,6 +37,9 @@ public static class LoadTestCommand
 
         public int StepSeconds { get; init; } = 20;
 
+        /// <summary>A first stretch at the first rate, shown as "warmup" and not weighed: the servers' replay workers start and warm up.</summary>
+        public int WarmupSeconds { get; init; }
+
         public int Steps { get; init; } = 10;
 
         /// <summary>Rounds under way at once, at most.</summary>
@@ -57,9 +60,9 @@ public static class LoadTestCommand
             return 2;
         }
         if (plan.Rate is not (> 0 and <= 10_000) || plan.Growth is not (> 1 and <= 10) || plan.StepSeconds is < 1 or > MaxSeconds ||
-            plan.Steps is < 1 or > MaxSteps || plan.MaxPlayers is < 1 or > MaxInFlight || plan.Recorders is < 1 or > 256)
+            plan.Steps is < 1 or > MaxSteps || plan.WarmupSeconds is < 0 or > MaxSeconds || plan.MaxPlayers is < 1 or > MaxInFlight || plan.Recorders is < 1 or > 256)
         {
-            await stderr.WriteLineAsync("loadtest: --rate must be above 0 to 10000, --growth above 1 to 10, --seconds 1 to " + MaxSeconds + ", --steps 1 to " +
+            await stderr.WriteLineAsync("loadtest: --rate must be above 0 to 10000, --growth above 1 to 10, --seconds 1 to " + MaxSeconds + ", --warmup 0 to " + MaxSeconds + ", --steps 1 to " +
                                         MaxSteps + ", --players 1 to " + MaxInFlight + ", --recorders 1 to 256").ConfigureAwait(false);
             return 2;
         }
@@ -78,6 +81,8 @@ public static class LoadTestCommand
         var rate = plan.Rate;
         var runCpu = await ServerFigures.CpuSecondsAsync(spread, cancel).ConfigureAwait(false);
         double? seventyP99 = null;
+        if (plan.WarmupSeconds > 0)
+            await MeasuredStepAsync(load, spread, "warmup", null, plan.Rate, plan.WarmupSeconds, stdout, cancel).ConfigureAwait(false);
         for (var k = 0; k < plan.Steps; k++, rate *= plan.Growth)
         {
             var tally = await MeasuredStepAsync(load, spread, "step", k, rate, plan.StepSeconds, stdout, cancel).ConfigureAwait(false);
@@ -163,13 +168,14 @@ public static class LoadTestCommand
         var rate = new Option<double>("--rate") { Description = "Players arriving per second in the first step.", DefaultValueFactory = _ => 2 };
         var growth = new Option<double>("--growth") { Description = "Each step's arrival rate over the one before.", DefaultValueFactory = _ => 1.5 };
         var seconds = new Option<int>("--seconds") { Description = "How long each step lasts.", DefaultValueFactory = _ => 20 };
+        var warmup = new Option<int>("--warmup") { Description = "Seconds at the first rate before the steps, while the servers' workers warm up.", DefaultValueFactory = _ => 10 };
         var steps = new Option<int>("--steps") { Description = "Steps at most, before saturation ends them.", DefaultValueFactory = _ => 10 };
         var players = new Option<int>("--players") { Description = "Rounds under way at once, at most.", DefaultValueFactory = _ => 5000 };
         var tournament = new Option<string>("--tournament") { Description = "The tournament they enter.", DefaultValueFactory = _ => "practice" };
         var recorders = new Option<int?>("--recorders") { Description = "Rounds recorded at once (default: the servers' workers and one)." };
         var verb = new Command("loadtest", "Measure tournament servers on this machine: verdicts per second up to saturation, what each costs, how long each waits.")
         {
-            serverList, spawn, db, workers, clockScale, serverArgs, rate, growth, seconds, steps, players, tournament, recorders,
+            serverList, spawn, db, workers, clockScale, serverArgs, rate, growth, seconds, warmup, steps, players, tournament, recorders,
         };
         verb.SetAction(async (result, cancel) =>
         {
@@ -179,6 +185,7 @@ public static class LoadTestCommand
                 Growth = result.GetValue(growth),
                 StepSeconds = result.GetValue(seconds),
                 Steps = result.GetValue(steps),
+                WarmupSeconds = result.GetValue(warmup),
                 MaxPlayers = result.GetValue(players),
             };
             if (result.GetValue(spawn) is not { } count) return await RunAsync(plan, Console.Out, Console.Error, cancel).ConfigureAwait(false);

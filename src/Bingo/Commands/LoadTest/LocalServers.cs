@@ -108,6 +108,9 @@ public sealed class LocalServers : IAsyncDisposable
         }
     }
 
+    /// <summary>The process of a running server; null when it is not running.</summary>
+    public int? ProcessId(int server) => processes[server] is { HasExited: false } p ? p.Id : null;
+
     /// <summary>Kills server <paramref name="server"/> and its replay workers at once, with no chance to finish anything.</summary>
     public void Kill(int server)
     {

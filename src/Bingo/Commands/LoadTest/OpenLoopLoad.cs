@@ -34,6 +34,7 @@ public sealed class OpenLoopLoad : IDisposable
     private readonly ConcurrentQueue<SimPlayer> idle = new();
     private readonly ConcurrentBag<Task> sessions = [];
     private readonly ConcurrentBag<UploadRecord> uploads = [];
+    private readonly ConcurrentBag<string> tokens = [];
     private readonly CancellationTokenSource stop = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly string run = Convert.ToHexStringLower(Guid.NewGuid().ToByteArray())[..6];
@@ -54,6 +55,9 @@ public sealed class OpenLoopLoad : IDisposable
     public IReadOnlyCollection<UploadRecord> Uploads => uploads;
 
     public int Players => Volatile.Read(ref registered);
+
+    /// <summary>The tokens of the players it registered.</summary>
+    public IReadOnlyCollection<string> PlayerTokens => tokens;
 
     public int InFlight => Volatile.Read(ref inFlight);
 
@@ -135,15 +139,18 @@ public sealed class OpenLoopLoad : IDisposable
         var n = Interlocked.Increment(ref registered);
         var home = n % spread.Count;
         var name = "lt" + run + "-" + n.ToString(CultureInfo.InvariantCulture);
+        string token;
         try
         {
-            return new SimPlayer(await spread.CallAsync(home, (c, ct) => c.RegisterAsync(name, ct), cancel).ConfigureAwait(false), home);
+            token = await spread.CallAsync(home, (c, ct) => c.RegisterAsync(name, ct), cancel).ConfigureAwait(false);
         }
         catch (ServerRefusalException e) when (e.Status == 409)
         {
             // a server that died after registering the name never answered; its token is lost with the answer
-            return new SimPlayer(await spread.CallAsync(home, (c, ct) => c.RegisterAsync(name + "b", ct), cancel).ConfigureAwait(false), home);
+            token = await spread.CallAsync(home, (c, ct) => c.RegisterAsync(name + "b", ct), cancel).ConfigureAwait(false);
         }
+        tokens.Add(token);
+        return new SimPlayer(token, home);
     }
 
     /// <summary>One round; false when the player cannot pay for another.</summary>

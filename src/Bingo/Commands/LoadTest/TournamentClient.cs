@@ -58,6 +58,14 @@ public sealed class TournamentClient(HttpClient http)
         return (body.GetProperty("result_id").GetInt64(), body.GetProperty("state").GetString()!);
     }
 
+    /// <summary>The wallet's balances by currency.</summary>
+    public async Task<IReadOnlyDictionary<string, long>> WalletAsync(string token, CancellationToken cancel)
+    {
+        var body = await SendAsync(HttpMethod.Get, "/v1/me/wallet", token, null, cancel).ConfigureAwait(false);
+        return body.GetProperty("balances").EnumerateArray().ToDictionary(b => b.GetProperty("currency").GetString()!, b => b.GetProperty("amount").GetInt64(),
+            StringComparer.Ordinal);
+    }
+
     public async Task<string> ResultStateAsync(string token, long result, CancellationToken cancel)
     {
         var body = await SendAsync(HttpMethod.Get, "/v1/results/" + result.ToString(CultureInfo.InvariantCulture), token, null, cancel).ConfigureAwait(false);
