@@ -247,8 +247,9 @@ public sealed class SqlTournamentStore : ITournamentStore
         Sql.ExecuteAsync(c, t, "UPDATE results SET state = 'queued', claimed_by = NULL, lease_until = NULL WHERE id = @id AND state = 'verifying' AND claimed_by = @me",
             ct, ("id", resultId), ("me", claimant)), cancel);
 
+    // one row, guarded by its claim: no lock of the whole store is needed, as a bracket never closes while a result of it is being replayed
     public Task<bool> RecordVerdictAsync(long resultId, string claimant, VerdictRecord verdict, DateTimeOffset now, CancellationToken cancel) =>
-        WriteAsync(async (c, t, ct) => await Sql.ExecuteAsync(c, t, """
+        ClaimAsync(async (c, t, ct) => await Sql.ExecuteAsync(c, t, """
             UPDATE results SET state = @s, reason = @reason, replayed = @replayed, steps = @steps, reaction_median_ms = @median,
                 reaction_fastest_ms = @fastest, verified_at = @at, lease_until = NULL
             WHERE id = @id AND state = 'verifying' AND claimed_by = @me
@@ -268,21 +269,35 @@ public sealed class SqlTournamentStore : ITournamentStore
             ORDER BY b.id
             """, r => r.Long(0), ct, ("now", Ms(now))).ConfigureAwait(false), cancel);
 
-    public Task<bool> CloseIfDueAsync(long bracketId, DateTimeOffset now, CancellationToken cancel) => WriteAsync(async (c, t, ct) =>
+    private sealed record DueEntry(long Entry, long Player, string Name, string? State, int? Replayed);
+
+    /// <summary>The open bracket and its entries when all its results are in, or its deadline has passed with none left to replay; null otherwise.</summary>
+    private static async Task<(DueHead Bracket, List<DueEntry> Entries)?> DueBracket(DbConnection c, DbTransaction? t, long bracketId, DateTimeOffset now,
+        CancellationToken ct)
     {
         var bracket = (await Sql.ListAsync(c, t, "SELECT tournament_id, definition, deadline FROM brackets WHERE id = @b AND state = 'open'",
-            r => (Tournament: TournamentDefinitions.Parse(r.GetString(0), r.GetString(1)), Deadline: Time(r.Long(2))), ct, ("b", bracketId))
+            r => new DueHead(TournamentDefinitions.Parse(r.GetString(0), r.GetString(1)), Time(r.Long(2))), ct, ("b", bracketId))
             .ConfigureAwait(false)).FirstOrDefault();
-        if (bracket.Tournament == null) return false;
+        if (bracket == null) return null;
         var entries = await Sql.ListAsync(c, t, """
             SELECT e.id, e.player_id, p.name, r.state, r.replayed FROM entries e JOIN players p ON p.id = e.player_id
             LEFT JOIN results r ON r.entry_id = e.id WHERE e.bracket_id = @b ORDER BY e.id
-            """, r => (Entry: r.Long(0), Player: r.Long(1), Name: r.GetString(2), State: r.TextOrNull(3), Replayed: r.IntOrNull(4)), ct, ("b", bracketId))
+            """, r => new DueEntry(r.Long(0), r.Long(1), r.GetString(2), r.TextOrNull(3), r.IntOrNull(4)), ct, ("b", bracketId))
             .ConfigureAwait(false);
         var allIn = entries.Count == bracket.Tournament.FieldSize && entries.All(e => e.State != null && ResultStates.IsFinal(e.State));
         var pastDeadline = now >= bracket.Deadline && entries.All(e => e.State == null || ResultStates.IsFinal(e.State));
-        if (!allIn && !pastDeadline) return false;
+        return allIn || pastDeadline ? (bracket, entries) : null;
+    }
 
+    private sealed record DueHead(TournamentDefinition Tournament, DateTimeOffset Deadline);
+
+    // most calls find the bracket not due: a read tells so without the store's write lock, which is taken only to close
+    public async Task<bool> CloseIfDueAsync(long bracketId, DateTimeOffset now, CancellationToken cancel) =>
+        await ReadAsync(async (c, ct) => await DueBracket(c, null, bracketId, now, ct).ConfigureAwait(false) != null, cancel).ConfigureAwait(false) &&
+        await WriteAsync(async (c, t, ct) =>
+    {
+        if (await DueBracket(c, t, bracketId, now, ct).ConfigureAwait(false) is not { } due) return false;
+        var (bracket, entries) = due;
         var settling = new List<SettlingEntry>();
         foreach (var e in entries)
         {

@@ -189,8 +189,8 @@ public sealed class OpenLoopLoad : IDisposable
         upload.ResultId = result;
         while (state == "queued")
         {
-            // quick polls while a verdict is due soon, slower ones for a long queue
-            await Task.Delay(waited.Elapsed < TimeSpan.FromSeconds(2) ? FastPoll : SlowPoll, cancel).ConfigureAwait(false);
+            // polls a tenth of the wait apart: the figure stays within a tenth, and a long queue is not flooded with them
+            await Task.Delay(TimeSpan.FromTicks(Math.Clamp(waited.Elapsed.Ticks / 10, FastPoll.Ticks, SlowPoll.Ticks)), cancel).ConfigureAwait(false);
             state = await spread.CallAsync(player.Home, (c, ct) => c.ResultStateAsync(player.Token, result, ct), cancel).ConfigureAwait(false);
         }
         var outcome = LoadTally.Judge(kind, state);
@@ -202,7 +202,7 @@ public sealed class OpenLoopLoad : IDisposable
     }
 
     private static readonly TimeSpan FastPoll = TimeSpan.FromMilliseconds(25);
-    private static readonly TimeSpan SlowPoll = TimeSpan.FromMilliseconds(200);
+    private static readonly TimeSpan SlowPoll = TimeSpan.FromMilliseconds(500);
 
     /// <summary>The same round claiming one point more than it scored.</summary>
     private static string Tamper(string text)
