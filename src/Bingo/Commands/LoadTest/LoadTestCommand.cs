@@ -21,7 +21,12 @@ public static class LoadTestCommand
     /// <summary>Of every twenty logs, one claims more than it scored and one is played faster than a person can.</summary>
     public const int Every = 20;
 
-    /// <summary>A step whose verdicts per second rise less than this over the best before it shows the servers saturated.</summary>
+    /// <summary>
+    /// A step shows the servers saturated when its verdicts per second fall behind its arrivals (under this share of them)
+    /// and rise less than <see cref="Rising"/> over the best step before.
+    /// </summary>
+    public const double KeepingUp = 0.9;
+
     public const double Rising = 1.05;
 
     /// <summary>The rounds under way when the last step ends get this long for their verdicts.</summary>
@@ -82,12 +87,17 @@ public static class LoadTestCommand
         var runCpu = await ServerFigures.CpuSecondsAsync(spread, cancel).ConfigureAwait(false);
         double? seventyP99 = null;
         if (plan.WarmupSeconds > 0)
+        {
             await MeasuredStepAsync(load, spread, "warmup", null, plan.Rate, plan.WarmupSeconds, stdout, cancel).ConfigureAwait(false);
+            // the cold start's queue would count in the first step
+            await load.SettleAsync(Draining, cancel).ConfigureAwait(false);
+        }
         for (var k = 0; k < plan.Steps; k++, rate *= plan.Growth)
         {
             var tally = await MeasuredStepAsync(load, spread, "step", k, rate, plan.StepSeconds, stdout, cancel).ConfigureAwait(false);
             var perSecond = tally.Verdicts / (double)plan.StepSeconds;
-            var saturated = k > 0 && perSecond < best * Rising;
+            // every arrival comes to one verdict: servers that keep up give as many a second as arrive
+            var saturated = perSecond < rate * KeepingUp && perSecond < best * Rising;
             best = Math.Max(best, perSecond);
             if (saturated) break;
         }
