@@ -37,6 +37,8 @@ public sealed partial class VerificationService : BackgroundService
 
     public const string Overran = "the replay overran";
 
+    private static readonly TimeSpan IdlePoll = TimeSpan.FromMilliseconds(200);
+
     public int Workers => Math.Max(1, options.Workers);
 
     /// <summary>The name this server's claims go under: unique per process, so a restarted server holds none of its old claims.</summary>
@@ -64,7 +66,8 @@ public sealed partial class VerificationService : BackgroundService
                     running.Add(Task.Run(() => VerifyOneAsync(queued, stoppingToken), stoppingToken));
                 }
                 running.RemoveAll(t => t.IsCompleted);
-                if (taken.Count == 0) await wake.WaitAsync(TimeSpan.FromMilliseconds(500), stoppingToken).ConfigureAwait(false);
+                // an upload wakes only the server it reached; the others look again this often, for it may be theirs to replay
+                if (taken.Count == 0) await wake.WaitAsync(IdlePoll, stoppingToken).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
             {
