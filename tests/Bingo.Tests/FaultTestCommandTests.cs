@@ -11,29 +11,42 @@ public sealed class FaultTestCommandTests
     private static string? Missing =>
         Environment.GetEnvironmentVariable("BINGO_TEST_PG") is not { Length: > 0 }
             ? "BINGO_TEST_PG is not set: .ci/with-postgres starts a throwaway PostgreSQL cluster and sets it"
-            : Environment.GetEnvironmentVariable("BINGO_TEST_PG_DATA") is not { Length: > 0 }
-                ? "BINGO_TEST_PG_DATA is not set: .ci/with-postgres sets it, so the run can restart the cluster"
-                : null;
+            : null;
 
+    // the run restarts its PostgreSQL, so it gets a cluster of its own, not the one other tests are using meanwhile
     [SkippableFact]
     public async Task Killed_servers_and_a_restarted_database_lose_double_and_delay_nothing()
     {
         Skip.If(Missing != null, Missing);
-        var buffer = new StringWriter();
-        var output = TextWriter.Synchronized(buffer);
-        var errors = new StringWriter();
-        using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(4));
-        var plan = new FaultTestCommand.Plan(Environment.GetEnvironmentVariable("BINGO_TEST_PG")!, Environment.GetEnvironmentVariable("BINGO_TEST_PG_DATA"),
-            Environment.GetEnvironmentVariable("BINGO_TEST_PG_BIN"))
-        { Seconds = 30, Kills = 2, Rate = 3, Workers = 1, ClockScale = 120 };
-        var code = await FaultTestCommand.RunAsync(plan, output, errors, stop.Token);
-        var said = buffer.ToString();
-        Assert.True(code == 0, said + errors);
+        var program = Platform.SelfLauncher.Start(["faulttest", "--seconds", "30", "--kills", "2", "--rate", "3", "--workers", "1", "--clock-scale", "120"]);
+        var start = new System.Diagnostics.ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(RepositoryRoot(), ".ci", "with-postgres"));
+        start.ArgumentList.Add(program.FileName);
+        foreach (var a in program.ArgumentList) start.ArgumentList.Add(a);
+        // PostgreSQL runs as its own user, who may not enter the test's folder
+        start.WorkingDirectory = Path.GetTempPath();
+        // its parent is the script, not this process
+        start.Environment.Remove(Platform.ParentWatch.Variable);
+        using var run = System.Diagnostics.Process.Start(start)!;
+        var output = run.StandardOutput.ReadToEndAsync();
+        var errors = run.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(5));
+        try { await run.WaitForExitAsync(limit.Token); }
+        catch (OperationCanceledException) { run.Kill(entireProcessTree: true); }
+        var said = await output;
+        Assert.True(run.ExitCode == 0, said + await errors);
         var checks = said.Split('\n').Where(l => l.StartsWith("check ", StringComparison.Ordinal)).ToList();
         Assert.Equal(7, checks.Count);
         Assert.All(checks, c => Assert.Contains(": ok (", c, StringComparison.Ordinal));
         Assert.Contains("restarted PostgreSQL at", said, StringComparison.Ordinal);
         Assert.Equal(2, said.Split('\n').Count(l => l.StartsWith("killed server", StringComparison.Ordinal)));
+    }
+
+    private static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Bingo.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new DirectoryNotFoundException("no Bingo.slnx above " + AppContext.BaseDirectory);
     }
 
     [Theory]

@@ -94,6 +94,7 @@ public static class FaultTestCommand
     public static string? Problem(Plan plan)
     {
         ArgumentNullException.ThrowIfNull(plan);
+        if (plan.Database.Length == 0) return "--db (or BINGO_TEST_PG) must name a PostgreSQL server on this machine";
         if (!SpawnedRun.IsLoopbackDatabase(plan.Database)) return "--db must name a PostgreSQL server on this machine (127.0.0.1, localhost or ::1)";
         if (plan.Seconds is < 5 or > MaxSeconds) return "--seconds must be 5 to " + MaxSeconds;
         if (plan.Kills is < 0 or > MaxKills) return "--kills must be 0 to " + MaxKills;
@@ -113,7 +114,7 @@ public static class FaultTestCommand
         await connection.OpenAsync(cancel).ConfigureAwait(false);
         await using var command = new NpgsqlCommand("SELECT MAX(deadline) FROM brackets WHERE state = 'open'", connection);
         var limit = Stopwatch.StartNew();
-        while (await command.ExecuteScalarAsync(cancel).ConfigureAwait(false) is long latest && limit.Elapsed < TimeSpan.FromMinutes(5))
+        while (await command.ExecuteScalarAsync(cancel).ConfigureAwait(false) is long latest && limit.Elapsed < TimeSpan.FromMinutes(2))
         {
             var wait = DateTimeOffset.FromUnixTimeMilliseconds(latest) - clock.GetUtcNow();
             if (wait > CloseMargin * clock.Scale) return;
@@ -123,7 +124,10 @@ public static class FaultTestCommand
 
     public static Command Verb()
     {
-        var db = new Option<string>("--db") { Description = "A PostgreSQL server on this machine (a connection string); the run makes a database of its own there.", Required = true };
+        var db = new Option<string?>("--db")
+        {
+            Description = "A PostgreSQL server on this machine (a connection string; default BINGO_TEST_PG); the run makes a database of its own there.",
+        };
         var pgData = new Option<string?>("--pg-data") { Description = "That server's data folder, to restart it once (with --pg-bin); default BINGO_TEST_PG_DATA." };
         var pgBin = new Option<string?>("--pg-bin") { Description = "The folder of its pg_ctl; default BINGO_TEST_PG_BIN." };
         var seconds = new Option<int>("--seconds") { Description = "How long the load and the faults go on.", DefaultValueFactory = _ => 60 };
@@ -137,7 +141,7 @@ public static class FaultTestCommand
         {
             db, pgData, pgBin, seconds, kills, rate, workers, clockScale, seed, serverArgs,
         };
-        verb.SetAction((result, cancel) => RunAsync(new Plan(result.GetValue(db)!,
+        verb.SetAction((result, cancel) => RunAsync(new Plan(result.GetValue(db) ?? Environment.GetEnvironmentVariable("BINGO_TEST_PG") ?? "",
             result.GetValue(pgData) ?? Environment.GetEnvironmentVariable("BINGO_TEST_PG_DATA"),
             result.GetValue(pgBin) ?? Environment.GetEnvironmentVariable("BINGO_TEST_PG_BIN"))
         {
