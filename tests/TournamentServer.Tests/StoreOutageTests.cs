@@ -37,4 +37,11 @@ public sealed class StoreOutageTests
         // the request pipeline may wrap it
         Assert.Equal(outage, StoreOutage.Is(new AggregateException(e)));
     }
+
+    [Theory]
+    [InlineData("Host=127.0.0.1;Database=d", 20)]
+    [InlineData("Host=127.0.0.1;Database=d;Maximum Pool Size=7", 7)]
+    [InlineData("Host=127.0.0.1;Database=d;maximum pool size=9", 9)]
+    public void A_server_keeps_few_connections_so_several_stay_under_the_databases_limit(string connectionString, int pool) =>
+        Assert.Equal(pool, new Npgsql.NpgsqlConnectionStringBuilder(PostgresEngine.WithPoolLimit(connectionString)).MaxPoolSize);
 }

@@ -81,11 +81,28 @@ public sealed class PostgresEngine : SqlEngine
     private const long WriteLock = 5090_0015;
     private readonly NpgsqlDataSource source;
 
+    /// <summary>
+    /// Connections a server keeps at most unless its connection string says otherwise: writes take one lock in turn, so
+    /// more buy nothing, and several servers on one database must stay under its connection limit (100 by default).
+    /// </summary>
+    public const int DefaultMaxPoolSize = 20;
+
     public PostgresEngine(string connectionString)
     {
         ArgumentException.ThrowIfNullOrEmpty(connectionString);
-        source = NpgsqlDataSource.Create(connectionString);
+        source = NpgsqlDataSource.Create(WithPoolLimit(connectionString));
     }
+
+    /// <summary>The connection string with <see cref="DefaultMaxPoolSize"/> when it names no pool size of its own.</summary>
+    public static string WithPoolLimit(string connectionString)
+    {
+        // the plain builder keeps only the keys the string names
+        var named = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        if (PoolSizeKeys.Any(named.ContainsKey)) return connectionString;
+        return new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = DefaultMaxPoolSize }.ConnectionString;
+    }
+
+    private static readonly string[] PoolSizeKeys = ["Maximum Pool Size", "MaxPoolSize"];
 
     public override string Name => "postgresql";
 
