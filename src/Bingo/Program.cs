@@ -47,7 +47,7 @@ public static class Program
         WindowCommand.Configure(root);
         root.Options.Add(Verbose);
         Command[] verbs = [DealCommand.Verb(), JsonCommand.Verb(), SimulateCommand.Verb(), ReplayCommand.Verb(), ReplayWorkerCommand.Verb(), VerifyBenchCommand.Verb(), BenchCommand.Verb(), HistoryCommand.Verb(), TourCommand.Verb(),
-            ServeCommand.Verb(), TournamentServerCommand.Verb(), Commands.LoadTest.LoadTestCommand.Verb(), Commands.LoadTest.RecordWorkerCommand.Verb(), ContentCommand.Verb(), SoakCommand.Verb(), BalanceCommand.Verb(), FuzzCommand.Verb(), Commands.Kill.KillTestCommand.Verb(), Commands.Rounds.RoundWorker.Verb(), .. Commands.Kill.KillTargetCommand.Verbs()];
+            ServeCommand.Verb(), TournamentServerCommand.Verb(), Commands.LoadTest.LoadTestCommand.Verb(), Commands.LoadTest.FaultTestCommand.Verb(), Commands.LoadTest.RecordWorkerCommand.Verb(), ContentCommand.Verb(), SoakCommand.Verb(), BalanceCommand.Verb(), FuzzCommand.Verb(), Commands.Kill.KillTestCommand.Verb(), Commands.Rounds.RoundWorker.Verb(), .. Commands.Kill.KillTargetCommand.Verbs()];
         foreach (var verb in verbs) root.Subcommands.Add(verb);
         return root;
     }

@@ -31,6 +31,12 @@ public sealed record ServerOptions
     /// <summary>A replay that runs longer is a verifier fault.</summary>
     public TimeSpan VerifyTimeout { get; init; } = TimeSpan.FromMinutes(2);
 
+    /// <summary>
+    /// How long a server's claim on a result lasts unless it renews it (it does, a third of this apart, while it replays):
+    /// a result claimed by a server that died goes to another this long after.
+    /// </summary>
+    public TimeSpan ClaimLease { get; init; } = TimeSpan.FromSeconds(15);
+
     /// <summary>How often the closing service looks for brackets due.</summary>
     public TimeSpan CloseInterval { get; init; } = TimeSpan.FromSeconds(1);
 

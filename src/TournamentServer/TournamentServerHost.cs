@@ -154,6 +154,14 @@ public sealed partial class TournamentServerHost : IAsyncDisposable
         {
             // the client learns only that it failed; what failed goes to the log
             var fault = http.Features.Get<IExceptionHandlerFeature>()?.Error;
+            if (StoreOutage.Is(fault))
+            {
+                // the database is restarting or out of reach: the client may try again, here or on another server
+                http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                http.Response.Headers.RetryAfter = "1";
+                await http.Response.WriteAsJsonAsync(new { error = "unavailable", message = "the store is unavailable; try again" }).ConfigureAwait(false);
+                return;
+            }
             var status = fault is BadHttpRequestException bad ? bad.StatusCode : StatusCodes.Status500InternalServerError;
             if (status == 500)
                 LogFailure(app.Logger, fault, http.Request.Path.Value ?? "");

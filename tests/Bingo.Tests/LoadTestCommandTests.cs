@@ -17,7 +17,8 @@ public sealed partial class LoadTestCommandTests
     public async Task A_server_off_this_machine_is_refused_with_one_line(string server)
     {
         var errors = new StringWriter();
-        var code = await LoadTestCommand.RunAsync(new LoadTestCommand.Plan(server, 2, 2, "practice", null), TextWriter.Null, errors, CancellationToken.None);
+        var code = await LoadTestCommand.RunAsync(new LoadTestCommand.Plan(["http://127.0.0.1:5090", server], "practice", null), TextWriter.Null, errors,
+            CancellationToken.None);
         Assert.Equal(2, code);
         Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("loopback", errors.ToString(), StringComparison.Ordinal);
@@ -54,20 +55,27 @@ public sealed partial class LoadTestCommandTests
             Assert.NotNull(address);
             lock (output) Assert.Contains("TEST CLOCK x60", buffer.ToString(), StringComparison.Ordinal);
 
-            var line = new StringWriter();
+            var lines = new StringWriter();
             var errors = new StringWriter();
-            // 21 players enter at once, so the tenth upload (a perfect bot's) and the twentieth (tampered) come in the first round
-            var code = await LoadTestCommand.RunAsync(new LoadTestCommand.Plan(address, 21, 3, "practice", 3), line, errors, stop.Token);
-            using var json = JsonDocument.Parse(line.ToString());
+            // 30 arrivals in one step, so the tenth upload (a perfect bot's) and the twentieth (tampered) come in it
+            var plan = new LoadTestCommand.Plan([address], "practice", 3) { Rate = 10, StepSeconds = 3, Steps = 1, SeventyPercentStep = false };
+            var code = await LoadTestCommand.RunAsync(plan, lines, errors, stop.Token);
+            var printed = lines.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(2, printed.Length);
+            using var step = JsonDocument.Parse(printed[0]);
+            Assert.Equal(("0", 10), (step.RootElement.GetProperty("step").GetString(), step.RootElement.GetProperty("arrivals_per_second").GetInt32()));
+            using var json = JsonDocument.Parse(printed[1]);
             var r = json.RootElement;
-            foreach (var field in new[] { "verified", "seconds", "verified_per_second", "cores", "cpu_seconds_per_result", "p50_ms", "p99_ms" })
+            var line = printed[1];
+            foreach (var field in new[] { "verified", "seconds", "verified_per_second", "verdicts_per_second", "cores", "cpu_seconds_per_result", "p50_ms", "p99_ms" })
                 Assert.True(r.TryGetProperty(field, out var value) && value.ValueKind == JsonValueKind.Number, field + " in " + line);
-            Assert.Equal((0, 0, 0), (r.GetProperty("false_accepts").GetInt32(), r.GetProperty("false_rejects").GetInt32(), r.GetProperty("errors").GetInt32()));
-            Assert.True(r.GetProperty("verified").GetInt32() >= 19, line.ToString());
-            Assert.True(r.GetProperty("tampered_rejected").GetInt32() >= 1, line.ToString());
-            Assert.True(r.GetProperty("superhuman_held").GetInt32() >= 1, line.ToString());
+            Assert.Equal((0, 0, 0, 0), (r.GetProperty("false_accepts").GetInt32(), r.GetProperty("false_rejects").GetInt32(), r.GetProperty("errors").GetInt32(),
+                r.GetProperty("unanswered").GetInt32()));
+            Assert.True(r.GetProperty("verified").GetInt32() >= 27, line);
+            Assert.True(r.GetProperty("tampered_rejected").GetInt32() >= 1, line);
+            Assert.True(r.GetProperty("superhuman_held").GetInt32() >= 1, line);
             Assert.Equal(Environment.ProcessorCount, r.GetProperty("cores").GetInt32());
-            Assert.True(code == 0, line + errors.ToString());
+            Assert.True(code == 0, lines + errors.ToString());
         }
         finally
         {

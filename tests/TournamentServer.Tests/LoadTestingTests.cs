@@ -44,6 +44,19 @@ public sealed class LoadTestingTests
     }
 
     [Fact]
+    public async Task Scaled_clocks_made_at_different_moments_on_one_origin_tell_the_same_time()
+    {
+        var origin = TimeProvider.System.GetUtcNow() - TimeSpan.FromSeconds(1);
+        var first = new ScaledClock(100, origin);
+        await Task.Delay(300);
+        var later = new ScaledClock(100, origin);
+        // a server started later must not run behind the others by its start-up delay times the scale
+        Assert.InRange((first.GetUtcNow() - later.GetUtcNow()).Duration().TotalSeconds, 0, 2);
+        Assert.True(later.GetUtcNow() - origin >= TimeSpan.FromSeconds(100));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new ScaledClock(10, TimeProvider.System.GetUtcNow() + TimeSpan.FromHours(1)));
+    }
+
+    [Fact]
     public void A_scaled_clock_runs_faster_and_refuses_a_scale_out_of_range()
     {
         var clock = new ScaledClock(1000);

@@ -13,7 +13,7 @@ public static class TournamentServerCommand
     public const int MinAdminKeyLength = 16;
 
     public static async Task<int> Run(string urls, string? database, string? data, string? adminKeyFile, int workers, TextWriter stdout, TextWriter stderr,
-        CancellationToken cancel, double? testClockScale = null, TournamentServer.Cluster.SiloOptions? silo = null)
+        CancellationToken cancel, double? testClockScale = null, TournamentServer.Cluster.SiloOptions? silo = null, long? testClockOrigin = null)
     {
         silo ??= new TournamentServer.Cluster.SiloOptions();
         if (silo.Cluster && string.IsNullOrWhiteSpace(database))
@@ -48,6 +48,12 @@ public static class TournamentServerCommand
             await stderr.WriteLineAsync("tournament-server: --test-clock-scale runs only on a loopback address (127.0.0.1, localhost or [::1])").ConfigureAwait(false);
             return 2;
         }
+        if (testClockOrigin is { } o && (testClockScale == null || o < 0 || o > DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()))
+        {
+            await stderr.WriteLineAsync("tournament-server: --test-clock-origin needs --test-clock-scale and a time (Unix milliseconds) not in the future")
+                .ConfigureAwait(false);
+            return 2;
+        }
         string? adminKey = null;
         if (adminKeyFile != null)
         {
@@ -80,7 +86,7 @@ public static class TournamentServerCommand
             // per-minute request windows keep real time while the rounds run faster, so a load test lifts them
             options = options with
             {
-                Clock = new TournamentServer.LoadTesting.ScaledClock(fast),
+                Clock = new TournamentServer.LoadTesting.ScaledClock(fast, testClockOrigin is { } origin ? DateTimeOffset.FromUnixTimeMilliseconds(origin) : null),
                 TestClockScale = fast,
                 RequestsPerMinutePerToken = int.MaxValue,
                 RequestsPerMinutePerAddress = int.MaxValue,
@@ -134,6 +140,10 @@ public static class TournamentServerCommand
         {
             Description = "Load tests only, on loopback: the server's clock runs N times faster and request limits are lifted.",
         };
+        var testOrigin = new Option<long?>("--test-clock-origin")
+        {
+            Description = "With --test-clock-scale: the real time (Unix milliseconds) the fast clock runs from, the same for servers sharing a database.",
+        };
         var cluster = new Option<bool>("--cluster") { Description = "Join the other servers on the same PostgreSQL --db in one Orleans cluster." };
         var siloPort = new Option<int?>("--silo-port") { Description = "The silo's port for the other silos (default: a free one)." };
         var gatewayPort = new Option<int?>("--gateway-port") { Description = "The silo's port for Orleans clients (default: a free one)." };
@@ -147,7 +157,7 @@ public static class TournamentServerCommand
         };
         var verb = new Command("tournament-server", "Run the tournament server until Ctrl+C.")
         {
-            urls, db, data, adminKey, workers, testClock, cluster, siloPort, gatewayPort, siloAddress, dashboardPort,
+            urls, db, data, adminKey, workers, testClock, testOrigin, cluster, siloPort, gatewayPort, siloAddress, dashboardPort,
         };
         verb.SetAction(async (result, cancel) =>
         {
@@ -166,7 +176,7 @@ public static class TournamentServerCommand
                 DashboardPort = result.GetValue(dashboardPort),
             };
             return await Run(result.GetValue(urls)!, result.GetValue(db), result.GetValue(data), result.GetValue(adminKey), result.GetValue(workers),
-                Console.Out, Console.Error, cancel, result.GetValue(testClock), silo).ConfigureAwait(false);
+                Console.Out, Console.Error, cancel, result.GetValue(testClock), silo, result.GetValue(testOrigin)).ConfigureAwait(false);
         });
         return verb;
     }

@@ -52,14 +52,20 @@ public interface ITournamentStore : IDisposable
     /// <summary>The log of a verified result once its bracket has closed; null otherwise.</summary>
     Task<string?> VerifiedLogAsync(long resultId, CancellationToken cancel);
 
-    /// <summary>Puts results left mid-replay by a stopped server back in the queue.</summary>
-    Task RequeueUnfinishedAsync(CancellationToken cancel);
+    /// <summary>
+    /// Claims up to <paramref name="max"/> results for one server: queued ones, and ones whose claim's lease ran out (their
+    /// server stopped). Servers claiming at once take different results.
+    /// </summary>
+    Task<IReadOnlyList<QueuedResult>> TakeQueuedAsync(int max, QueueClaim claim, CancellationToken cancel);
 
-    Task<IReadOnlyList<QueuedResult>> TakeQueuedAsync(int max, CancellationToken cancel);
+    /// <summary>Extends the lease of the claimant's results still being replayed; the number renewed.</summary>
+    Task<int> RenewClaimsAsync(IReadOnlyCollection<long> resultIds, QueueClaim claim, CancellationToken cancel);
 
-    Task ReturnToQueueAsync(long resultId, CancellationToken cancel);
+    /// <summary>Puts a result back in the queue while the claimant still holds it.</summary>
+    Task ReturnToQueueAsync(long resultId, string claimant, CancellationToken cancel);
 
-    Task RecordVerdictAsync(long resultId, VerdictRecord verdict, DateTimeOffset now, CancellationToken cancel);
+    /// <summary>Writes the verdict while the claimant still holds the result; false when its claim was lost, so no result gets two verdicts.</summary>
+    Task<bool> RecordVerdictAsync(long resultId, string claimant, VerdictRecord verdict, DateTimeOffset now, CancellationToken cancel);
 
     Task<int> QueuedCountAsync(CancellationToken cancel);
 

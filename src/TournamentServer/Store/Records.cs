@@ -52,6 +52,12 @@ public sealed record AddedResult(ResultRecord Result, bool Created);
 public sealed record QueuedResult(long Id, long EntryId, long BracketId, string Log, int Attempts, ulong Seed, TournamentDefinition Tournament,
     TimeSpan EntryToUpload);
 
+/// <summary>One server's hold on the results it replays: who holds them, the time now and how long a claim lasts unrenewed.</summary>
+public sealed record QueueClaim(string Claimant, DateTimeOffset Now, TimeSpan Lease)
+{
+    public DateTimeOffset Until => Now + Lease;
+}
+
 /// <summary>What the verification service settled for a replayed result.</summary>
 public sealed record VerdictRecord(string State, string? Reason, int? Replayed, int Steps, ReactionFigures? Reaction);
 

@@ -8,7 +8,7 @@ namespace TournamentServer.Store;
 /// </summary>
 internal static class ServerSchema
 {
-    public const int Current = 1;
+    public const int Current = 2;
 
     public static async Task MigrateAsync(SqlEngine engine, CancellationToken cancel)
     {
@@ -23,6 +23,9 @@ internal static class ServerSchema
             {
                 case 0:
                     await CreateVersion1Async(engine, connection, transaction, cancel).ConfigureAwait(false);
+                    break;
+                case 1:
+                    await AddQueueLeasesAsync(connection, transaction, cancel).ConfigureAwait(false);
                     break;
                 default:
                     throw new InvalidOperationException("no step from server schema version " + version);
@@ -55,6 +58,17 @@ internal static class ServerSchema
             "CREATE INDEX brackets_open ON brackets (state, tournament_id)",
             "CREATE INDEX entries_by_player ON entries (player_id)",
             "CREATE INDEX results_by_state ON results (state)",
+        ];
+        foreach (var statement in statements) await Sql.ExecuteAsync(connection, transaction, statement, cancel).ConfigureAwait(false);
+    }
+
+    // several servers share one queue: a claim names its server and lasts while that server renews it
+    private static async Task AddQueueLeasesAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancel)
+    {
+        string[] statements =
+        [
+            "ALTER TABLE results ADD COLUMN claimed_by TEXT",
+            "ALTER TABLE results ADD COLUMN lease_until BIGINT",
         ];
         foreach (var statement in statements) await Sql.ExecuteAsync(connection, transaction, statement, cancel).ConfigureAwait(false);
     }

@@ -21,6 +21,12 @@ public abstract class SqlEngine : IDisposable
     /// <summary>Starts a transaction that holds the store's write lock until it ends.</summary>
     public abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancel);
 
+    /// <summary>Starts the transaction of a queue claim; concurrent claims must not take the same rows.</summary>
+    public abstract Task<DbTransaction> BeginClaimAsync(DbConnection connection, CancellationToken cancel);
+
+    /// <summary>The clause that locks the rows a claim selects, passing over rows another claim holds; empty where the claim's transaction locks all.</summary>
+    public abstract string SkipLockedRows(string table);
+
     public virtual void Dispose() => GC.SuppressFinalize(this);
 }
 
@@ -57,6 +63,11 @@ public sealed class SqliteEngine : SqlEngine
     public override Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancel) =>
         Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
 
+    // one writer at a time: the claim's own transaction keeps any other out
+    public override Task<DbTransaction> BeginClaimAsync(DbConnection connection, CancellationToken cancel) => BeginWriteAsync(connection, cancel);
+
+    public override string SkipLockedRows(string table) => "";
+
     public override void Dispose()
     {
         SqliteConnection.ClearAllPools();
@@ -70,11 +81,28 @@ public sealed class PostgresEngine : SqlEngine
     private const long WriteLock = 5090_0015;
     private readonly NpgsqlDataSource source;
 
+    /// <summary>
+    /// Connections a server keeps at most unless its connection string says otherwise: writes take one lock in turn, so
+    /// more buy nothing, and several servers on one database must stay under its connection limit (100 by default).
+    /// </summary>
+    public const int DefaultMaxPoolSize = 20;
+
     public PostgresEngine(string connectionString)
     {
         ArgumentException.ThrowIfNullOrEmpty(connectionString);
-        source = NpgsqlDataSource.Create(connectionString);
+        source = NpgsqlDataSource.Create(WithPoolLimit(connectionString));
     }
+
+    /// <summary>The connection string with <see cref="DefaultMaxPoolSize"/> when it names no pool size of its own.</summary>
+    public static string WithPoolLimit(string connectionString)
+    {
+        // the plain builder keeps only the keys the string names
+        var named = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        if (PoolSizeKeys.Any(named.ContainsKey)) return connectionString;
+        return new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = DefaultMaxPoolSize }.ConnectionString;
+    }
+
+    private static readonly string[] PoolSizeKeys = ["Maximum Pool Size", "MaxPoolSize"];
 
     public override string Name => "postgresql";
 
@@ -95,6 +123,12 @@ public sealed class PostgresEngine : SqlEngine
         await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
         return transaction;
     }
+
+    // claims lock only their rows, so servers claiming at once neither wait for each other nor for the write lock
+    public override async Task<DbTransaction> BeginClaimAsync(DbConnection connection, CancellationToken cancel) =>
+        await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
+
+    public override string SkipLockedRows(string table) => " FOR UPDATE OF " + table + " SKIP LOCKED";
 
     public override void Dispose()
     {

@@ -204,32 +204,58 @@ public sealed class SqlTournamentStore : ITournamentStore
             WHERE r.id = @id AND r.state = 'verified' AND b.state = 'closed'
             """, ct, ("id", resultId)).ConfigureAwait(false), cancel);
 
-    public Task RequeueUnfinishedAsync(CancellationToken cancel) => WriteAsync((c, t, ct) =>
-        Sql.ExecuteAsync(c, t, "UPDATE results SET state = 'queued' WHERE state = 'verifying'", ct), cancel);
-
-    public Task<IReadOnlyList<QueuedResult>> TakeQueuedAsync(int max, CancellationToken cancel) => WriteAsync<IReadOnlyList<QueuedResult>>(async (c, t, ct) =>
+    private async Task<T> ClaimAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> body, CancellationToken cancel)
     {
-        var taken = await Sql.ListAsync(c, t, """
+        await using var connection = await engine.OpenAsync(cancel).ConfigureAwait(false);
+        await using var transaction = await engine.BeginClaimAsync(connection, cancel).ConfigureAwait(false);
+        var result = await body(connection, transaction, cancel).ConfigureAwait(false);
+        await transaction.CommitAsync(cancel).ConfigureAwait(false);
+        return result;
+    }
+
+    // a claim whose lease ran out belongs to a server that stopped renewing it: it is anyone's again
+    public Task<IReadOnlyList<QueuedResult>> TakeQueuedAsync(int max, QueueClaim claim, CancellationToken cancel) =>
+        ClaimAsync<IReadOnlyList<QueuedResult>>(async (c, t, ct) =>
+    {
+        ArgumentNullException.ThrowIfNull(claim);
+        var taken = await Sql.ListAsync(c, t, $"""
             SELECT r.id, r.entry_id, e.bracket_id, r.log, r.attempts, b.seed, b.tournament_id, b.definition, e.entered_at, r.received_at
             FROM results r JOIN entries e ON e.id = r.entry_id JOIN brackets b ON b.id = e.bracket_id
-            WHERE r.state = 'queued' ORDER BY r.id LIMIT @max
+            WHERE r.state = 'queued' OR (r.state = 'verifying' AND (r.lease_until IS NULL OR r.lease_until < @now))
+            ORDER BY r.id LIMIT @max{engine.SkipLockedRows("r")}
             """, r => new QueuedResult(r.Long(0), r.Long(1), r.Long(2), r.GetString(3), (int)r.Long(4) + 1, Seed(r.GetString(5)),
-            TournamentDefinitions.Parse(r.GetString(6), r.GetString(7)), Time(r.Long(9)) - Time(r.Long(8))), ct, ("max", (long)max)).ConfigureAwait(false);
+            TournamentDefinitions.Parse(r.GetString(6), r.GetString(7)), Time(r.Long(9)) - Time(r.Long(8))), ct,
+            ("now", Ms(claim.Now)), ("max", (long)max)).ConfigureAwait(false);
         foreach (var q in taken)
-            await Sql.ExecuteAsync(c, t, "UPDATE results SET state = 'verifying', attempts = attempts + 1 WHERE id = @id", ct, ("id", q.Id)).ConfigureAwait(false);
+            await Sql.ExecuteAsync(c, t, "UPDATE results SET state = 'verifying', attempts = attempts + 1, claimed_by = @me, lease_until = @until WHERE id = @id",
+                ct, ("me", claim.Claimant), ("until", Ms(claim.Until)), ("id", q.Id)).ConfigureAwait(false);
         return taken;
     }, cancel);
 
-    public Task ReturnToQueueAsync(long resultId, CancellationToken cancel) => WriteAsync((c, t, ct) =>
-        Sql.ExecuteAsync(c, t, "UPDATE results SET state = 'queued' WHERE id = @id AND state = 'verifying'", ct, ("id", resultId)), cancel);
+    public Task<int> RenewClaimsAsync(IReadOnlyCollection<long> resultIds, QueueClaim claim, CancellationToken cancel) => ClaimAsync(async (c, t, ct) =>
+    {
+        ArgumentNullException.ThrowIfNull(resultIds);
+        ArgumentNullException.ThrowIfNull(claim);
+        var renewed = 0;
+        foreach (var id in resultIds)
+            renewed += await Sql.ExecuteAsync(c, t, "UPDATE results SET lease_until = @until WHERE id = @id AND state = 'verifying' AND claimed_by = @me", ct,
+                ("until", Ms(claim.Until)), ("id", id), ("me", claim.Claimant)).ConfigureAwait(false);
+        return renewed;
+    }, cancel);
 
-    public Task RecordVerdictAsync(long resultId, VerdictRecord verdict, DateTimeOffset now, CancellationToken cancel) => WriteAsync((c, t, ct) =>
-        Sql.ExecuteAsync(c, t, """
+    public Task ReturnToQueueAsync(long resultId, string claimant, CancellationToken cancel) => ClaimAsync((c, t, ct) =>
+        Sql.ExecuteAsync(c, t, "UPDATE results SET state = 'queued', claimed_by = NULL, lease_until = NULL WHERE id = @id AND state = 'verifying' AND claimed_by = @me",
+            ct, ("id", resultId), ("me", claimant)), cancel);
+
+    // one row, guarded by its claim: no lock of the whole store is needed, as a bracket never closes while a result of it is being replayed
+    public Task<bool> RecordVerdictAsync(long resultId, string claimant, VerdictRecord verdict, DateTimeOffset now, CancellationToken cancel) =>
+        ClaimAsync(async (c, t, ct) => await Sql.ExecuteAsync(c, t, """
             UPDATE results SET state = @s, reason = @reason, replayed = @replayed, steps = @steps, reaction_median_ms = @median,
-                reaction_fastest_ms = @fastest, verified_at = @at
-            WHERE id = @id AND state = 'verifying'
+                reaction_fastest_ms = @fastest, verified_at = @at, lease_until = NULL
+            WHERE id = @id AND state = 'verifying' AND claimed_by = @me
             """, ct, ("s", verdict.State), ("reason", verdict.Reason), ("replayed", (long?)verdict.Replayed), ("steps", (long)verdict.Steps),
-            ("median", verdict.Reaction?.MedianMs), ("fastest", verdict.Reaction?.FastestMs), ("at", Ms(now)), ("id", resultId)), cancel);
+            ("median", verdict.Reaction?.MedianMs), ("fastest", verdict.Reaction?.FastestMs), ("at", Ms(now)), ("id", resultId), ("me", claimant))
+            .ConfigureAwait(false) == 1, cancel);
 
     public Task<int> QueuedCountAsync(CancellationToken cancel) => ReadAsync(async (c, ct) =>
         (int)Sql.ToLong(await Sql.ScalarAsync(c, null, "SELECT COUNT(*) FROM results WHERE state IN ('queued', 'verifying')", ct).ConfigureAwait(false)),
@@ -243,21 +269,35 @@ public sealed class SqlTournamentStore : ITournamentStore
             ORDER BY b.id
             """, r => r.Long(0), ct, ("now", Ms(now))).ConfigureAwait(false), cancel);
 
-    public Task<bool> CloseIfDueAsync(long bracketId, DateTimeOffset now, CancellationToken cancel) => WriteAsync(async (c, t, ct) =>
+    private sealed record DueEntry(long Entry, long Player, string Name, string? State, int? Replayed);
+
+    /// <summary>The open bracket and its entries when all its results are in, or its deadline has passed with none left to replay; null otherwise.</summary>
+    private static async Task<(DueHead Bracket, List<DueEntry> Entries)?> DueBracket(DbConnection c, DbTransaction? t, long bracketId, DateTimeOffset now,
+        CancellationToken ct)
     {
         var bracket = (await Sql.ListAsync(c, t, "SELECT tournament_id, definition, deadline FROM brackets WHERE id = @b AND state = 'open'",
-            r => (Tournament: TournamentDefinitions.Parse(r.GetString(0), r.GetString(1)), Deadline: Time(r.Long(2))), ct, ("b", bracketId))
+            r => new DueHead(TournamentDefinitions.Parse(r.GetString(0), r.GetString(1)), Time(r.Long(2))), ct, ("b", bracketId))
             .ConfigureAwait(false)).FirstOrDefault();
-        if (bracket.Tournament == null) return false;
+        if (bracket == null) return null;
         var entries = await Sql.ListAsync(c, t, """
             SELECT e.id, e.player_id, p.name, r.state, r.replayed FROM entries e JOIN players p ON p.id = e.player_id
             LEFT JOIN results r ON r.entry_id = e.id WHERE e.bracket_id = @b ORDER BY e.id
-            """, r => (Entry: r.Long(0), Player: r.Long(1), Name: r.GetString(2), State: r.TextOrNull(3), Replayed: r.IntOrNull(4)), ct, ("b", bracketId))
+            """, r => new DueEntry(r.Long(0), r.Long(1), r.GetString(2), r.TextOrNull(3), r.IntOrNull(4)), ct, ("b", bracketId))
             .ConfigureAwait(false);
         var allIn = entries.Count == bracket.Tournament.FieldSize && entries.All(e => e.State != null && ResultStates.IsFinal(e.State));
         var pastDeadline = now >= bracket.Deadline && entries.All(e => e.State == null || ResultStates.IsFinal(e.State));
-        if (!allIn && !pastDeadline) return false;
+        return allIn || pastDeadline ? (bracket, entries) : null;
+    }
 
+    private sealed record DueHead(TournamentDefinition Tournament, DateTimeOffset Deadline);
+
+    // most calls find the bracket not due: a read tells so without the store's write lock, which is taken only to close
+    public async Task<bool> CloseIfDueAsync(long bracketId, DateTimeOffset now, CancellationToken cancel) =>
+        await ReadAsync(async (c, ct) => await DueBracket(c, null, bracketId, now, ct).ConfigureAwait(false) != null, cancel).ConfigureAwait(false) &&
+        await WriteAsync(async (c, t, ct) =>
+    {
+        if (await DueBracket(c, t, bracketId, now, ct).ConfigureAwait(false) is not { } due) return false;
+        var (bracket, entries) = due;
         var settling = new List<SettlingEntry>();
         foreach (var e in entries)
         {

@@ -67,34 +67,33 @@ public sealed class LoadTally
         lock (gate) return PercentileLocked(p);
     }
 
-    /// <summary>The one line the verb prints.</summary>
-    public string Json(int players, double seconds, double? cpuSeconds, int cores)
+    /// <summary>Every verdict, whatever it was.</summary>
+    public int Verdicts { get { lock (gate) return latencies.Count; } }
+
+    /// <summary>
+    /// The figures of a stretch of the run: verdicts and verified results per second, processor seconds per verdict
+    /// (null where the servers do not tell), upload-to-verdict times and the false verdicts.
+    /// </summary>
+    public void WriteFigures(Utf8JsonWriter w, double seconds, double? cpuSeconds)
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        ArgumentNullException.ThrowIfNull(w);
+        lock (gate)
         {
-            lock (gate)
-            {
-                w.WriteStartObject();
-                w.WriteNumber("verified", verified);
-                w.WriteNumber("seconds", Math.Round(seconds, 3));
-                w.WriteNumber("verified_per_second", seconds > 0 ? Math.Round(verified / seconds, 2) : 0);
-                w.WriteNumber("cores", cores);
-                if (cpuSeconds is { } cpu && verified > 0) w.WriteNumber("cpu_seconds_per_result", Math.Round(cpu / verified, 4));
-                else w.WriteNull("cpu_seconds_per_result");
-                w.WriteNumber("p50_ms", Math.Round(PercentileLocked(50), 1));
-                w.WriteNumber("p99_ms", Math.Round(PercentileLocked(99), 1));
-                w.WriteNumber("false_accepts", falseAccepts);
-                w.WriteNumber("false_rejects", falseRejects);
-                w.WriteNumber("players", players);
-                w.WriteNumber("uploads", latencies.Count);
-                w.WriteNumber("tampered_rejected", rejectedAsMeant);
-                w.WriteNumber("superhuman_held", heldAsMeant);
-                w.WriteNumber("errors", errors);
-                w.WriteEndObject();
-            }
+            w.WriteNumber("verified", verified);
+            w.WriteNumber("verdicts", latencies.Count);
+            w.WriteNumber("seconds", Math.Round(seconds, 3));
+            w.WriteNumber("verified_per_second", seconds > 0 ? Math.Round(verified / seconds, 2) : 0);
+            w.WriteNumber("verdicts_per_second", seconds > 0 ? Math.Round(latencies.Count / seconds, 2) : 0);
+            if (cpuSeconds is { } cpu && latencies.Count > 0) w.WriteNumber("cpu_seconds_per_result", Math.Round(cpu / latencies.Count, 4));
+            else w.WriteNull("cpu_seconds_per_result");
+            w.WriteNumber("p50_ms", Math.Round(PercentileLocked(50), 1));
+            w.WriteNumber("p99_ms", Math.Round(PercentileLocked(99), 1));
+            w.WriteNumber("false_accepts", falseAccepts);
+            w.WriteNumber("false_rejects", falseRejects);
+            w.WriteNumber("tampered_rejected", rejectedAsMeant);
+            w.WriteNumber("superhuman_held", heldAsMeant);
+            w.WriteNumber("errors", errors);
         }
-        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
     private double PercentileLocked(double p)

@@ -10,9 +10,12 @@ namespace Bingo.Commands.LoadTest;
 /// <summary>An entry as the server issued it.</summary>
 public sealed record Ticket(long EntryId, ulong Seed, IReadOnlyDictionary<string, string> Parameters);
 
-/// <summary>The server's answer to a call the load test could not go on from.</summary>
-public sealed class ServerRefusalException(string message) : Exception(message)
+/// <summary>The server's answer to a call the load test could not go on from; 503 means "try again", here or on another server.</summary>
+public sealed class ServerRefusalException(string message, int status = 0) : Exception(message)
 {
+    public int Status { get; } = status;
+
+    public bool Retryable => Status == 503;
 }
 
 /// <summary>The calls of the tournament server's API a simulated player makes.</summary>
@@ -36,10 +39,11 @@ public sealed class TournamentClient(HttpClient http)
         return body.GetProperty("token").GetString()!;
     }
 
-    public async Task<Ticket> EnterAsync(string token, string tournament, CancellationToken cancel)
+    /// <summary>Enters under the key: sent again with the same key, it gives the same entry and pays once.</summary>
+    public async Task<Ticket> EnterAsync(string token, string tournament, string idempotencyKey, CancellationToken cancel)
     {
         var body = await SendAsync(HttpMethod.Post, "/v1/tournaments/" + Uri.EscapeDataString(tournament) + "/entries", token,
-            JsonContent.Create(new { idempotency_key = Guid.NewGuid().ToString("N") }), cancel).ConfigureAwait(false);
+            JsonContent.Create(new { idempotency_key = idempotencyKey }), cancel).ConfigureAwait(false);
         var parameters = body.GetProperty("params").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetString() ?? "", StringComparer.Ordinal);
         return new Ticket(body.GetProperty("entry_id").GetInt64(), ulong.Parse(body.GetProperty("seed").GetString()!, CultureInfo.InvariantCulture), parameters);
     }
@@ -52,6 +56,14 @@ public sealed class TournamentClient(HttpClient http)
         var body = await SendAsync(HttpMethod.Post, "/v1/entries/" + entry.ToString(CultureInfo.InvariantCulture) + "/result", token, content, cancel)
             .ConfigureAwait(false);
         return (body.GetProperty("result_id").GetInt64(), body.GetProperty("state").GetString()!);
+    }
+
+    /// <summary>The wallet's balances by currency.</summary>
+    public async Task<IReadOnlyDictionary<string, long>> WalletAsync(string token, CancellationToken cancel)
+    {
+        var body = await SendAsync(HttpMethod.Get, "/v1/me/wallet", token, null, cancel).ConfigureAwait(false);
+        return body.GetProperty("balances").EnumerateArray().ToDictionary(b => b.GetProperty("currency").GetString()!, b => b.GetProperty("amount").GetInt64(),
+            StringComparer.Ordinal);
     }
 
     public async Task<string> ResultStateAsync(string token, long result, CancellationToken cancel)
@@ -67,7 +79,8 @@ public sealed class TournamentClient(HttpClient http)
         using var answer = await http.SendAsync(request, cancel).ConfigureAwait(false);
         var text = await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
         if (answer.StatusCode is not (HttpStatusCode.OK or HttpStatusCode.Created or HttpStatusCode.Accepted))
-            throw new ServerRefusalException(method + " " + path + ": " + (int)answer.StatusCode + " " + (text.Length > 200 ? text[..200] : text));
+            throw new ServerRefusalException(method + " " + path + ": " + (int)answer.StatusCode + " " + (text.Length > 200 ? text[..200] : text),
+                (int)answer.StatusCode);
         try
         {
             using var json = JsonDocument.Parse(text);
