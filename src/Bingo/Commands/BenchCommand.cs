@@ -109,7 +109,7 @@ public static class BenchCommand
     {
         var rounds = new Option<int>("--rounds") { Description = "Rounds to time.", DefaultValueFactory = _ => 5 };
         var baseline = new Option<string?>("--baseline") { Description = "An older build's Bingo.dll: every figure is also measured for it and given as a ratio." };
-        var window = new Option<bool>("--window") { Description = "Also measure the window: start-up time, frame time, processor share and peak memory (needs a display)." };
+        var window = new Option<bool>("--window") { Description = "Also measure the window: time to the first frame, frame time, processor time over 600 frames and peak memory (needs a display)." };
         var bench = new Command("bench", "Time simulated rounds and measure the bytes allocated per frame of play.") { rounds, baseline, window };
         bench.SetAction(result => Run(result.GetValue(rounds), Console.Out, Console.Error, result.GetValue(baseline), result.GetValue(window)));
         return bench;
