@@ -85,8 +85,9 @@ public static class BenchCommand
             var clock = gm.textTime?.text ?? "";
             var score = Tavrin.Game.Utility.GameScoreUtility.Score;
             frame++;
-            // a new ball rolls in and settles for about a second, a score pop-up fades as long; a new second changes one frame
-            if (gm.BallsDrawn != drawnBefore || score != scoreBefore) lastChange = frame;
+            // a new ball rolls in and settles for about a second, a score pop-up fades as long; a new second changes one frame;
+            // the clock running out shows the time-up view over the card
+            if (gm.BallsDrawn != drawnBefore || score != scoreBefore || BingoGameManager.GameState != GameState.Play || BingoGameManager.NextGameState != GameState.Play) lastChange = frame;
             (frame - lastChange < 60 || clock != clockBefore ? busy : quiet).Add(bytes);
             drawnBefore = gm.BallsDrawn;
             scoreBefore = score;
