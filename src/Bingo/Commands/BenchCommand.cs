@@ -65,34 +65,9 @@ public static class BenchCommand
         return 0;
     }
 
-    /// <summary>An idle round: most frames of play change nothing on screen but the clock's seconds and the balls.</summary>
     private static void MeasureAllocations(TextWriter stdout)
     {
-        var quiet = new List<long>();
-        var busy = new List<long>();
-        var drawnBefore = 0;
-        var lastChange = 0;
-        var frame = 0;
-        var scoreBefore = 0;
-        var clockBefore = "";
-        SimulateCommand.Play(7, new Dictionary<string, string>(), RoundBot.Kind.Idle, step =>
-        {
-            var inPlay = BingoGameManager.GameState == GameState.Play;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            step();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (!inPlay || BingoGameManager.Instance is not { } gm) return;
-            var clock = gm.textTime?.text ?? "";
-            var score = Tavrin.Game.Utility.GameScoreUtility.Score;
-            frame++;
-            // a new ball rolls in and settles for about a second, a score pop-up fades as long; a new second changes one frame;
-            // the clock running out shows the time-up view over the card
-            if (gm.BallsDrawn != drawnBefore || score != scoreBefore || BingoGameManager.GameState != GameState.Play || BingoGameManager.NextGameState != GameState.Play) lastChange = frame;
-            (frame - lastChange < 60 || clock != clockBefore ? busy : quiet).Add(bytes);
-            drawnBefore = gm.BallsDrawn;
-            scoreBefore = score;
-            clockBefore = clock;
-        });
+        var (quiet, busy) = FrameAllocations.Measure();
         Report(stdout, "frames of play in which nothing changes on screen", quiet);
         Report(stdout, "frames of play with a new second, or within a second of a new ball or score", busy);
     }
