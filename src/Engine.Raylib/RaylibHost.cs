@@ -92,7 +92,7 @@ public static class RaylibHost
     {
         var title = string.IsNullOrEmpty(options.Title) ? "Tavrin Bingo" : options.Title;
         var (width, height) = RequestedSize(options);
-        GlRenderer.LimitSoftwareThreads(2);
+        GlRenderer.LimitSoftwareThreads(0);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) return false;
