@@ -48,7 +48,7 @@ internal sealed class DrawnFrame
 {
     private const int LookAhead = 64;
     private const int MergeSlack = 8;
-    private const int MaxRects = 6;
+    private const int MaxRects = 12;
 
     public readonly List<DrawCommand> Commands = new();
     private UIVertex[] vertices = new UIVertex[4096];
@@ -181,12 +181,21 @@ internal sealed class DrawnFrame
             j = found + 1;
         }
         for (var k = j; k < old.Count; k++) Add(into, old[k].bounds.Intersect(screen));
-        if (into.Count > MaxRects)
+        // too many rectangles: the two whose union adds the fewest pixels become one, until few enough are left
+        while (into.Count > MaxRects)
         {
-            var all = into[0];
-            foreach (var r in into) all = all.Union(r);
-            into.Clear();
-            into.Add(all);
+            int bestA = 0, bestB = 1;
+            var bestCost = long.MaxValue;
+            for (var a = 0; a < into.Count; a++)
+                for (var b = a + 1; b < into.Count; b++)
+                {
+                    var cost = into[a].Union(into[b]).Area - into[a].Area - into[b].Area;
+                    if (cost < bestCost) { bestCost = cost; bestA = a; bestB = b; }
+                }
+            var merged = into[bestA].Union(into[bestB]);
+            into.RemoveAt(bestB);
+            into.RemoveAt(bestA);
+            Add(into, merged);
         }
         long area = 0;
         foreach (var r in into) area += r.Area;

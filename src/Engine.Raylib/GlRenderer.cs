@@ -39,7 +39,8 @@ public static partial class GlRenderer
 
     /// <summary>
     /// Mesa's llvmpipe starts a rasteriser thread per core. A window that draws again only what changed needs
-    /// little fill, and two threads draw it about as fast as many while keeping the processor far less busy.
+    /// little fill: with no rasteriser threads (0, the drawing thread rasterises) its frames take about as long
+    /// and the processor works a sixth less than with two, which spend it handing tiles over.
     /// Set before the first window opens, and only where the user has not chosen; other drivers ignore it.
     /// </summary>
     public static void LimitSoftwareThreads(int threads)
@@ -47,7 +48,7 @@ public static partial class GlRenderer
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
         const string name = "LP_NUM_THREADS";
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name))) return;
-        var value = Math.Clamp(threads, 1, Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var value = Math.Clamp(threads, 0, Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
         try
         {
             // Mesa reads the process environment, which the runtime's own copy does not reach

@@ -43,6 +43,8 @@ public static class RaylibHost
         World.Reset();
         Reported.Clear();
         Debug.SetLogFile(Path.Combine(Application.persistentDataPath, Debug.LogFileName));
+        // pictures and sounds made by code are kept for the next start of this build
+        ContentCache.Folder = Path.Combine(Application.temporaryCachePath, "content");
         try
         {
             var noDisplay = DisplayProbe.WhyNoDisplay();
@@ -74,6 +76,7 @@ public static class RaylibHost
         }
         finally
         {
+            ContentCache.Folder = null;
             Debug.SetLogFile(null);
         }
     }
@@ -89,7 +92,7 @@ public static class RaylibHost
     {
         var title = string.IsNullOrEmpty(options.Title) ? "Tavrin Bingo" : options.Title;
         var (width, height) = RequestedSize(options);
-        GlRenderer.LimitSoftwareThreads(2);
+        GlRenderer.LimitSoftwareThreads(0);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) return false;

@@ -53,6 +53,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
     private RlRenderTexture kept;
     private bool keptValid;
     private bool drawnAsItComes;
+    // a retained frame's full-screen passes act on the kept frame as it is brought to the window
+    private bool passesDeferred;
+    private int passesEnd;
     private RenderBlend recordBlend;
     private int frame;
     private int screenHeight;
@@ -89,6 +92,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
         // the engine's fans and mirrored quads come in both windings
         Rlgl.DisableBackfaceCulling();
         drawnAsItComes = false;
+        passesDeferred = false;
         recorded.Clear();
         SetGlBlend(RenderBlend.Alpha);
         recordBlend = RenderBlend.Alpha;
@@ -111,7 +115,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
         SetGlBlend(RenderBlend.Alpha);
         // a frame cut short while drawing off screen still has to reach the window
         if (screenPasses.Capturing) screenPasses.End();
-        if (recording) PresentKept();
+        if (recording && passesDeferred && passesEnd >= 0 && passesEnd < recorded.Commands.Count) PresentShadedWithOverlays();
+        else if (recording) PresentKept();
         else keptValid = false;
     }
 
@@ -132,9 +137,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
     public bool BeginScreenPasses(IReadOnlyList<PostProcessPass> passes)
     {
         if (screenPasses.Capturing || targets.Current != null) return false;
+        if (Recording && recorded.Commands.Count == 0)
+        {
+            // the kept frame is the picture the passes take: it is brought up to date as on any frame, then shaded
+            if (!screenPasses.Prepare(passes)) return false;
+            passesDeferred = true;
+            passesEnd = -1;
+            return true;
+        }
         if (Recording)
         {
-            // passes take the whole frame off screen: this one is drawn as it comes, and the next is drawn whole
+            // passes over part of a frame take it off screen: this one is drawn as it comes, and the next is drawn whole
             DrawAsItComes();
         }
         return screenPasses.Begin(passes, ClearColor);
@@ -155,6 +168,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
 
     public void EndScreenPasses()
     {
+        if (passesDeferred && Recording)
+        {
+            passesEnd = recorded.Commands.Count;
+            clips.Clear();
+            SetBlend(RenderBlend.Alpha);
+            return;
+        }
         if (clips.Count > 0)
         {
             clips.Clear();
@@ -283,6 +303,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
             {
                 // no texture to keep the frame in: draw this one straight
                 Retained = false;
+                if (passesDeferred)
+                {
+                    PresentShadedWithOverlays();
+                    return;
+                }
                 Replay(recorded, screen);
                 Raylib.EndScissorMode();
                 return;
@@ -313,22 +338,58 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
             SetGlBlend(RenderBlend.Alpha);
             Raylib.EndTextureMode();
         }
-        // a plain copy: the kept frame already holds the blended picture
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(kept.Texture, new Rectangle(0, 0, w, -h), NVector2.Zero, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        if (passesDeferred)
+        {
+            // the passes sample between pixels as the off-screen frame did, so the kept one is read smoothly meanwhile
+            Raylib.SetTextureFilter(kept.Texture, TextureFilter.Bilinear);
+            screenPasses.Apply(kept.Texture);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SetTextureFilter(kept.Texture, TextureFilter.Point);
+        }
+        else
+        {
+            // a plain copy: the kept frame already holds the blended picture
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTextureRec(kept.Texture, new Rectangle(0, 0, w, -h), NVector2.Zero, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         keptValid = true;
         (shown, recorded) = (recorded, shown);
     }
 
+    /// <summary>
+    /// A frame whose passes are followed by draws that no pass touches: drawn whole as an unretained frame would be,
+    /// the passes' part off screen and through them, the rest on top; the next frame is drawn whole.
+    /// </summary>
+    private void PresentShadedWithOverlays()
+    {
+        var screen = new PixelRect(0, 0, Raylib.GetScreenWidth(), screenHeight);
+        var end = passesEnd < 0 ? recorded.Commands.Count : passesEnd;
+        keptValid = false;
+        if (screenPasses.Begin(PostProcessing.ActivePasses(), ClearColor))
+        {
+            Replay(recorded, screen, 0, end);
+            Raylib.EndScissorMode();
+            SetGlBlend(RenderBlend.Alpha);
+            screenPasses.End();
+        }
+        else Replay(recorded, screen, 0, end);
+        Replay(recorded, screen, end, recorded.Commands.Count);
+        Raylib.EndScissorMode();
+        SetGlBlend(RenderBlend.Alpha);
+    }
+
     /// <summary>Draws the frame's draws that reach into the rectangle, each clipped to it.</summary>
-    private void Replay(DrawnFrame drawn, PixelRect area)
+    private void Replay(DrawnFrame drawn, PixelRect area) => Replay(drawn, area, 0, drawn.Commands.Count);
+
+    private void Replay(DrawnFrame drawn, PixelRect area, int from, int to)
     {
         PixelRect? scissor = null;
-        foreach (var c in drawn.Commands)
+        for (var i = from; i < to; i++)
         {
+            var c = drawn.Commands[i];
             if (!c.bounds.Overlaps(area)) continue;
             var s = c.clip.Intersect(area);
             if (s.IsEmpty) continue;

@@ -3,6 +3,7 @@ using NVector2 = System.Numerics.Vector2;
 using NVector4 = System.Numerics.Vector4;
 using RlColor = Raylib_cs.Color;
 using RlRenderTexture = Raylib_cs.RenderTexture2D;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Engine.RaylibHost;
 
@@ -29,18 +30,28 @@ internal sealed class ScreenPasses : IDisposable
 
     public bool Capturing { get; private set; }
 
-    public bool Begin(IReadOnlyList<PostProcessPass> passes, RlColor clear)
+    /// <summary>Takes the passes that can be drawn for this frame; false when there are none.</summary>
+    public bool Prepare(IReadOnlyList<PostProcessPass> passes)
     {
         frame.Clear();
         foreach (var p in passes)
             if (p.material != null && Shader(p.material.shaderName).ok) frame.Add(p);
         if (frame.Count == 0) return false;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (w <= 0 || h <= 0) return false;
-        Ensure(ref first, w, h);
-        if (frame.Count > 1) Ensure(ref second, w, h);
+        if (w <= 0 || h <= 0)
+        {
+            frame.Clear();
+            return false;
+        }
         width = w;
         height = h;
+        return true;
+    }
+
+    public bool Begin(IReadOnlyList<PostProcessPass> passes, RlColor clear)
+    {
+        if (!Prepare(passes)) return false;
+        Ensure(ref first, width, height);
         Raylib.BeginTextureMode(first);
         Raylib.ClearBackground(clear);
         Capturing = true;
@@ -52,22 +63,31 @@ internal sealed class ScreenPasses : IDisposable
         if (!Capturing) return;
         Capturing = false;
         Raylib.EndTextureMode();
-        var source = first;
-        var target = second;
+        Apply(first.Texture);
+    }
+
+    /// <summary>Brings a whole frame (a render texture's, rows bottom first) to the screen through the prepared passes.</summary>
+    public void Apply(RlTexture source)
+    {
+        if (frame.Count == 0) return;
+        if (frame.Count > 1) Ensure(ref second, width, height);
+        if (frame.Count > 2 && source.Id != first.Texture.Id) Ensure(ref first, width, height);
         // render textures hold the picture upside down; the negative height turns it back
         var rect = new Rectangle(0, 0, width, -height);
         for (var i = 0; i < frame.Count; i++)
         {
             var last = i == frame.Count - 1;
+            // the passes in between alternate between the two textures, never drawing into the one they read
+            var target = source.Id == second.Texture.Id ? first : second;
             if (!last) Raylib.BeginTextureMode(target);
             var s = Shader(frame[i].material!.shaderName);
             Raylib.BeginShaderMode(s.shader);
             SetUniforms(s, frame[i].material!);
-            Raylib.DrawTextureRec(source.Texture, rect, NVector2.Zero, RlColor.White);
+            Raylib.DrawTextureRec(source, rect, NVector2.Zero, RlColor.White);
             Raylib.EndShaderMode();
             if (last) break;
             Raylib.EndTextureMode();
-            (source, target) = (target, source);
+            source = target.Texture;
         }
         frame.Clear();
     }

@@ -74,33 +74,9 @@ public static class BenchCommand
         return 0;
     }
 
-    /// <summary>An idle round: most frames of play change nothing on screen but the clock's seconds and the balls.</summary>
     private static void MeasureAllocations(TextWriter stdout)
     {
-        var quiet = new List<long>();
-        var busy = new List<long>();
-        var drawnBefore = 0;
-        var lastChange = 0;
-        var frame = 0;
-        var scoreBefore = 0;
-        var clockBefore = "";
-        SimulateCommand.Play(7, new Dictionary<string, string>(), RoundBot.Kind.Idle, step =>
-        {
-            var inPlay = BingoGameManager.GameState == GameState.Play;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            step();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (!inPlay || BingoGameManager.Instance is not { } gm) return;
-            var clock = gm.textTime?.text ?? "";
-            var score = Tavrin.Game.Utility.GameScoreUtility.Score;
-            frame++;
-            // a new ball rolls in and settles for about a second, a score pop-up fades as long; a new second changes one frame
-            if (gm.BallsDrawn != drawnBefore || score != scoreBefore) lastChange = frame;
-            (frame - lastChange < 60 || clock != clockBefore ? busy : quiet).Add(bytes);
-            drawnBefore = gm.BallsDrawn;
-            scoreBefore = score;
-            clockBefore = clock;
-        });
+        var (quiet, busy) = FrameAllocations.Measure();
         Report(stdout, "frames of play in which nothing changes on screen", quiet);
         Report(stdout, "frames of play with a new second, or within a second of a new ball or score", busy);
     }
@@ -119,7 +95,7 @@ public static class BenchCommand
         var rounds = new Option<int>("--rounds") { Description = "Rounds to time.", DefaultValueFactory = _ => 5 };
         var baseline = new Option<string?>("--baseline") { Description = "An older build's Bingo.dll: every figure is also measured for it and given as a ratio." };
         var workerReplays = new Option<int>("--worker-replays") { Description = "Replays a warm replay worker's memory is measured over (0 leaves it out).", DefaultValueFactory = _ => DefaultWorkerReplays };
-        var window = new Option<bool>("--window") { Description = "Also measure the window: start-up time, frame time, processor share and peak memory (needs a display)." };
+        var window = new Option<bool>("--window") { Description = "Also measure the window: time to the first frame, frame time, processor time over 600 frames and peak memory (needs a display)." };
         var bench = new Command("bench", "Time simulated rounds and measure the bytes allocated per frame of play.") { rounds, baseline, window, workerReplays };
         bench.SetAction(result => Run(result.GetValue(rounds), Console.Out, Console.Error, result.GetValue(baseline), result.GetValue(window), result.GetValue(workerReplays)));
         return bench;

@@ -129,16 +129,29 @@ public sealed class Animator : MonoBehaviour
         }
     }
 
+    // one argument array for every event call: the call has read it before anything it does can fire another
+    private static readonly object?[] Argument = new object?[1];
+
     private void Fire(AnimationEvent e)
     {
-        foreach (var component in gameObject.GetComponents<Behaviour>())
+        var components = World.Snapshot(gameObject.components, out var count);
+        try
         {
-            if (component.destroyed) continue;
-            var type = component.GetType();
-            var method = CachedMethod(type, e.functionName, e.parameter);
-            if (method == null) continue;
-            try { method.Value.method.Invoke(component, method.Value.takesParameter ? [e.parameter] : null); }
-            catch (TargetInvocationException ex) when (ex.InnerException != null) { Debug.LogException(ex.InnerException); }
+            for (var i = 0; i < count; i++)
+            {
+                if (components[i] is not Behaviour component || component.destroyed) continue;
+                var type = component.GetType();
+                var method = CachedMethod(type, e.functionName, e.parameter);
+                if (method == null) continue;
+                Argument[0] = e.parameter;
+                try { method.Value.method.Invoke(component, method.Value.takesParameter ? Argument : null); }
+                catch (TargetInvocationException ex) when (ex.InnerException != null) { Debug.LogException(ex.InnerException); }
+                finally { Argument[0] = null; }
+            }
+        }
+        finally
+        {
+            World.GiveBack(components, count);
         }
     }
 

@@ -424,23 +424,50 @@ public static class World
 
     private static void DestroyObjectTree(GameObject go)
     {
-        var tree = new List<GameObject>();
+        // the lists are lent for the walk: an OnDestroy may destroy another tree at once, which takes a list of its own
+        var tree = Trees.Count > 0 ? Trees.Pop() : new List<GameObject>();
+        try
+        {
+            DestroyTree(go, tree);
+        }
+        finally
+        {
+            tree.Clear();
+            Trees.Push(tree);
+        }
+    }
+
+    private static readonly Stack<List<GameObject>> Trees = new();
+
+    private static void DestroyTree(GameObject go, List<GameObject> tree)
+    {
         Collect(go, tree);
         foreach (var o in tree)
             foreach (var c in o.components)
                 if (c is Behaviour { enabledCalled: true } b) { b.enabledCalled = false; Safe(b, static x => x.CallOnDisable()); }
         foreach (var o in tree)
-            foreach (var c in o.components.ToArray())
+        {
+            var components = Snapshot(o.components, out var count);
+            try
             {
-                if (c is Behaviour b)
+                for (var i = 0; i < count; i++)
                 {
-                    if (b.awakened) Safe(b, static x => x.CallOnDestroy());
-                    Coroutines.StopAll(b);
-                    Invoker.CancelAllOf(b);
-                    Unregister(b);
+                    var c = components[i];
+                    if (c is Behaviour b)
+                    {
+                        if (b.awakened) Safe(b, static x => x.CallOnDestroy());
+                        Coroutines.StopAll(b);
+                        Invoker.CancelAllOf(b);
+                        Unregister(b);
+                    }
+                    c.destroyed = true;
                 }
-                c.destroyed = true;
             }
+            finally
+            {
+                GiveBack(components, count);
+            }
+        }
         foreach (var o in tree) o.destroyed = true;
         if (go.transform.parent != null) go.transform.DetachFromParent();
         else RemoveRoot(go);
@@ -451,6 +478,25 @@ public static class World
             into.Add(g);
             foreach (var child in g.transform.children) Collect(child.gameObject, into);
         }
+    }
+
+    /// <summary>
+    /// The list as it is now, in an array lent from the shared pool: the calls made while walking it may change the
+    /// list, and showing or hiding objects every frame must not leave garbage behind.
+    /// </summary>
+    internal static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(count, 1));
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    internal static void GiveBack<T>(T[] copy, int count)
+    {
+        // the pool keeps arrays; they must not keep the objects alive
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     /// <summary>Activation changes: Awake on first activation, OnEnable and OnDisable as objects come and go.</summary>
@@ -489,14 +535,30 @@ public static class World
             if (go.activeInHierarchyFlag == activeInHierarchy) return;
             go.activeInHierarchyFlag = activeInHierarchy;
             if (!activeInHierarchy) Coroutines.StopAllOn(go);
-            foreach (var c in go.components.ToArray())
+            var components = Snapshot(go.components, out var count);
+            try
             {
-                if (c is not Behaviour b || b.destroyed) continue;
-                if (activeInHierarchy && !b.awakened) Awaken(b);
-                else RefreshEnabled(b);
+                for (var i = 0; i < count; i++)
+                {
+                    if (components[i] is not Behaviour b || b.destroyed) continue;
+                    if (activeInHierarchy && !b.awakened) Awaken(b);
+                    else RefreshEnabled(b);
+                }
             }
-            foreach (var child in go.transform.children.ToArray())
-                Propagate(child.gameObject, activeInHierarchy && child.gameObject.activeSelfFlag);
+            finally
+            {
+                GiveBack(components, count);
+            }
+            var children = Snapshot(go.transform.children, out count);
+            try
+            {
+                for (var i = 0; i < count; i++)
+                    Propagate(children[i].gameObject, activeInHierarchy && children[i].gameObject.activeSelfFlag);
+            }
+            finally
+            {
+                GiveBack(children, count);
+            }
         }
     }
 }

@@ -18,8 +18,7 @@ public static class Shapes
     public static Sprite Painted(string key, int size, Func<float, float, float, Color> colorAt)
     {
         if (Cache.TryGetValue(key, out var s)) return s;
-        var tex = new Texture2D(size, size) { name = key };
-        tex.PaintOnFirstUse(pixels =>
+        var tex = PictureCache.Make(key, key, size, size, colorAt.Method.DeclaringType ?? typeof(Shapes), pixels =>
         {
             var r = size / 2f;
             var px = 1f / r;
@@ -27,7 +26,6 @@ public static class Shapes
                 for (var x = 0; x < size; x++)
                     pixels[y * size + x] = colorAt((x + 0.5f - r) / r, (y + 0.5f - r) / r, px);
         });
-        tex.Apply();
         s = Sprite.Create(tex);
         Cache[key] = s;
         return s;
@@ -39,20 +37,20 @@ public static class Shapes
         var key = $"panel:{radius}:{outline}:{outlineShade}";
         if (Cache.TryGetValue(key, out var s)) return s;
         var size = radius * 2 + 8;
-        var tex = new Texture2D(size, size) { name = key };
-        var pixels = tex.GetPixels32();
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-            {
-                var d = RoundedBoxDistance(x + 0.5f - size / 2f, y + 0.5f - size / 2f, size / 2f - 1, size / 2f - 1, radius);
-                var a = Coverage(d);
-                var shade = outline > 0 && d > -outline ? outlineShade : 1f;
-                // a faint top-to-bottom sheen makes flat panels read as tiles
-                var sheen = 1f - 0.08f * (1f - y / (float)size);
-                var v = shade * sheen;
-                pixels[y * size + x] = new Color(v, v, v, a);
-            }
-        tex.Apply();
+        var tex = PictureCache.Make(key, key, size, size, typeof(Shapes), pixels =>
+        {
+            for (var y = 0; y < size; y++)
+                for (var x = 0; x < size; x++)
+                {
+                    var d = RoundedBoxDistance(x + 0.5f - size / 2f, y + 0.5f - size / 2f, size / 2f - 1, size / 2f - 1, radius);
+                    var a = Coverage(d);
+                    var shade = outline > 0 && d > -outline ? outlineShade : 1f;
+                    // a faint top-to-bottom sheen makes flat panels read as tiles
+                    var sheen = 1f - 0.08f * (1f - y / (float)size);
+                    var v = shade * sheen;
+                    pixels[y * size + x] = new Color(v, v, v, a);
+                }
+        });
         var b = radius + 3;
         s = Sprite.Create(tex, border: new Vector4(b, b, b, b));
         Cache[key] = s;

@@ -29,8 +29,15 @@ public static class Pictures
     {
         var key = $"ball:{shell}:{stripe}:{diameter}";
         if (Cache.TryGetValue(key, out var s)) return s;
-        var tex = new Texture2D(diameter, diameter) { name = "ball" };
-        var pixels = tex.GetPixels32();
+        var tex = PictureCache.Make("ball:" + PictureCache.KeyOf(shell) + ":" + stripe + ":" + diameter, "ball", diameter, diameter, typeof(Pictures),
+            pixels => PaintBall(pixels, shell, stripe, diameter));
+        s = Sprite.Create(tex);
+        Cache[key] = s;
+        return s;
+    }
+
+    private static void PaintBall(Color32[] pixels, Color shell, bool stripe, int diameter)
+    {
         var r = diameter / 2f;
         for (var y = 0; y < diameter; y++)
             for (var x = 0; x < diameter; x++)
@@ -58,10 +65,6 @@ public static class Pictures
                 c.a = edge;
                 pixels[y * diameter + x] = c;
             }
-        tex.Apply();
-        s = Sprite.Create(tex);
-        Cache[key] = s;
-        return s;
     }
 
 }

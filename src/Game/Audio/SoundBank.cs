@@ -53,12 +53,19 @@ public static class SoundBank
     // The clips never change, so later registrations (a new host, a test) reuse the first ones.
     private static AudioClip[]? synthesized;
 
+    private const string CacheKey = "sounds";
+
+    // what a run of this build synthesized before is read back; anything else is made and kept for the next start
     private static AudioClip[] SynthesizeAll()
     {
-        var clips = new AudioClip[SoundIds.Count + NumberCount];
+        var count = SoundIds.Count + NumberCount;
+        var version = ContentCache.VersionOf(typeof(SoundBank));
+        if (ContentCache.Read(CacheKey, version, payload => ClipPack.Read(payload, count)) is { } kept) return kept;
+        var clips = new AudioClip[count];
         // each clip has its own noise seed, so building them side by side gives the same result
         Parallel.For(0, clips.Length, i =>
             clips[i] = i < SoundIds.Count ? Synthesize(SoundIds[i])! : SynthesizeNumberCall(i - SoundIds.Count + 1));
+        if (ContentCache.Folder != null) ContentCache.Write(CacheKey, version, ClipPack.Length(clips), file => ClipPack.Write(file, clips));
         return clips;
     }
 

@@ -205,16 +205,16 @@ public static class UiExtra
     {
         var key = $"ring:{width}:{height}:{radius}:{thickness}";
         if (Cache.TryGetValue(key, out var s)) return s;
-        var tex = new Texture2D(width, height) { name = key };
-        var pixels = tex.GetPixels32();
-        for (var y = 0; y < height; y++)
-            for (var x = 0; x < width; x++)
-            {
-                var d = RoundedBox(x + 0.5f - width / 2f, y + 0.5f - height / 2f, width / 2f - 1, height / 2f - 1, radius);
-                var ring = MathF.Abs(d + thickness / 2f) - thickness / 2f;
-                pixels[y * width + x] = new Color(1, 1, 1, Coverage(ring));
-            }
-        tex.Apply();
+        var tex = PictureCache.Make(key, key, width, height, typeof(UiExtra), pixels =>
+        {
+            for (var y = 0; y < height; y++)
+                for (var x = 0; x < width; x++)
+                {
+                    var d = RoundedBox(x + 0.5f - width / 2f, y + 0.5f - height / 2f, width / 2f - 1, height / 2f - 1, radius);
+                    var ring = MathF.Abs(d + thickness / 2f) - thickness / 2f;
+                    pixels[y * width + x] = new Color(1, 1, 1, Coverage(ring));
+                }
+        });
         s = Sprite.Create(tex);
         Cache[key] = s;
         return s;

@@ -31,6 +31,16 @@ public static class ThemePictures
 
     private static Sprite PaintBackdrop(Color bottom, Color top, BackdropStyle style)
     {
+        var key = string.Join(':', "backdrop", PictureCache.KeyOf(bottom), PictureCache.KeyOf(top), PictureCache.KeyOf(style.Light), style.Seed, style.Count,
+            Bits(style.MinRadius), Bits(style.MaxRadius), Bits(style.Opacity), Bits(style.Rim), PictureCache.KeyOf(style.Halo), Bits(style.HaloOpacity));
+        var tex = PictureCache.Make(key, "theme backdrop", Width, Height, typeof(ThemePictures), target => Paint(target, bottom, top, style));
+        return Sprite.Create(tex);
+
+        static uint Bits(float v) => BitConverter.SingleToUInt32Bits(v);
+    }
+
+    private static void Paint(Color32[] target, Color bottom, Color top, BackdropStyle style)
+    {
         var ramp = Pictures.Gradient(bottom, top, Height).texture;
         var pixels = new Color[Width * Height];
         for (var y = 0; y < Height; y++)
@@ -54,16 +64,12 @@ public static class ThemePictures
             Bokeh(pixels, cx, cy, r, style.Light, opacity, style.Rim);
         }
 
-        var tex = new Texture2D(Width, Height) { name = "theme backdrop" };
-        var target = tex.GetPixels32();
         for (var i = 0; i < pixels.Length; i++)
         {
             var p = pixels[i];
             p.a = 1;
             target[i] = p;
         }
-        tex.Apply();
-        return Sprite.Create(tex);
     }
 
     private static void Halo(Color[] pixels, Color light, float opacity)

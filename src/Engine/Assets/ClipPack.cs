@@ -1,0 +1,60 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>Audio clips written one after another to a stream and read back: each clip's name, channels, rate and samples, exactly.</summary>
+public static class ClipPack
+{
+    /// <summary>The bytes <see cref="Write"/> writes for these clips.</summary>
+    public static long Length(IReadOnlyList<AudioClip> clips)
+    {
+        ArgumentNullException.ThrowIfNull(clips);
+        var size = 4L;
+        foreach (var c in clips) size += 16 + Encoding.UTF8.GetByteCount(c.name) + (long)c.samples.Length * sizeof(float);
+        return size;
+    }
+
+    public static void Write(Stream into, IReadOnlyList<AudioClip> clips)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        ArgumentNullException.ThrowIfNull(clips);
+        using var w = new BinaryWriter(into, Encoding.UTF8, leaveOpen: true);
+        w.Write(clips.Count);
+        foreach (var c in clips)
+        {
+            var name = Encoding.UTF8.GetBytes(c.name);
+            w.Write(name.Length);
+            w.Write(name);
+            w.Write(c.channels);
+            w.Write(c.frequency);
+            w.Write(c.samples.Length);
+            w.Write(MemoryMarshal.AsBytes(c.samples.AsSpan()));
+        }
+    }
+
+    /// <summary>The clips, or null when the stream does not hold exactly <paramref name="count"/> of them (a stream cut short raises <see cref="EndOfStreamException"/>).</summary>
+    public static AudioClip[]? Read(Stream from, int count)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        if (!BitConverter.IsLittleEndian) return null;
+        using var r = new BinaryReader(from, Encoding.UTF8, leaveOpen: true);
+        if (r.ReadInt32() != count) return null;
+        var clips = new AudioClip[count];
+        var left = from.Length - 4;
+        for (var i = 0; i < count; i++)
+        {
+            var nameLength = r.ReadInt32();
+            if (nameLength < 0 || nameLength > 256) return null;
+            var name = Encoding.UTF8.GetString(r.ReadBytes(nameLength));
+            int channels = r.ReadInt32(), frequency = r.ReadInt32(), length = r.ReadInt32();
+            left -= 16 + nameLength;
+            if (channels < 1 || frequency < 1 || length < 0 || length > left / sizeof(float)) return null;
+            var samples = new float[length];
+            from.ReadExactly(MemoryMarshal.AsBytes(samples.AsSpan()));
+            left -= (long)length * sizeof(float);
+            clips[i] = AudioClip.Create(name, samples, channels, frequency);
+        }
+        return clips;
+    }
+}
