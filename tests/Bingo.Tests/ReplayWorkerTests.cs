@@ -165,7 +165,10 @@ public sealed class ReplayWorkerTests : IDisposable
             parent.WaitForExit();
             var ended = parent.StandardOutput.ReadToEndAsync();
             Assert.True(ended.Wait(TimeSpan.FromSeconds(20)), "the worker outlived its parent");
-            Assert.False(IsRunning(worker));
+            // its output closes a moment before the process is gone
+            var gone = Stopwatch.StartNew();
+            while (IsRunning(worker) && gone.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
+            Assert.False(IsRunning(worker), "the worker outlived its parent");
         }
         finally
         {
