@@ -56,6 +56,27 @@ public sealed class GrainStateTests
     }
 
     [Fact]
+    public async Task A_bracket_closed_by_another_activation_is_seen_closed_when_its_grain_next_tries_to_close_it()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (_, alice) = await server.RegisterAsync("Alice");
+        var (_, bob) = await server.RegisterAsync("Bob");
+        var a = await server.EnterAsync(alice, "head-to-head");
+        var b = await server.EnterAsync(bob, "head-to-head");
+        var bracket = a.GetProperty("bracket_id").GetInt64();
+        await server.SettledAsync(alice, await server.PlayAsync(alice, a));
+        await GrainStandings.MatchStoreAsync(server, server.Store, bracket, body => body.GetProperty("entries")[0].GetProperty("state").GetString() == "verified");
+
+        // Bob's refused result and the close are written as by another activation: this one is told of neither
+        var bobEntry = b.GetProperty("entry_id").GetInt64();
+        await server.Store.AddResultAsync(new NewResult(bobEntry, "other", TestLog.For(b).Text(), server.Clock.GetUtcNow(), ResultStates.Rejected, "refused",
+            900, 10), default);
+        Assert.True(await server.Store.CloseIfDueAsync(bracket, server.Clock.GetUtcNow(), default));
+        server.Clock.Advance(TimeSpan.FromMinutes(31));
+        await GrainStandings.MatchStoreAsync(server, server.Store, bracket, body => body.GetProperty("state").GetString() == "closed");
+    }
+
+    [Fact]
     public async Task A_players_entries_are_dropped_when_they_enter_upload_and_when_a_bracket_of_theirs_closes()
     {
         await using var server = await TestServer.StartAsync();

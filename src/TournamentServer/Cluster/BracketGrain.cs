@@ -98,9 +98,15 @@ public sealed partial class BracketGrain(ITournamentStore store, ServerOptions o
     public async Task<bool> TryCloseAsync()
     {
         if (closed) return false;
-        if (!await store.CloseIfDueAsync(Id, options.Clock.GetUtcNow(), CancellationToken.None).ConfigureAwait(true)) return false;
-        await SettleAsync().ConfigureAwait(true);
-        return true;
+        if (await store.CloseIfDueAsync(Id, options.Clock.GetUtcNow(), CancellationToken.None).ConfigureAwait(true))
+        {
+            await SettleAsync().ConfigureAwait(true);
+            return true;
+        }
+        // another activation (a membership change can leave two for a moment) may have closed it: the store tells
+        standings = null;
+        if ((await StandingsAsync().ConfigureAwait(true))?.State == "closed") await SettleAsync().ConfigureAwait(true);
+        return false;
     }
 
     // the server's clock may run faster than the reminder's (a load test's) or be moved by hand (a test's): the timer follows it
