@@ -135,6 +135,7 @@ public sealed partial class TournamentServerHost : IAsyncDisposable
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(verifier);
         builder.Services.AddSingleton<BracketCloser>();
+        builder.Services.AddSingleton<Cluster.GrainReads>();
         Cluster.SiloSetup.AddSilo(builder.Host, options);
         builder.Services.AddSingleton<VerificationService>();
         builder.Services.AddHostedService(s => s.GetRequiredService<VerificationService>());

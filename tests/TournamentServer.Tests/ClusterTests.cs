@@ -75,6 +75,42 @@ public sealed class ClusterTests
     }
 
     [SkippableFact]
+    public async Task Every_server_answers_the_bracket_and_the_entries_as_the_store_has_them_after_verdicts_and_close()
+    {
+        await using var database = await Postgres.CreateAsync();
+        var nodes = await ClusterAsync(database, 3, new ManualClock());
+        try
+        {
+            var (aliceId, alice) = await nodes[0].RegisterAsync("Alice");
+            var (_, bob) = await nodes[1].RegisterAsync("Bob");
+            var a = await nodes[1].EnterAsync(alice, "head-to-head");
+            var bracket = a.GetProperty("bracket_id").GetInt64();
+            Assert.Single((await nodes[2].GetAsync("/v1/me/entries", alice)).Body.GetProperty("entries").EnumerateArray());
+            var b = await nodes[2].EnterAsync(bob, "head-to-head");
+            foreach (var node in nodes) await GrainStandings.MatchStoreAsync(node, node.Store, bracket, j => j.GetProperty("entries").GetArrayLength() == 2);
+
+            // the servers share one clock: each upload moves it for all
+            var aliceResult = await nodes[0].PlayAsync(alice, a, l => l with { Daubs = [(500, 700), (400, 600)] });
+            await nodes[0].SettledAsync(alice, aliceResult);
+            foreach (var node in nodes) await GrainStandings.MatchStoreAsync(node, node.Store, bracket, Verified(1));
+            await nodes[1].SettledAsync(bob, await nodes[1].PlayAsync(bob, b));
+            foreach (var node in nodes) await GrainStandings.MatchStoreAsync(node, node.Store, bracket, j => j.GetProperty("state").GetString() == "closed");
+
+            var (_, entries) = await nodes[2].GetAsync("/v1/me/entries", alice);
+            Assert.Equal(("closed", 1), (entries.GetProperty("entries")[0].GetProperty("bracket_state").GetString(),
+                entries.GetProperty("entries")[0].GetProperty("rank").GetInt32()));
+            await GrainEntries.MatchStoreAsync(nodes[1], nodes[1].Store, aliceId);
+        }
+        finally
+        {
+            foreach (var node in nodes) await node.DisposeAsync();
+        }
+    }
+
+    private static Func<JsonElement, bool> Verified(int count) =>
+        j => j.GetProperty("entries").EnumerateArray().Count(e => e.GetProperty("state").GetString() == "verified") == count;
+
+    [SkippableFact]
     public async Task A_bracket_whose_silo_stops_closes_at_its_deadline_on_another()
     {
         await using var database = await Postgres.CreateAsync();

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using TournamentServer.Play;
 using TournamentServer.Store;
+using TournamentServer.Verification;
 
 namespace TournamentServer.Api;
 
@@ -15,10 +16,10 @@ public static class AdminEndpoints
         app.MapPut("/v1/admin/tournaments/{id}", Save);
         app.MapDelete("/v1/admin/tournaments/{id}", Withdraw);
         app.MapGet("/v1/admin/review", Held);
-        app.MapPost("/v1/admin/review/{id:long}/release", (long id, HttpContext http, ITournamentStore store, ServerOptions options) =>
-            Review(id, true, http, store, options));
-        app.MapPost("/v1/admin/review/{id:long}/reject", (long id, HttpContext http, ITournamentStore store, ServerOptions options) =>
-            Review(id, false, http, store, options));
+        app.MapPost("/v1/admin/review/{id:long}/release", (long id, HttpContext http, ITournamentStore store, ServerOptions options, BracketCloser closer) =>
+            Review(id, true, http, store, options, closer));
+        app.MapPost("/v1/admin/review/{id:long}/reject", (long id, HttpContext http, ITournamentStore store, ServerOptions options, BracketCloser closer) =>
+            Review(id, false, http, store, options, closer));
     }
 
     private static async Task<IResult> List(HttpContext http, ITournamentStore store, ServerOptions options)
@@ -64,10 +65,14 @@ public static class AdminEndpoints
         return Wire.Ok(new { Held = held.Select(h => new { h.ResultId, h.EntryId, h.BracketId, h.Player, h.Claimed, h.Replayed, h.MedianMs, h.FastestMs }) });
     }
 
-    private static async Task<IResult> Review(long id, bool release, HttpContext http, ITournamentStore store, ServerOptions options)
+    private static async Task<IResult> Review(long id, bool release, HttpContext http, ITournamentStore store, ServerOptions options, BracketCloser closer)
     {
         if (Caller.RefuseUnlessAdmin(http, options) is { } refusal) return refusal;
-        return await store.ReviewAsync(id, release, options.Clock.GetUtcNow(), http.RequestAborted).ConfigureAwait(false) switch
+        var status = await store.ReviewAsync(id, release, options.Clock.GetUtcNow(), http.RequestAborted).ConfigureAwait(false);
+        // the result's state and prize moved: its bracket's standings and its player's entries are read again
+        if (status == ReviewStatus.Done && await store.ResultAsync(id, http.RequestAborted).ConfigureAwait(false) is { } reviewed)
+            await closer.ResultChangedAsync(reviewed.BracketId, reviewed.EntryId, http.RequestAborted).ConfigureAwait(false);
+        return status switch
         {
             ReviewStatus.Done => Wire.Ok(new { ResultId = id, State = release ? ResultStates.Verified : ResultStates.Rejected }),
             ReviewStatus.NotFound => Wire.Error(404, "not_found", "no such result"),

@@ -2,6 +2,7 @@ using Arena;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using TournamentServer.Cluster;
 using TournamentServer.Play;
 using TournamentServer.Store;
 
@@ -45,11 +46,11 @@ public static class PlayerEndpoints
         return Wire.Ok(new { Balances = balances });
     }
 
-    private static async Task<IResult> Entries(HttpContext http, ITournamentStore store)
+    private static async Task<IResult> Entries(HttpContext http, ITournamentStore store, GrainReads reads)
     {
         var (player, refusal) = await Caller.PlayerAsync(http, store).ConfigureAwait(false);
         if (player == null) return refusal!;
-        var entries = await store.EntriesOfAsync(player.Id, http.RequestAborted).ConfigureAwait(false);
+        var entries = await reads.EntriesAsync(player.Id, http.RequestAborted).ConfigureAwait(false);
         return Wire.Ok(new
         {
             Entries = entries.Select(e => new

@@ -38,6 +38,7 @@ public static class ResultEndpoints
             summary.Claimed, summary.Steps), http.RequestAborted).ConfigureAwait(false);
         if (!added.Created && added.Result.BodyHash != hash)
             return Wire.Error(409, "result_exists", "this entry has its result already (result " + added.Result.Id + ")");
+        if (added.Created) await closer.ResultChangedAsync(entry.BracketId, entry.Id, http.RequestAborted).ConfigureAwait(false);
         if (added.Created && added.Result.State == ResultStates.Queued) verification.Wake();
         // a result refused on arrival may be the bracket's last one in
         else if (added.Created) await closer.TryCloseAsync(entry.BracketId, http.RequestAborted).ConfigureAwait(false);

@@ -59,9 +59,9 @@ public static class TournamentEndpoints
         };
     }
 
-    private static async Task<IResult> Bracket(long id, HttpContext http, ITournamentStore store)
+    private static async Task<IResult> Bracket(long id, HttpContext http, GrainReads reads)
     {
-        var bracket = await store.BracketAsync(id, http.RequestAborted).ConfigureAwait(false);
+        var bracket = await reads.BracketAsync(id, http.RequestAborted).ConfigureAwait(false);
         return bracket == null ? Wire.Error(404, "not_found", "no such bracket") : Wire.Ok(Wire.Bracket(bracket));
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Arena;
 using Microsoft.AspNetCore.Http;
+using TournamentServer.Cluster;
 using TournamentServer.Play;
 using TournamentServer.Store;
 
@@ -61,13 +62,13 @@ public static class Wire
         r.Rank,
     };
 
-    public static object Bracket(BracketView b) => new
+    public static object Bracket(BracketStandings b) => new
     {
         BracketId = b.Id,
         b.State,
-        Tournament = b.Tournament.Id,
+        Tournament = b.TournamentId,
         Deadline = Time(b.Deadline),
-        FieldSize = b.Tournament.FieldSize,
+        b.FieldSize,
         Seed = b.State == "closed" ? Seed(b.Seed) : null,
         Entries = b.Entries.Select(e => new { e.Player, e.State, e.Score, e.Rank, e.Prize, e.ResultId }),
     };

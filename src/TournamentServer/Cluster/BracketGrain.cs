@@ -4,7 +4,9 @@ using TournamentServer.Store;
 namespace TournamentServer.Cluster;
 
 /// <summary>
-/// Closes its bracket at the deadline. The reminder is kept in the cluster's table, so when this silo stops another one
+/// Keeps its bracket's standings and closes it at the deadline. The standings are the store's, read on activation and again
+/// on the first read after an entrant joined, a result changed (the server that writes one tells this grain) or it closed,
+/// so reads between changes cost the store nothing. The reminder is kept in the cluster's table, so when this silo stops another one
 /// activates the bracket and closes it; while active, a timer on the server's clock closes it without waiting for the reminder's tick.
 /// </summary>
 public sealed partial class BracketGrain(ITournamentStore store, ServerOptions options, ILocalSiloDetails silo, ILogger<BracketGrain> log)
@@ -15,7 +17,9 @@ public sealed partial class BracketGrain(ITournamentStore store, ServerOptions o
     /// <summary>How often the reminder comes again after the deadline while results are still replaying.</summary>
     public static readonly TimeSpan ReminderPeriod = TimeSpan.FromMinutes(1);
 
-    private readonly HashSet<long> entrants = [];
+    // entry to player: whose entries a changed result moves
+    private readonly Dictionary<long, long> entrants = [];
+    private BracketStandings? standings;
     private DateTimeOffset? closesAt;
     private bool reminded;
     private bool closed;
@@ -28,16 +32,40 @@ public sealed partial class BracketGrain(ITournamentStore store, ServerOptions o
     {
         var view = await store.BracketAsync(Id, cancellationToken).ConfigureAwait(true);
         if (view == null) return;
+        standings = BracketStandings.From(view);
         closesAt = view.Deadline;
         closed = view.State != "open";
         foreach (var entry in view.Entries)
-            if (await store.EntryAsync(entry.EntryId, cancellationToken).ConfigureAwait(true) is { } known) entrants.Add(known.PlayerId);
+            if (await store.EntryAsync(entry.EntryId, cancellationToken).ConfigureAwait(true) is { } known) entrants[known.Id] = known.PlayerId;
     }
 
-    public Task JoinedAsync(long playerId, DateTimeOffset deadline)
+    public Task JoinedAsync(long entryId, long playerId, DateTimeOffset deadline)
     {
-        entrants.Add(playerId);
+        entrants[entryId] = playerId;
+        standings = null;
         return WatchAsync(deadline);
+    }
+
+    public async Task<BracketStandings?> StandingsAsync()
+    {
+        if (standings != null) return standings;
+        var view = await store.BracketAsync(Id, CancellationToken.None).ConfigureAwait(true);
+        if (view == null)
+        {
+            // an unknown id, perhaps a guessed one, holds no activation
+            DeactivateOnIdle();
+            return null;
+        }
+        standings = BracketStandings.From(view);
+        return standings;
+    }
+
+    public async Task ResultChangedAsync(long entryId)
+    {
+        standings = null;
+        var player = entrants.TryGetValue(entryId, out var known) ? known
+            : (await store.EntryAsync(entryId, CancellationToken.None).ConfigureAwait(true))?.PlayerId;
+        if (player is { } id) await GrainFactory.GetGrain<IPlayerGrain>(id).EntriesChangedAsync().ConfigureAwait(true);
     }
 
     public async Task WatchAsync(DateTimeOffset deadline)
@@ -70,9 +98,15 @@ public sealed partial class BracketGrain(ITournamentStore store, ServerOptions o
     public async Task<bool> TryCloseAsync()
     {
         if (closed) return false;
-        if (!await store.CloseIfDueAsync(Id, options.Clock.GetUtcNow(), CancellationToken.None).ConfigureAwait(true)) return false;
-        await SettleAsync().ConfigureAwait(true);
-        return true;
+        if (await store.CloseIfDueAsync(Id, options.Clock.GetUtcNow(), CancellationToken.None).ConfigureAwait(true))
+        {
+            await SettleAsync().ConfigureAwait(true);
+            return true;
+        }
+        // another activation (a membership change can leave two for a moment) may have closed it: the store tells
+        standings = null;
+        if ((await StandingsAsync().ConfigureAwait(true))?.State == "closed") await SettleAsync().ConfigureAwait(true);
+        return false;
     }
 
     // the server's clock may run faster than the reminder's (a load test's) or be moved by hand (a test's): the timer follows it
@@ -101,11 +135,12 @@ public sealed partial class BracketGrain(ITournamentStore store, ServerOptions o
     private async Task SettleAsync()
     {
         closed = true;
+        standings = null;
         watch?.Dispose();
         watch = null;
         if (await this.GetReminder(DeadlineReminder).ConfigureAwait(true) is { } reminder)
             await this.UnregisterReminder(reminder).ConfigureAwait(true);
-        foreach (var player in entrants) await GrainFactory.GetGrain<IPlayerGrain>(player).SettledAsync().ConfigureAwait(true);
+        foreach (var player in entrants.Values.Distinct()) await GrainFactory.GetGrain<IPlayerGrain>(player).SettledAsync().ConfigureAwait(true);
         DeactivateOnIdle();
     }
 

@@ -1,14 +1,24 @@
+using System.Collections.Immutable;
 using TournamentServer.Store;
 
 namespace TournamentServer.Cluster;
 
-/// <summary>A player: their rating for matchmaking, read from the store once and again after a bracket of theirs closes.</summary>
+/// <summary>
+/// A player: their rating for matchmaking and their entries as they read them, each read from the store once and again
+/// after it changed.
+/// </summary>
 public interface IPlayerGrain : IGrainWithIntegerKey
 {
     Task<double> RatingAsync();
 
-    /// <summary>A bracket of theirs closed: the rating moved.</summary>
+    /// <summary>Their entries, newest first, as the store had them when last read.</summary>
+    Task<ImmutableArray<MyEntry>> EntriesAsync();
+
+    /// <summary>A bracket of theirs closed: the rating and the entries moved.</summary>
     Task SettledAsync();
+
+    /// <summary>They entered, or a result of theirs arrived or was judged: the entries moved.</summary>
+    Task EntriesChangedAsync();
 }
 
 /// <summary>
@@ -20,11 +30,20 @@ public interface IMatchmakerGrain : IGrainWithStringKey
     Task<EnterAnswer> EnterAsync(long playerId, string idempotencyKey);
 }
 
-/// <summary>A bracket: its entrants and its closing, woken at its deadline by a reminder that outlives any one server.</summary>
+/// <summary>
+/// A bracket: its entrants, its standings as the public read them, and its closing, woken at its deadline by a reminder that
+/// outlives any one server.
+/// </summary>
 public interface IBracketGrain : IGrainWithIntegerKey
 {
     /// <summary>An entrant joined; the first one of an activation sets the deadline's reminder.</summary>
-    Task JoinedAsync(long playerId, DateTimeOffset deadline);
+    Task JoinedAsync(long entryId, long playerId, DateTimeOffset deadline);
+
+    /// <summary>The bracket as the store has it; null when there is no such bracket.</summary>
+    Task<BracketStandings?> StandingsAsync();
+
+    /// <summary>A result of the entry arrived, was judged or reviewed: the standings are read again and the entrant's entries dropped.</summary>
+    Task ResultChangedAsync(long entryId);
 
     /// <summary>Sets the deadline's reminder unless this activation has done so; nothing for a closed bracket.</summary>
     Task WatchAsync(DateTimeOffset deadline);
@@ -41,6 +60,18 @@ public interface ITournamentGrain : IGrainWithStringKey
 {
     /// <summary>The number of open brackets woken.</summary>
     Task<int> ResumeAsync();
+}
+
+/// <summary>A bracket's public view, as it crosses between silos.</summary>
+[GenerateSerializer, Immutable]
+public sealed record BracketStandings(long Id, string State, string TournamentId, DateTimeOffset Deadline, int FieldSize, ulong Seed,
+    ImmutableArray<BracketEntryView> Entries)
+{
+    public static BracketStandings From(BracketView view)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        return new(view.Id, view.State, view.Tournament.Id, view.Deadline, view.Tournament.FieldSize, view.Seed, [.. view.Entries]);
+    }
 }
 
 /// <summary>What entering answered, as it crosses between silos.</summary>

@@ -12,7 +12,8 @@ public sealed class MatchmakerGrain(ITournamentStore store, ServerOptions option
             CancellationToken.None).ConfigureAwait(true);
         if (outcome.Ticket is not { } ticket) return new EnterAnswer(outcome.Status);
         // the entry is in the store already; the grains only learn of it
-        await GrainFactory.GetGrain<IBracketGrain>(ticket.BracketId).JoinedAsync(playerId, ticket.Deadline).ConfigureAwait(true);
+        await GrainFactory.GetGrain<IBracketGrain>(ticket.BracketId).JoinedAsync(ticket.EntryId, playerId, ticket.Deadline).ConfigureAwait(true);
+        await GrainFactory.GetGrain<IPlayerGrain>(playerId).EntriesChangedAsync().ConfigureAwait(true);
         return new EnterAnswer(outcome.Status, ticket.EntryId);
     }
 }

@@ -63,6 +63,7 @@ public sealed record VerdictRecord(string State, string? Reason, int? Replayed, 
 
 public sealed record BracketSummary(long Id, string TournamentId, int Entries, int FieldSize, DateTimeOffset Deadline);
 
+[GenerateSerializer, Immutable]
 public sealed record BracketEntryView(long EntryId, string Player, string State, int? Score, long? Rank, long Prize, long? ResultId);
 
 public sealed record BracketView(long Id, string State, TournamentDefinition Tournament, DateTimeOffset Deadline, ulong Seed, IReadOnlyList<BracketEntryView> Entries);
@@ -71,6 +72,7 @@ public sealed record LeaderRow(long PlayerId, string Player, int Score);
 
 public sealed record Balance(string Currency, long Amount);
 
+[GenerateSerializer, Immutable]
 public sealed record MyEntry(long EntryId, string TournamentId, string TournamentName, long BracketId, string BracketState, DateTimeOffset EnteredAt,
     DateTimeOffset Deadline, long? ResultId, string? ResultState, int? Score, long? Rank, long Prize);
 

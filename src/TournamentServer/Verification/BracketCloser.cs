@@ -23,6 +23,22 @@ public sealed partial class BracketCloser(IGrainFactory grains, ILogger<BracketC
         }
     }
 
+    /// <summary>
+    /// Tells the bracket's grain that a result of the entry arrived or was judged, so its standings and the entrant's entries
+    /// are read again. A grain that cannot be reached now is rebuilt from the store when it next activates.
+    /// </summary>
+    public async Task ResultChangedAsync(long bracketId, long entryId, CancellationToken cancel)
+    {
+        try
+        {
+            await grains.GetGrain<IBracketGrain>(bracketId).ResultChangedAsync(entryId).WaitAsync(cancel).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException)
+        {
+            LogUnreachable(log, bracketId, e.Message);
+        }
+    }
+
     /// <summary>Wakes the grain of every open bracket, so each has its deadline's reminder (an in-memory one is gone after a restart).</summary>
     public async Task<int> ResumeAsync(IEnumerable<string> tournamentIds, CancellationToken cancel)
     {

@@ -157,7 +157,10 @@ public sealed partial class VerificationService : BackgroundService
             }
             // a lost claim means another server holds the result now, and its verdict is the one
             if (await WriteVerdictAsync(queued.Id, decided, stopping).ConfigureAwait(false))
+            {
+                await closer.ResultChangedAsync(queued.BracketId, queued.EntryId, CancellationToken.None).ConfigureAwait(false);
                 await closer.TryCloseAsync(queued.BracketId, CancellationToken.None).ConfigureAwait(false);
+            }
         }
         catch (OperationCanceledException) when (stopping.IsCancellationRequested)
         {
