@@ -155,12 +155,13 @@ public sealed partial class TournamentServerHost : IAsyncDisposable
         {
             // the client learns only that it failed; what failed goes to the log
             var fault = http.Features.Get<IExceptionHandlerFeature>()?.Error;
-            if (StoreOutage.Is(fault))
+            if (StoreOutage.Is(fault) || Cluster.ClusterOutage.Is(fault))
             {
-                // the database is restarting or out of reach: the client may try again, here or on another server
+                // the database is restarting or out of reach, or a silo went away under the call: the client may try
+                // again, here or on another server
                 http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                 http.Response.Headers.RetryAfter = "1";
-                await http.Response.WriteAsJsonAsync(new { error = "unavailable", message = "the store is unavailable; try again" }).ConfigureAwait(false);
+                await http.Response.WriteAsJsonAsync(new { error = "unavailable", message = "the server is unavailable for a moment; try again" }).ConfigureAwait(false);
                 return;
             }
             var status = fault is BadHttpRequestException bad ? bad.StatusCode : StatusCodes.Status500InternalServerError;

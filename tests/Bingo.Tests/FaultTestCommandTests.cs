@@ -18,7 +18,10 @@ public sealed class FaultTestCommandTests
     public async Task Killed_servers_and_a_restarted_database_lose_double_and_delay_nothing()
     {
         Skip.If(Missing != null, Missing);
-        var program = Platform.SelfLauncher.Start(["faulttest", "--seconds", "30", "--kills", "2", "--rate", "3", "--workers", "1", "--clock-scale", "120"]);
+        // the three servers are one Orleans cluster: a silo and a gateway port each, the same across a server's restarts
+        var (silo, gateway) = (FreePortTriple(), FreePortTriple());
+        var program = Platform.SelfLauncher.Start(["faulttest", "--seconds", "30", "--kills", "2", "--rate", "3", "--workers", "1", "--clock-scale", "120",
+            "--server-args", "--cluster --silo-port " + silo + "{n} --gateway-port " + gateway + "{n}"]);
         var start = new System.Diagnostics.ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(RepositoryRoot(), ".ci", "with-postgres"));
         start.ArgumentList.Add(program.FileName);
@@ -40,6 +43,31 @@ public sealed class FaultTestCommandTests
         Assert.All(checks, c => Assert.Contains(": ok (", c, StringComparison.Ordinal));
         Assert.Contains("restarted PostgreSQL at", said, StringComparison.Ordinal);
         Assert.Equal(2, said.Split('\n').Count(l => l.StartsWith("killed server", StringComparison.Ordinal)));
+    }
+
+    /// <summary>A port prefix P whose ports P0, P1 and P2 are free now.</summary>
+    private static int FreePortTriple()
+    {
+        for (var tries = 0; tries < 100; tries++)
+        {
+            var prefix = Random.Shared.Next(2000, 6500);
+            if (Enumerable.Range(0, 3).All(n => IsFree(prefix * 10 + n))) return prefix;
+        }
+        throw new InvalidOperationException("no three free ports in a row");
+    }
+
+    private static bool IsFree(int port)
+    {
+        try
+        {
+            using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+            probe.Start();
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
     }
 
     private static string RepositoryRoot()

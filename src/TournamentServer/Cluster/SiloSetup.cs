@@ -43,6 +43,7 @@ internal static class SiloSetup
                 orleans.UseLocalhostClustering(siloPort, gatewayPort, null, SiloOptions.ServiceId, SiloOptions.ClusterId);
                 orleans.UseInMemoryReminderService();
             }
+            orleans.AddIncomingGrainCallFilter<StoreOutageFilter>();
             if (silo.DashboardPort != null) orleans.AddDashboard();
         });
     }

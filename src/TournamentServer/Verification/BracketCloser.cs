@@ -16,7 +16,7 @@ public sealed partial class BracketCloser(IGrainFactory grains, ILogger<BracketC
         {
             return await grains.GetGrain<IBracketGrain>(bracketId).TryCloseAsync().WaitAsync(cancel).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is OrleansException or TimeoutException)
+        catch (Exception e) when (e is OrleansException or TimeoutException or Cluster.StoreUnavailableException)
         {
             LogUnreachable(log, bracketId, e.Message);
             return false;
@@ -33,7 +33,7 @@ public sealed partial class BracketCloser(IGrainFactory grains, ILogger<BracketC
         {
             await grains.GetGrain<IBracketGrain>(bracketId).ResultChangedAsync(entryId).WaitAsync(cancel).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is OrleansException or TimeoutException)
+        catch (Exception e) when (e is OrleansException or TimeoutException or Cluster.StoreUnavailableException)
         {
             LogUnreachable(log, bracketId, e.Message);
         }
