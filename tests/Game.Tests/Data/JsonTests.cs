@@ -583,6 +583,25 @@ public class JsonTests
     }
 
     [Fact]
+    public void RecordsOfOneShapeEachGainTheirOwnFields()
+    {
+        var json = new JSON("{\"list\":[{\"a\":1,\"b\":2},{\"a\":3,\"b\":4},{\"a\":5,\"b\":6},{\"b\":7,\"a\":8}]}");
+        var items = json.ToArray<JSON>("list");
+
+        items[0]["c"] = 9L;
+        items[1]["b"] = 0L;
+        items[1]["d"] = 1L;
+        items[2].ToJSON("e");
+
+        Assert.Equal(
+            "{\"list\":[{\"a\":1,\"b\":2,\"c\":9},{\"a\":3,\"b\":0,\"d\":1},{\"a\":5,\"b\":6,\"e\":{}},{\"b\":7,\"a\":8}]}",
+            json.serialized);
+        Assert.Equal(["a", "b", "c"], items[0].Keys);
+        Assert.Equal(["b", "a"], items[3].Keys);
+        Assert.False(items[1].HasField("c"));
+    }
+
+    [Fact]
     public void FieldsViewShowsTheCurrentFieldsInOrder()
     {
         var json = new JSON("{\"b\":1,\"a\":null}");

@@ -14,21 +14,25 @@ namespace Tavrin.Game.Data;
 /// Values held: <see cref="JSON"/>, <see cref="List{T}"/> of object?, string, long, double, bool, null.
 /// </summary>
 /// <remarks>
-/// The fields are kept in one array in the order they were first added: most objects are small and a
-/// scan beats hashing, and documents of many records stay a few times the size of their text.
+/// The fields are kept in two arrays, names and values, in the order they were first added: most objects
+/// are small and a scan beats hashing. The reader gives records of one shape the same names array, so
+/// documents of many records stay a few times the size of their text; a full names array may be shared
+/// and is copied before it grows, one with room left is the object's own.
 /// </remarks>
 public sealed class JSON
 {
     /// <summary>Objects with more fields than this get a name index on their first lookup.</summary>
     private const int ScanLimit = 16;
 
-    private KeyValuePair<string, object?>[] entries;
+    private string[] names;
+    private object?[] values;
     private int count;
     private Dictionary<string, int>? index;
 
     public JSON()
     {
-        entries = [];
+        names = [];
+        values = [];
     }
 
     /// <summary>
@@ -44,11 +48,12 @@ public sealed class JSON
             TakeFieldsOf(parsed);
     }
 
-    /// <summary>An object over fields the reader collected; the names are distinct.</summary>
-    private JSON(KeyValuePair<string, object?>[] entries, int count, Dictionary<string, int>? index)
+    /// <summary>An object over fields the reader collected: distinct names, both arrays full.</summary>
+    private JSON(string[] names, object?[] values, Dictionary<string, int>? index)
     {
-        this.entries = entries;
-        this.count = count;
+        this.names = names;
+        this.values = values;
+        count = values.Length;
         this.index = index;
     }
 
@@ -60,10 +65,7 @@ public sealed class JSON
     {
         get
         {
-            var names = new string[count];
-            for (var i = 0; i < count; i++)
-                names[i] = entries[i].Key;
-            return names;
+            return names.AsSpan(0, count).ToArray();
         }
     }
 
@@ -77,7 +79,7 @@ public sealed class JSON
         {
             var at = IndexOf(fieldName);
             if (at >= 0)
-                entries[at] = new(entries[at].Key, value);
+                values[at] = value;
             else
                 Append(fieldName, value);
         }
@@ -88,7 +90,7 @@ public sealed class JSON
     public bool TryGetValue(string fieldName, out object? value)
     {
         var at = IndexOf(fieldName);
-        value = at >= 0 ? entries[at].Value : null;
+        value = at >= 0 ? values[at] : null;
         return at >= 0;
     }
 
@@ -208,7 +210,9 @@ public sealed class JSON
 
     // ---- field storage ----
 
-    private ReadOnlySpan<KeyValuePair<string, object?>> Entries => entries.AsSpan(0, count);
+    private ReadOnlySpan<string> Names => names.AsSpan(0, count);
+
+    private ReadOnlySpan<object?> Values => values.AsSpan(0, count);
 
     private int IndexOf(string fieldName)
     {
@@ -217,13 +221,13 @@ public sealed class JSON
         {
             index = new Dictionary<string, int>(count, StringComparer.Ordinal);
             for (var i = 0; i < count; i++)
-                index.Add(entries[i].Key, i);
+                index.Add(names[i], i);
         }
         if (index is not null)
             return index.TryGetValue(fieldName, out var at) ? at : -1;
         for (var i = 0; i < count; i++)
         {
-            if (string.Equals(entries[i].Key, fieldName, StringComparison.Ordinal))
+            if (string.Equals(names[i], fieldName, StringComparison.Ordinal))
                 return i;
         }
         return -1;
@@ -231,16 +235,23 @@ public sealed class JSON
 
     private void Append(string fieldName, object? value)
     {
-        if (count == entries.Length)
-            Array.Resize(ref entries, System.Math.Max(4, count * 2));
-        entries[count] = new(fieldName, value);
+        if (count == values.Length)
+        {
+            // A full names array may be another object's too: the grown one is this object's own.
+            int room = System.Math.Max(4, count * 2);
+            Array.Resize(ref names, room);
+            Array.Resize(ref values, room);
+        }
+        names[count] = fieldName;
+        values[count] = value;
         index?.Add(fieldName, count);
         count++;
     }
 
     private void TakeFieldsOf(JSON other)
     {
-        entries = other.entries;
+        names = other.names;
+        values = other.values;
         count = other.count;
         index = other.index;
     }
@@ -258,10 +269,7 @@ public sealed class JSON
         {
             get
             {
-                var values = new object?[owner.count];
-                for (var i = 0; i < owner.count; i++)
-                    values[i] = owner.entries[i].Value;
-                return values;
+                return owner.Values.ToArray();
             }
         }
 
@@ -272,7 +280,7 @@ public sealed class JSON
         public IEnumerator<KeyValuePair<string, object?>> GetEnumerator()
         {
             for (var i = 0; i < owner.count; i++)
-                yield return owner.entries[i];
+                yield return new(owner.names[i], owner.values[i]);
         }
 
         IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
@@ -333,6 +341,11 @@ public sealed class JSON
             /// <summary>Boxes of the small integers that counts, levels and flags are made of, shared by all reads.</summary>
             private static readonly object[] SmallIntegers = Enumerable.Range(0, 256).Select(i => (object)(long)i).ToArray();
 
+            // Whole numbers up to this limit share one box per read, in a text long enough to pay for the table.
+            private const int SharedIntegerLimit = 1 << 15;
+            private const int SharedIntegerText = 1 << 20;
+            private object?[]? sharedIntegers;
+
             private readonly string json;
             private int position;
             private int tokenStart;
@@ -350,6 +363,9 @@ public sealed class JSON
             private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> nameLookup;
 
             private char[] unescaped = new char[64];
+
+            // Names arrays of recent object shapes, by ShapeSlot (64 slots).
+            private readonly string[]?[] shapes = new string[]?[64];
 
             private const int SharedValueLength = 32;
             private readonly string?[] recentValues = new string?[512];
@@ -580,7 +596,13 @@ public sealed class JSON
                 int pushed = stackCount - first;
                 if (pushed == 0)
                     return new JSON();
-                var fields = new KeyValuePair<string, object?>[pushed];
+                var pushedNames = stackNames.AsSpan(first, pushed);
+                var shape = SharedShape(pushedNames);
+                if (shape is not null)
+                    return new JSON(shape, stackValues.AsSpan(first, pushed).ToArray(), null);
+
+                var names = new string[pushed];
+                var values = new object?[pushed];
                 int count = 0;
                 Dictionary<string, int>? index = pushed > ScanLimit ? new Dictionary<string, int>(pushed, StringComparer.Ordinal) : null;
                 for (int i = first; i < stackCount; i++)
@@ -595,21 +617,57 @@ public sealed class JSON
                     else
                     {
                         // Names are shared within the read, so equal names are the same string.
-                        for (int j = 0; j < count; j++)
-                        {
-                            if (ReferenceEquals(fields[j].Key, name))
-                            {
-                                at = j;
-                                break;
-                            }
-                        }
+                        at = Array.IndexOf(names, name, 0, count);
                     }
-                    if (at >= 0)
-                        fields[at] = new(name, stackValues[i]);
-                    else
-                        fields[count++] = new(name, stackValues[i]);
+                    if (at < 0)
+                    {
+                        at = count++;
+                        names[at] = name;
+                    }
+                    values[at] = stackValues[i];
                 }
-                return new JSON(fields, count, index);
+                if (count < pushed)
+                {
+                    Array.Resize(ref names, count);
+                    Array.Resize(ref values, count);
+                }
+                else if (pushed <= ScanLimit)
+                {
+                    RememberShape(names);
+                }
+                return new JSON(names, values, index);
+            }
+
+            /// <summary>
+            /// The names array of an earlier object with exactly these names in this order, which the new
+            /// object shares. Only objects small enough to be scanned are shared, so none holds an index.
+            /// </summary>
+            private string[]? SharedShape(ReadOnlySpan<string> pushedNames)
+            {
+                if (pushedNames.Length > ScanLimit)
+                    return null;
+                var shape = shapes[ShapeSlot(pushedNames)];
+                if (shape is null || shape.Length != pushedNames.Length)
+                    return null;
+                // Names are shared within the read, so the same names are the same strings.
+                for (int i = 0; i < shape.Length; i++)
+                {
+                    if (!ReferenceEquals(shape[i], pushedNames[i]))
+                        return null;
+                }
+                return shape;
+            }
+
+            private void RememberShape(string[] names) => shapes[ShapeSlot(names)] = names;
+
+            /// <summary>A spread of a shape by its names' lengths and first letters; equal shapes land on one slot.</summary>
+            private static int ShapeSlot(ReadOnlySpan<string> names)
+            {
+                uint mixed = (uint)names.Length;
+                foreach (var name in names)
+                    mixed = (mixed * 31) + (uint)name.Length + (name.Length > 0 ? (uint)name[0] << 8 : 0);
+                mixed *= 0x9E3779B1u;
+                return (int)(mixed >> 26);
             }
 
             private List<object?> ParseArray()
@@ -791,6 +849,16 @@ public sealed class JSON
             }
 
             /// <summary>
+            /// The box of a whole number below <see cref="SharedIntegerLimit"/>, made once per read: a large
+            /// document repeats its counts, scores and levels many times over.
+            /// </summary>
+            private object SharedInteger(int value)
+            {
+                sharedIntegers ??= new object?[SharedIntegerLimit];
+                return sharedIntegers[value] ??= (long)value;
+            }
+
+            /// <summary>
             /// A number as JSON writes it, ending at a word break. Without fraction and exponent it is a
             /// 64-bit integer when it fits, otherwise a double; a double must be finite.
             /// </summary>
@@ -858,6 +926,8 @@ public sealed class JSON
                 {
                     if (!negative && magnitude < (ulong)SmallIntegers.Length)
                         return SmallIntegers[magnitude];
+                    if (!negative && magnitude < SharedIntegerLimit && json.Length >= SharedIntegerText)
+                        return SharedInteger((int)magnitude);
                     return negative ? unchecked(-(long)magnitude) : (long)magnitude;
                 }
                 // Few digits and a small power of ten are both exact doubles, and one multiplication or
@@ -981,15 +1051,15 @@ public sealed class JSON
             {
                 Enter();
                 builder.Append('{');
-                bool first = true;
-                foreach (var field in json.Entries)
+                var names = json.Names;
+                var values = json.Values;
+                for (int i = 0; i < names.Length; i++)
                 {
-                    if (!first)
+                    if (i > 0)
                         builder.Append(',');
-                    first = false;
-                    SerializeString(field.Key);
+                    SerializeString(names[i]);
                     builder.Append(':');
-                    SerializeValue(field.Value);
+                    SerializeValue(values[i]);
                 }
                 builder.Append('}');
                 depth--;
