@@ -35,6 +35,46 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void AnUpdateOrLateUpdateThatThrows_IsLogged_AndTheOthersStillRunInOrder()
+    {
+        var logged = new List<string>();
+        void OnLog(LogType type, string message) { if (type == LogType.Error) logged.Add(message); }
+        Debug.MessageLogged += OnLog;
+        try
+        {
+            var a = Make("a");
+            a.onUpdate = _ => throw new InvalidOperationException("a broke");
+            Make("b");
+            var late = new GameObject("late").AddComponent<ThrowingLateUpdate>();
+            var after = new GameObject("after").AddComponent<ThrowingLateUpdate>();
+            late.fails = true;
+            host.Step(2);
+            Assert.Equal(["a.Update@1", "b.Update@1", "a.Update@2", "b.Update@2"], Probe.Log.Where(l => l.Contains('@', StringComparison.Ordinal)));
+            Assert.Equal(2, after.calls);
+            Assert.Equal(2, late.calls);
+            Assert.Equal(4, logged.Count);
+            Assert.Contains("a broke", logged[0], StringComparison.Ordinal);
+            Assert.Contains("late broke", logged[1], StringComparison.Ordinal);
+        }
+        finally
+        {
+            Debug.MessageLogged -= OnLog;
+        }
+    }
+
+    private sealed class ThrowingLateUpdate : MonoBehaviour
+    {
+        public bool fails;
+        public int calls;
+
+        protected override void LateUpdate()
+        {
+            calls++;
+            if (fails) throw new InvalidOperationException("late broke");
+        }
+    }
+
+    [Fact]
     public void DestroyWaitsForTheEndOfTheFrame_ThenDisableBeforeDestroy()
     {
         var a = Make("a");

@@ -25,6 +25,9 @@ public sealed class Animator : MonoBehaviour
     private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<AnimationTrack, Binding> bindings = new(ReferenceEqualityComparer.Instance);
+    // the playing clip's bindings by track index, so a frame's apply looks nothing up
+    private (AnimationTrack? track, Binding? binding)[] clipBindings = [];
+    private AnimationClip? boundClip;
 
     private sealed class Binding
     {
@@ -83,7 +86,8 @@ public sealed class Animator : MonoBehaviour
         for (var i = 0; i < Active.Count; i++)
         {
             var a = Active[i];
-            if (a.destroyed || !a.isActiveAndEnabled) continue;
+            // a clip that has ended (or none) has nothing to advance, apply or fire: its object is not looked at
+            if (!a.playing || a.destroyed || !a.isActiveAndEnabled) continue;
             a.Advance(a.updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
         }
     }
@@ -185,9 +189,17 @@ public sealed class Animator : MonoBehaviour
     private void Apply()
     {
         if (clip == null) return;
-        foreach (var track in clip.tracks)
+        if (!ReferenceEquals(boundClip, clip))
         {
-            var b = Bind(track);
+            boundClip = clip;
+            Array.Clear(clipBindings);
+        }
+        var tracks = clip.tracks;
+        if (clipBindings.Length < tracks.Count) Array.Resize(ref clipBindings, tracks.Count);
+        for (var i = 0; i < tracks.Count; i++)
+        {
+            var track = tracks[i];
+            var b = BindAt(i, track);
             if (b.target == null || b.target.destroyed) continue;
             var v = track.curve.Evaluate(time);
             var t = b.target;
@@ -210,6 +222,15 @@ public sealed class Animator : MonoBehaviour
                 case AnimatedProperty.Height: t.sizeDelta = new Vector2(t.sizeDelta.x, v); break;
             }
         }
+    }
+
+    private Binding BindAt(int index, AnimationTrack track)
+    {
+        var (known, b) = clipBindings[index];
+        if (b != null && ReferenceEquals(known, track) && (b.target == null || !b.target.destroyed)) return b;
+        b = Bind(track);
+        clipBindings[index] = (track, b);
+        return b;
     }
 
     private Binding Bind(AnimationTrack track)

@@ -122,7 +122,7 @@ public static class World
             for (var i = 0; i < count; i++)
             {
                 var b = Updating[i];
-                if (b is not null && b.started && b.isActiveAndEnabled) Safe(b, static x => x.CallUpdate());
+                if (b is not null && b.started && b.isActiveAndEnabled) UpdateSafely(b);
             }
             // 5. delayed calls, then routines
             Invoker.RunDue();
@@ -132,7 +132,7 @@ public static class World
             for (var i = 0; i < count; i++)
             {
                 var b = LateUpdating[i];
-                if (b is not null && b.started && b.isActiveAndEnabled) Safe(b, static x => x.CallLateUpdate());
+                if (b is not null && b.started && b.isActiveAndEnabled) LateUpdateSafely(b);
             }
             Animator.AdvanceAll();
             ParticleSystem.AdvanceAll();
@@ -239,6 +239,20 @@ public static class World
     internal static void Safe(Behaviour b, Action<Behaviour> call)
     {
         try { call(b); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    // the frame's Update and LateUpdate calls go straight to the behaviour: through a delegate the call
+    // cost about as much as a small Update itself
+    private static void UpdateSafely(Behaviour b)
+    {
+        try { b.CallUpdate(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    private static void LateUpdateSafely(Behaviour b)
+    {
+        try { b.CallLateUpdate(); }
         catch (Exception e) { Debug.LogException(e); }
     }
 

@@ -95,6 +95,29 @@ public class BCard
         return count;
     }
 
+    // the marks, cells and lines the last look at every line found no new one with
+    private int noLineAtMarks = -1;
+    private int noLineAtCells = -1;
+    private List<Ball>? noLineBalls;
+    private int[][]? noLineLines;
+
+    /// <summary>
+    /// Whether any line is new (<see cref="CheckLine"/>). A bot asks every frame; while no mark anywhere and
+    /// no cell has changed since a look that found none, the answer is the same without looking again.
+    /// </summary>
+    public bool HasNewLine()
+    {
+        if (noLineAtMarks == Ball.MarksVersion && noLineAtCells == balls.Count && ReferenceEquals(noLineBalls, balls) && ReferenceEquals(noLineLines, lines))
+            return false;
+        for (var line = 0; line < lines.Length; line++)
+            if (CheckLine(line)) return true;
+        noLineAtMarks = Ball.MarksVersion;
+        noLineAtCells = balls.Count;
+        noLineBalls = balls;
+        noLineLines = lines;
+        return false;
+    }
+
     /// <summary>A new line: all five cells marked and at least one not yet in a scored line.</summary>
     public bool CheckLine(int line)
     {

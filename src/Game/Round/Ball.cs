@@ -7,6 +7,9 @@ public class Ball
     public int[] states;
     public bool[] cards;
 
+    /// <summary>Moves on whenever any ball's mark changes: a card's line check can tell nothing has changed since its last.</summary>
+    public static int MarksVersion { get; private set; }
+
     public Ball(int number, int cardCount)
     {
         this.number = number;
@@ -23,12 +26,17 @@ public class Ball
             return;
         }
         states[index] = (int)state;
+        MarksVersion++;
     }
 
     /// <summary>The state on card <paramref name="index"/>; 0 for a card the round does not have.</summary>
     public MarkState GetState(int index) => (uint)index < (uint)states.Length ? (MarkState)states[index] : MarkState.NotMarked;
 
-    public void ResetStates() => Array.Clear(states);
+    public void ResetStates()
+    {
+        Array.Clear(states);
+        MarksVersion++;
+    }
 
     public override string ToString() => "BALL " + number + " state [" + string.Join("|", states) + "]";
 }

@@ -284,9 +284,7 @@ public sealed class RoundBot
     {
         var active = BingoCardManager.Instance?.ActiveCard;
         if (active == null || claimAt >= 0 || BingoGameManager.GameState != GameState.Play) return;
-        var hasNewLine = false;
-        for (var line = 0; line < active.lines.Length && !hasNewLine; line++) hasNewLine = active.CheckLine(line);
-        if (!hasNewLine) return;
+        if (!active.HasNewLine()) return;
         claimAt = kind switch
         {
             Kind.Perfect => now,

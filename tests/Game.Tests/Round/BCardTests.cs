@@ -43,6 +43,30 @@ public sealed class BCardTests : IDisposable
     }
 
     [Fact]
+    public void ANewLineIsSeenByTheLookAfterTheMarkThatMadeIt_AndNoLongerOnceScored()
+    {
+        Mark(0, 1, 2);
+        Assert.False(card.HasNewLine());
+        Mark(3);
+        Assert.False(card.HasNewLine());
+        Mark(4);
+        Assert.True(card.HasNewLine());
+        Assert.True(card.HasNewLine());
+
+        Assert.Equal(1, card.CheckBingos());
+        foreach (var cell in card.marks) card.SetState(cell, MarkState.InLine);
+        Assert.False(card.HasNewLine());
+
+        // a mark written on the ball itself counts too: the marks live on the balls
+        Mark(10, 15, 20);
+        Assert.False(card.HasNewLine());
+        card.balls[5].SetState(card.Id, MarkState.Marked);
+        Assert.True(card.HasNewLine());
+        card.balls.ForEach(b => b.ResetStates());
+        Assert.False(card.HasNewLine());
+    }
+
+    [Fact]
     public void TheFreeCentreAloneMakesNoLine()
     {
         Assert.Equal((4, 0, 1), card.GetStateLine(card.lines[7]));
