@@ -95,6 +95,42 @@ public sealed class SharedDatabaseTests
         foreach (var p in players)
             Assert.Equal(1000 - 100, (await db.Stores[0].WalletAsync(p, default)).Single(b => b.Currency == "points").Amount);
     }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgresql")]
+    public async Task Entries_and_a_close_racing_over_two_wallets_on_two_servers_move_each_coin_once(string engine)
+    {
+        await using var db = await SharedDatabase.CreateAsync(engine, 2);
+        var wallets = new[] { await db.PlayerAsync("wallet-a"), await db.PlayerAsync("wallet-b") };
+        // the two wallets win the first and second prize of a quick-fire bracket that is due to close
+        var closing = await db.VerifiedEntriesAsync("quick-fire", [.. wallets, await db.PlayerAsync("f0"), await db.PlayerAsync("f1"), await db.PlayerAsync("f2")],
+            [300, 200, 100, 90, 80]);
+        const int Keys = 14;
+        var enters = wallets.SelectMany(p => Enumerable.Range(0, Keys).SelectMany(k => db.Stores.Select(s => Task.Run(() =>
+            s.EnterAsync(p, "quick-fire", "race-" + k, Start, new BracketPlacement(), () => (ulong)k, default)))));
+        var closes = db.Stores.SelectMany(s => new[] { s, s }).Select(s => Task.Run(() => s.CloseIfDueAsync(closing, Start, default)));
+        var closeTask = Task.WhenAll(closes);
+        var outcomes = await Task.WhenAll(enters);
+        Assert.Single(await closeTask, closed => closed);
+
+        Assert.All(outcomes, o => Assert.Contains(o.Status, new[] { EnterStatus.Entered, EnterStatus.InsufficientFunds }));
+        foreach (var p in wallets)
+        {
+            var mine = await db.Stores[1].EntriesOfAsync(p, default);
+            var entered = outcomes.Where(o => o.Ticket is { } t && mine.Any(m => m.EntryId == t.EntryId)).Select(o => o.Ticket!.EntryId).Distinct().Count();
+            Assert.Equal(mine.Count - 1, entered);
+            // one entry per bracket, and no fee paid for money the wallet did not hold
+            Assert.Equal(mine.Count, mine.Select(m => m.BracketId).Distinct().Count());
+            var balance = (await db.Stores[0].WalletAsync(p, default)).Single(b => b.Currency == "points").Amount;
+            Assert.Equal(1000 - 100 * mine.Count + mine.Sum(m => m.Prize), balance);
+            Assert.InRange(balance, 0, 1000);
+        }
+        // a key sent to both servers is one entry and one fee
+        var raced = outcomes.Where(o => o.Status == EnterStatus.Entered).Select(o => o.Ticket!.EntryId).Distinct().Count();
+        Assert.Equal(5 + raced, await db.FeeCountAsync());
+        await db.AssertLedgerAsync(prizes: 3, prizeTotal: 250 + 125 + 75);
+    }
 }
 
 /// <summary>One database with a store per simulated server, seeded with the shipped tournaments.</summary>
@@ -160,6 +196,30 @@ internal sealed class SharedDatabase : IAsyncDisposable
             Assert.True(await store.RecordVerdictAsync(result.Id, "t", new VerdictRecord(ResultStates.Verified, null, 100 + i, 1, null), Now, default));
         }
         return bracket;
+    }
+
+    /// <summary>The players entered in one bracket in this order, each result verified with its score: the bracket is due to close.</summary>
+    public async Task<long> VerifiedEntriesAsync(string tournament, IReadOnlyList<long> players, IReadOnlyList<int> scores)
+    {
+        var store = Stores[0];
+        long bracket = 0;
+        for (var i = 0; i < players.Count; i++)
+        {
+            var ticket = (await store.EnterAsync(players[i], tournament, "first", Now, new BracketPlacement(), () => 11, default)).Ticket!;
+            Assert.True(bracket == 0 || bracket == ticket.BracketId);
+            bracket = ticket.BracketId;
+            var result = (await store.AddResultAsync(new NewResult(ticket.EntryId, "first" + i, "log", Now, ResultStates.Queued, null, scores[i], 1), default)).Result;
+            Assert.Equal(result.Id, Assert.Single(await store.TakeQueuedAsync(1, new QueueClaim("t", Now, TimeSpan.FromMinutes(1)), default)).Id);
+            Assert.True(await store.RecordVerdictAsync(result.Id, "t", new VerdictRecord(ResultStates.Verified, null, scores[i], 1, null), Now, default));
+        }
+        return bracket;
+    }
+
+    public async Task<int> FeeCountAsync()
+    {
+        var fees = (await LedgerAsync()).Where(r => r.Reason == "fee").ToList();
+        Assert.Equal(fees.Count, fees.Select(r => r.Entry).Distinct().Count());
+        return fees.Count;
     }
 
     /// <summary>The prizes booked: so many, so much, never two for one entry.</summary>

@@ -6,8 +6,9 @@ namespace TournamentServer.Store;
 
 /// <summary>
 /// The small seam between the two database engines: how a connection opens, the few words of DDL that differ,
-/// and how a write step takes the lock that serialises money and bracket changes. Statements themselves are
-/// shared and always take their values as parameters.
+/// and how a write step takes its locks: the whole store at once for the rare changes of the catalogue, or only the
+/// rows it names for entries, uploads, closes and registrations. Statements themselves are shared and always take their
+/// values as parameters.
 /// </summary>
 public abstract class SqlEngine : IDisposable
 {
@@ -20,6 +21,15 @@ public abstract class SqlEngine : IDisposable
 
     /// <summary>Starts a transaction that holds the store's write lock until it ends.</summary>
     public abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancel);
+
+    /// <summary>Starts a transaction that locks only the rows its statements select with <see cref="ForUpdate"/>.</summary>
+    public abstract Task<DbTransaction> BeginRowLockedAsync(DbConnection connection, CancellationToken cancel);
+
+    /// <summary>The clause that locks the rows a select returns until the transaction ends; empty where the transaction locks all.</summary>
+    public abstract string ForUpdate { get; }
+
+    /// <summary>Whether a failed step lost a race for its locks (a deadlock or serialisation failure) and may simply run again.</summary>
+    public abstract bool IsLockConflict(Exception error);
 
     /// <summary>Starts the transaction of a queue claim; concurrent claims must not take the same rows.</summary>
     public abstract Task<DbTransaction> BeginClaimAsync(DbConnection connection, CancellationToken cancel);
@@ -68,6 +78,13 @@ public sealed class SqliteEngine : SqlEngine
 
     public override string SkipLockedRows(string table) => "";
 
+    // one writer at a time anyway: a step's rows cannot change under it
+    public override Task<DbTransaction> BeginRowLockedAsync(DbConnection connection, CancellationToken cancel) => BeginWriteAsync(connection, cancel);
+
+    public override string ForUpdate => "";
+
+    public override bool IsLockConflict(Exception error) => false;
+
     public override void Dispose()
     {
         SqliteConnection.ClearAllPools();
@@ -75,15 +92,19 @@ public sealed class SqliteEngine : SqlEngine
     }
 }
 
-/// <summary>PostgreSQL through Npgsql; a transaction-scoped advisory lock serialises the write steps.</summary>
+/// <summary>
+/// PostgreSQL through Npgsql: entries, uploads, closes and registrations lock the rows they change, always the tournament or
+/// a bracket before players and players by id, so steps of different brackets and wallets run side by side; a
+/// transaction-scoped advisory lock serialises the rest.
+/// </summary>
 public sealed class PostgresEngine : SqlEngine
 {
     private const long WriteLock = 5090_0015;
     private readonly NpgsqlDataSource source;
 
     /// <summary>
-    /// Connections a server keeps at most unless its connection string says otherwise: writes take one lock in turn, so
-    /// more buy nothing, and several servers on one database must stay under its connection limit (100 by default).
+    /// Connections a server keeps at most unless its connection string says otherwise: several servers on one database
+    /// must stay under its connection limit (100 by default).
     /// </summary>
     public const int DefaultMaxPoolSize = 20;
 
@@ -129,6 +150,14 @@ public sealed class PostgresEngine : SqlEngine
         await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
 
     public override string SkipLockedRows(string table) => " FOR UPDATE OF " + table + " SKIP LOCKED";
+
+    public override async Task<DbTransaction> BeginRowLockedAsync(DbConnection connection, CancellationToken cancel) =>
+        await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
+
+    public override string ForUpdate => " FOR UPDATE";
+
+    public override bool IsLockConflict(Exception error) =>
+        error is PostgresException { SqlState: PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected };
 
     public override void Dispose()
     {

@@ -42,14 +42,63 @@ public sealed class SqlTournamentStore : ITournamentStore
         return result;
     }
 
-    public Task<PlayerRecord?> CreatePlayerAsync(string name, string nameKey, string tokenHash, DateTimeOffset now, IReadOnlyList<Balance> welcome,
-        CancellationToken cancel) => WriteAsync<PlayerRecord?>(async (c, t, ct) =>
+    // a lost lock race is rare and runs again once or twice; rows that moved mean another step got on, so it may take a few more
+    private const int ConflictRetries = 2;
+    private const int MovedRetries = 20;
+
+    /// <summary>
+    /// A step that locks only its rows: it reads freely, then locks what it changes and checks it again; when a check finds
+    /// the rows moved on (<see cref="RowsMoved"/>) or the database broke a lock cycle, the step runs again from the start.
+    /// </summary>
+    private async Task<T> RowLockedWriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> body, CancellationToken cancel)
     {
-        var taken = await Sql.ScalarAsync(c, t, "SELECT id FROM players WHERE name_key = @k", ct, ("k", nameKey)).ConfigureAwait(false);
-        if (taken != null) return null;
-        var id = Sql.ToLong(await Sql.ScalarAsync(c, t,
-            "INSERT INTO players (name, name_key, token_hash, created_at) VALUES (@n, @k, @h, @at) RETURNING id", ct,
-            ("n", name), ("k", nameKey), ("h", tokenHash), ("at", Ms(now))).ConfigureAwait(false));
+        var (conflicts, moved) = (0, 0);
+        while (true)
+        {
+            try
+            {
+                await using var connection = await engine.OpenAsync(cancel).ConfigureAwait(false);
+                await using var transaction = await engine.BeginRowLockedAsync(connection, cancel).ConfigureAwait(false);
+                var result = await body(connection, transaction, cancel).ConfigureAwait(false);
+                await transaction.CommitAsync(cancel).ConfigureAwait(false);
+                return result;
+            }
+            catch (RowsMovedException) when (moved++ < MovedRetries)
+            {
+            }
+            catch (Exception error) when (engine.IsLockConflict(error) && conflicts++ < ConflictRetries)
+            {
+            }
+        }
+    }
+
+    /// <summary>A row read before its lock changed before the lock was had: the step starts again.</summary>
+    private static RowsMovedException RowsMoved() => new();
+
+    private sealed class RowsMovedException : Exception
+    {
+        public RowsMovedException() : base("the rows changed between reading and locking them") { }
+
+        public RowsMovedException(string message) : base(message) { }
+
+        public RowsMovedException(string message, Exception inner) : base(message, inner) { }
+    }
+
+    private async Task LockBracket(DbConnection c, DbTransaction t, long bracketId, CancellationToken ct) =>
+        await Sql.ScalarAsync(c, t, "SELECT id FROM brackets WHERE id = @b" + engine.ForUpdate, ct, ("b", bracketId)).ConfigureAwait(false);
+
+    private async Task LockPlayer(DbConnection c, DbTransaction t, long playerId, CancellationToken ct) =>
+        await Sql.ScalarAsync(c, t, "SELECT id FROM players WHERE id = @p" + engine.ForUpdate, ct, ("p", playerId)).ConfigureAwait(false);
+
+    public Task<PlayerRecord?> CreatePlayerAsync(string name, string nameKey, string tokenHash, DateTimeOffset now, IReadOnlyList<Balance> welcome,
+        CancellationToken cancel) => RowLockedWriteAsync<PlayerRecord?>(async (c, t, ct) =>
+    {
+        // the name's unique index decides between two registrations of one name at once
+        var inserted = await Sql.ScalarAsync(c, t,
+            "INSERT INTO players (name, name_key, token_hash, created_at) VALUES (@n, @k, @h, @at) ON CONFLICT (name_key) DO NOTHING RETURNING id", ct,
+            ("n", name), ("k", nameKey), ("h", tokenHash), ("at", Ms(now))).ConfigureAwait(false);
+        if (inserted == null) return null;
+        var id = Sql.ToLong(inserted);
         foreach (var b in welcome.Where(b => b.Amount != 0))
             await Book(c, t, id, now, b.Amount, b.Currency, "welcome", null, ct).ConfigureAwait(false);
         return new PlayerRecord(id, name);
@@ -108,30 +157,35 @@ public sealed class SqlTournamentStore : ITournamentStore
             """, r => new BracketSummary(r.Long(0), r.GetString(1), (int)r.Long(4), (int)r.Long(2), Time(r.Long(3))), ct).ConfigureAwait(false), cancel);
 
     public Task<EnterOutcome> EnterAsync(long playerId, string tournamentId, string idempotencyKey, DateTimeOffset now, BracketPlacement placement,
-        Func<ulong> drawSeed, CancellationToken cancel) => WriteAsync(async (c, t, ct) =>
+        Func<ulong> drawSeed, CancellationToken cancel) => RowLockedWriteAsync(async (c, t, ct) =>
     {
-        var earlier = await Sql.ListAsync(c, t, "SELECT tournament_id, entry_id FROM idempotency_keys WHERE player_id = @p AND idempotency_key = @k",
-            r => (Tournament: r.GetString(0), Entry: r.Long(1)), ct, ("p", playerId), ("k", idempotencyKey)).ConfigureAwait(false);
-        if (earlier.Count > 0)
-        {
-            if (earlier[0].Tournament != tournamentId) return new EnterOutcome(EnterStatus.KeyUsedElsewhere);
-            var entry = await Entry(c, t, earlier[0].Entry, ct).ConfigureAwait(false);
-            return new EnterOutcome(EnterStatus.Entered, Ticket(entry!));
-        }
+        ArgumentNullException.ThrowIfNull(placement);
+        if (await EarlierEntry(c, t, playerId, tournamentId, idempotencyKey, ct).ConfigureAwait(false) is { } earlier) return earlier;
         var tournament = await ActiveTournament(c, t, tournamentId, ct).ConfigureAwait(false);
         if (tournament == null) return new EnterOutcome(EnterStatus.UnknownTournament);
         var fee = tournament.Fee;
+        var rating = await Rating(c, t, playerId, ct).ConfigureAwait(false);
+        var chosen = placement.Choose(await OpenBrackets(c, t, playerId, tournamentId, null, ct).ConfigureAwait(false), tournament, rating.Value, now);
+        if (chosen != null)
+        {
+            // locked, the bracket must still take this player: others may have filled it since it was read
+            await LockBracket(c, t, chosen.Id, ct).ConfigureAwait(false);
+            if (placement.Choose(await OpenBrackets(c, t, playerId, tournamentId, chosen.Id, ct).ConfigureAwait(false), tournament, rating.Value, now) == null)
+                throw RowsMoved();
+        }
+        else
+        {
+            // one bracket opens at a time per tournament, so entrants arriving together share it instead of each opening one
+            await Sql.ScalarAsync(c, t, "SELECT id FROM tournaments WHERE id = @t" + engine.ForUpdate, ct, ("t", tournamentId)).ConfigureAwait(false);
+            if (placement.Choose(await OpenBrackets(c, t, playerId, tournamentId, null, ct).ConfigureAwait(false), tournament, rating.Value, now) != null)
+                throw RowsMoved();
+        }
+        await LockPlayer(c, t, playerId, ct).ConfigureAwait(false);
+        // the same key may have been spent by a racing call while the wallet was not yet locked
+        if (await EarlierEntry(c, t, playerId, tournamentId, idempotencyKey, ct).ConfigureAwait(false) != null) throw RowsMoved();
         if (fee.Units > 0 && await BalanceOf(c, t, playerId, fee.Currency.ToCode(), ct).ConfigureAwait(false) < fee.Units)
             return new EnterOutcome(EnterStatus.InsufficientFunds);
-        var rating = await Rating(c, t, playerId, ct).ConfigureAwait(false);
-        var open = await Sql.ListAsync(c, t, """
-            SELECT b.id, b.center_rating, b.opened_at, b.deadline,
-                (SELECT COUNT(*) FROM entries e WHERE e.bracket_id = b.id),
-                (SELECT COUNT(*) FROM entries e WHERE e.bracket_id = b.id AND e.player_id = @p)
-            FROM brackets b WHERE b.state = 'open' AND b.tournament_id = @t
-            """, r => new OpenBracket(r.Long(0), r.Double(1), Time(r.Long(2)), Time(r.Long(3)), (int)r.Long(4), r.Long(5) > 0), ct,
-            ("p", playerId), ("t", tournamentId)).ConfigureAwait(false);
-        var bracketId = placement.Choose(open, tournament, rating.Value, now)?.Id ?? Sql.ToLong(await Sql.ScalarAsync(c, t, """
+        var bracketId = chosen?.Id ?? Sql.ToLong(await Sql.ScalarAsync(c, t, """
             INSERT INTO brackets (tournament_id, definition, field_size, seed, center_rating, opened_at, deadline, state)
             VALUES (@t, @def, @field, @seed, @center, @at, @deadline, 'open') RETURNING id
             """, ct, ("t", tournamentId), ("def", TournamentDefinitions.Write(tournament)), ("field", (long)tournament.FieldSize), ("seed", SeedText(drawSeed())),
@@ -143,6 +197,27 @@ public sealed class SqlTournamentStore : ITournamentStore
             ("p", playerId), ("k", idempotencyKey), ("t", tournamentId), ("e", entryId)).ConfigureAwait(false);
         return new EnterOutcome(EnterStatus.Entered, Ticket((await Entry(c, t, entryId, ct).ConfigureAwait(false))!));
     }, cancel);
+
+    private static async Task<EnterOutcome?> EarlierEntry(DbConnection c, DbTransaction t, long playerId, string tournamentId, string idempotencyKey,
+        CancellationToken ct)
+    {
+        var earlier = await Sql.ListAsync(c, t, "SELECT tournament_id, entry_id FROM idempotency_keys WHERE player_id = @p AND idempotency_key = @k",
+            r => (Tournament: r.GetString(0), Entry: r.Long(1)), ct, ("p", playerId), ("k", idempotencyKey)).ConfigureAwait(false);
+        if (earlier.Count == 0) return null;
+        if (earlier[0].Tournament != tournamentId) return new EnterOutcome(EnterStatus.KeyUsedElsewhere);
+        var entry = await Entry(c, t, earlier[0].Entry, ct).ConfigureAwait(false);
+        return new EnterOutcome(EnterStatus.Entered, Ticket(entry!));
+    }
+
+    /// <summary>The tournament's open brackets as the placement weighs them for this player; only the one named when <paramref name="only"/> is given.</summary>
+    private static Task<List<OpenBracket>> OpenBrackets(DbConnection c, DbTransaction t, long playerId, string tournamentId, long? only, CancellationToken ct) =>
+        Sql.ListAsync(c, t, """
+            SELECT b.id, b.center_rating, b.opened_at, b.deadline,
+                (SELECT COUNT(*) FROM entries e WHERE e.bracket_id = b.id),
+                (SELECT COUNT(*) FROM entries e WHERE e.bracket_id = b.id AND e.player_id = @p)
+            FROM brackets b WHERE b.state = 'open' AND b.tournament_id = @t
+            """ + (only == null ? "" : " AND b.id = @only"), r => new OpenBracket(r.Long(0), r.Double(1), Time(r.Long(2)), Time(r.Long(3)), (int)r.Long(4), r.Long(5) > 0), ct,
+            ("p", playerId), ("t", tournamentId), ("only", only));
 
     private static string SeedText(ulong seed) => seed.ToString(CultureInfo.InvariantCulture);
 
@@ -176,8 +251,12 @@ public sealed class SqlTournamentStore : ITournamentStore
     private static ResultRecord ReadResult(DbDataReader r) => new(r.Long(0), r.Long(1), r.Long(2), r.Long(3), r.GetString(4), r.GetString(5),
         r.TextOrNull(6), r.IntOrNull(7), r.IntOrNull(8), r.LongOrNull(9));
 
-    public Task<AddedResult> AddResultAsync(NewResult result, CancellationToken cancel) => WriteAsync(async (c, t, ct) =>
+    // the bracket's lock orders its uploads, so a copied log is seen by the later one, and keeps them apart from its close
+    public Task<AddedResult> AddResultAsync(NewResult result, CancellationToken cancel) => RowLockedWriteAsync(async (c, t, ct) =>
     {
+        ArgumentNullException.ThrowIfNull(result);
+        await Sql.ScalarAsync(c, t, "SELECT id FROM brackets WHERE id = (SELECT bracket_id FROM entries WHERE id = @e)" + engine.ForUpdate, ct,
+            ("e", result.EntryId)).ConfigureAwait(false);
         var existing = await Sql.ListAsync(c, t, ResultColumns + " WHERE r.entry_id = @e", ReadResult, ct, ("e", result.EntryId)).ConfigureAwait(false);
         if (existing.Count > 0) return new AddedResult(existing[0], false);
         var copied = Sql.ToLong(await Sql.ScalarAsync(c, t, """
@@ -247,7 +326,7 @@ public sealed class SqlTournamentStore : ITournamentStore
         Sql.ExecuteAsync(c, t, "UPDATE results SET state = 'queued', claimed_by = NULL, lease_until = NULL WHERE id = @id AND state = 'verifying' AND claimed_by = @me",
             ct, ("id", resultId), ("me", claimant)), cancel);
 
-    // one row, guarded by its claim: no lock of the whole store is needed, as a bracket never closes while a result of it is being replayed
+    // one row, guarded by its claim: no bracket lock is needed, as a bracket never closes while a result of it is being replayed
     public Task<bool> RecordVerdictAsync(long resultId, string claimant, VerdictRecord verdict, DateTimeOffset now, CancellationToken cancel) =>
         ClaimAsync(async (c, t, ct) => await Sql.ExecuteAsync(c, t, """
             UPDATE results SET state = @s, reason = @reason, replayed = @replayed, steps = @steps, reaction_median_ms = @median,
@@ -291,13 +370,16 @@ public sealed class SqlTournamentStore : ITournamentStore
 
     private sealed record DueHead(TournamentDefinition Tournament, DateTimeOffset Deadline);
 
-    // most calls find the bracket not due: a read tells so without the store's write lock, which is taken only to close
+    // most calls find the bracket not due: a read tells so without a lock, which is taken only to close
     public async Task<bool> CloseIfDueAsync(long bracketId, DateTimeOffset now, CancellationToken cancel) =>
         await ReadAsync(async (c, ct) => await DueBracket(c, null, bracketId, now, ct).ConfigureAwait(false) != null, cancel).ConfigureAwait(false) &&
-        await WriteAsync(async (c, t, ct) =>
+        await RowLockedWriteAsync(async (c, t, ct) =>
     {
+        await LockBracket(c, t, bracketId, ct).ConfigureAwait(false);
         if (await DueBracket(c, t, bracketId, now, ct).ConfigureAwait(false) is not { } due) return false;
         var (bracket, entries) = due;
+        // ratings move from what they are now: a player's other bracket closing at once waits, players locked by id
+        foreach (var player in entries.Select(e => e.Player).Distinct().Order()) await LockPlayer(c, t, player, ct).ConfigureAwait(false);
         var settling = new List<SettlingEntry>();
         foreach (var e in entries)
         {
@@ -377,8 +459,11 @@ public sealed class SqlTournamentStore : ITournamentStore
             """, r => new HeldResult(r.Long(0), r.Long(1), r.Long(2), r.GetString(3), r.IntOrNull(4), r.IntOrNull(5),
             r.IsDBNull(6) ? null : r.Double(6), r.IsDBNull(7) ? null : r.Double(7)), ct).ConfigureAwait(false), cancel);
 
-    public Task<ReviewStatus> ReviewAsync(long resultId, bool release, DateTimeOffset now, CancellationToken cancel) => WriteAsync(async (c, t, ct) =>
+    // the bracket's lock keeps a review apart from the close that pays, or does not pay, a held prize
+    public Task<ReviewStatus> ReviewAsync(long resultId, bool release, DateTimeOffset now, CancellationToken cancel) => RowLockedWriteAsync(async (c, t, ct) =>
     {
+        await Sql.ScalarAsync(c, t, "SELECT id FROM brackets WHERE id = (SELECT e.bracket_id FROM results r JOIN entries e ON e.id = r.entry_id WHERE r.id = @id)"
+            + engine.ForUpdate, ct, ("id", resultId)).ConfigureAwait(false);
         var row = (await Sql.ListAsync(c, t, """
             SELECT r.state, e.id, e.player_id, e.prize, b.state, b.tournament_id, b.definition
             FROM results r JOIN entries e ON e.id = r.entry_id JOIN brackets b ON b.id = e.bracket_id WHERE r.id = @id
