@@ -122,16 +122,7 @@ public sealed class TournamentClient : IDisposable
     public async Task<string?> ResultLogAsync(long resultId, CancellationToken cancel = default)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "v1/results/" + resultId + "/log");
-        HttpResponseMessage answer;
-        try
-        {
-            answer = await http.SendAsync(request, cancel).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is HttpRequestException or Polly.Timeout.TimeoutRejectedException or Polly.CircuitBreaker.BrokenCircuitException
-                                      || (e is TaskCanceledException && !cancel.IsCancellationRequested))
-        {
-            throw new TournamentServerException(null, null, Server + " does not answer: " + e.Message, e);
-        }
+        var answer = await AnswerAsync(request, cancel).ConfigureAwait(false);
         using (answer)
         {
             if (answer.StatusCode == HttpStatusCode.NotFound) return null;
@@ -159,18 +150,23 @@ public sealed class TournamentClient : IDisposable
     /// <summary>The largest answer read; a bracket or a wallet is a few kilobytes.</summary>
     public const int MaxAnswerBytes = 1 << 20;
 
-    private async Task<T> SendAsync<T>(HttpRequestMessage request, CancellationToken cancel)
+    /// <summary>The server's answer, whatever its status; no answer at all (refused, timed out, circuit open) is one exception.</summary>
+    private async Task<HttpResponseMessage> AnswerAsync(HttpRequestMessage request, CancellationToken cancel)
     {
-        HttpResponseMessage answer;
         try
         {
-            answer = await http.SendAsync(request, cancel).ConfigureAwait(false);
+            return await http.SendAsync(request, cancel).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException or Polly.Timeout.TimeoutRejectedException or Polly.CircuitBreaker.BrokenCircuitException
                                       || (e is TaskCanceledException && !cancel.IsCancellationRequested))
         {
             throw new TournamentServerException(null, null, Server + " does not answer: " + e.Message, e);
         }
+    }
+
+    private async Task<T> SendAsync<T>(HttpRequestMessage request, CancellationToken cancel)
+    {
+        var answer = await AnswerAsync(request, cancel).ConfigureAwait(false);
         using (answer)
         {
             if (!answer.IsSuccessStatusCode)

@@ -84,14 +84,6 @@ public static class RoundReplay
         if (e.Focus is { } focus && focus != Application.isFocused) host.SetFocus(focus);
         if (e.Screen is { } size) host.Resize(size.width, size.height);
         if (e.SafeArea is { } insets) host.SetSafeArea(insets);
-        if (e.Pointer is { } p)
-        {
-            frame.pointerPosition = p;
-            frame.pointerHeld = e.Held;
-            frame.pointerPressed |= e.Pressed;
-            frame.pointerReleased |= e.Released;
-        }
-        frame.keysDown.AddRange(e.KeysDown);
-        frame.keysUp.AddRange(e.KeysUp);
+        e.AddTo(frame);
     }
 }

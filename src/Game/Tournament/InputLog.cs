@@ -27,6 +27,21 @@ public sealed record InputEvent(int Step)
     public (int width, int height)? Screen { get; init; }
     /// <summary>The window's new safe-area insets before this step.</summary>
     public SafeInsets? SafeArea { get; init; }
+
+    /// <summary>Adds this step's pointer and keys to the input the world reads, as the window took them in.</summary>
+    public void AddTo(InputFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        if (Pointer is { } p)
+        {
+            frame.pointerPosition = p;
+            frame.pointerHeld = Held;
+            frame.pointerPressed |= Pressed;
+            frame.pointerReleased |= Released;
+        }
+        frame.keysDown.AddRange(KeysDown);
+        frame.keysUp.AddRange(KeysUp);
+    }
 }
 
 /// <summary>

@@ -179,15 +179,7 @@ public sealed class RoundWatch : IDisposable
         if (e.Focus is { } focus && focus != Application.isFocused) World.NotifyFocus(focus);
         if (e.Screen is { } size) HostControl.Pin(size.width, size.height);
         if (e.SafeArea is { } insets) Screen.SetSafeInsets(insets);
-        if (e.Pointer is { } p)
-        {
-            frame.pointerPosition = p;
-            frame.pointerHeld = e.Held;
-            frame.pointerPressed |= e.Pressed;
-            frame.pointerReleased |= e.Released;
-        }
-        frame.keysDown.AddRange(e.KeysDown);
-        frame.keysUp.AddRange(e.KeysUp);
+        e.AddTo(frame);
     }
 
     // the window's pointer and keys work the overlay only; the round takes the log's
