@@ -96,6 +96,47 @@ public sealed class BracketOpeningTests
         foreach (var p in players) Assert.Equal(1000 - 100, (await db.Stores[1].WalletAsync(p, default)).Single().Amount);
     }
 
+    [SkippableFact]
+    public async Task Entries_racing_over_three_clustered_servers_open_no_extra_bracket_and_pay_once()
+    {
+        await using var database = await Postgres.CreateAsync();
+        var clock = new ManualClock();
+        var nodes = new List<TestServer>();
+        try
+        {
+            for (var i = 0; i < 3; i++)
+                nodes.Add(await TestServer.StartAsync(change: o => o with { Database = database.ConnectionString, Silo = new Cluster.SiloOptions { Cluster = true } },
+                    clock: clock));
+            foreach (var node in nodes) await SilosAsync(node, nodes.Count);
+            var tokens = await Task.WhenAll(Enumerable.Range(0, 9).Select(async i => (await nodes[i % 3].RegisterAsync("Racer" + i)).Token));
+            // each player's key goes to two servers at once
+            var tickets = await Task.WhenAll(tokens.SelectMany((token, i) => new[] { nodes[i % 3], nodes[(i + 1) % 3] }.Select(node =>
+                node.EnterAsync(token, "quick-fire", "race-" + i))));
+            var entries = tickets.Select(t => (Entry: t.GetProperty("entry_id").GetInt64(), Bracket: t.GetProperty("bracket_id").GetInt64())).Distinct().ToList();
+            Assert.Equal(tokens.Length, entries.Count);
+            Assert.Equal([5, 4], entries.GroupBy(e => e.Bracket).OrderBy(g => g.Key).Select(g => g.Count()));
+            var brackets = await BracketRows.ReadAsync(database.ConnectionString, "");
+            Assert.Equal(2, brackets.Count(b => b.State == "open"));
+            Assert.InRange(brackets.Count(b => b.State == "ready"), 0, 1);
+            foreach (var token in tokens) Assert.Equal(1000 - 100, await nodes[0].BalanceAsync(token));
+        }
+        finally
+        {
+            foreach (var node in nodes) await node.DisposeAsync();
+        }
+    }
+
+    private static async Task SilosAsync(TestServer node, int expected)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (DateTime.UtcNow < until)
+        {
+            if ((await node.GetAsync("/v1/health")).Body.GetProperty("silos").GetInt32() == expected) return;
+            await Task.Delay(200);
+        }
+        Assert.Fail(node.Host.Address + " never counted " + expected + " silos");
+    }
+
     private static async Task<List<long>> ListedAsync(TestServer server, string tournament)
     {
         var (_, body) = await server.GetAsync("/v1/tournaments");
