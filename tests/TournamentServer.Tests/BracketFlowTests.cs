@@ -127,7 +127,7 @@ public sealed class BracketFlowTests
         // a second start on the same store migrates nothing and seeds nothing
         await server.Store.MigrateAsync(default);
         await server.Store.SeedTournamentsAsync([], default);
-        Assert.Equal(2, await server.Store.SchemaVersionAsync(default));
+        Assert.Equal(3, await server.Store.SchemaVersionAsync(default));
         Assert.Equal(6, (await server.Store.TournamentsAsync(default)).Count);
         Assert.Equal(900, await server.BalanceAsync(alice));
     }

@@ -215,6 +215,9 @@ internal sealed class SharedDatabase : IAsyncDisposable
         return bracket;
     }
 
+    public Task<List<(long Id, string State)>> BracketsAsync() =>
+        BracketRows.ReadAsync(postgres?.ConnectionString, postgres == null ? Path.Combine(folder!.Path, "tournaments.db") : "");
+
     public async Task<int> FeeCountAsync()
     {
         var fees = (await LedgerAsync()).Where(r => r.Reason == "fee").ToList();

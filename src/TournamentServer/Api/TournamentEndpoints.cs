@@ -43,7 +43,8 @@ public static class TournamentEndpoints
         if (key.Length is 0 or > MaxKeyLength || key.Any(char.IsControl))
             return Wire.Error(422, "bad_key", "an idempotency key has 1 to " + MaxKeyLength + " printable characters");
         if (!TournamentDefinitions.IsId(id)) return Wire.Error(404, "not_found", "no such tournament");
-        // one matchmaker per tournament and skill band places entries one at a time; the store's transaction still debits and places
+        // one matchmaker per tournament and skill band places entries one at a time; the store's transaction still debits and places,
+        // in a bracket the tournament's grain opened
         var rating = await grains.GetGrain<IPlayerGrain>(player.Id).RatingAsync().ConfigureAwait(false);
         var answer = await grains.GetGrain<IMatchmakerGrain>(GrainKeys.Matchmaker(id, rating, options.Placement.BaseBand)).EnterAsync(player.Id, key)
             .WaitAsync(http.RequestAborted).ConfigureAwait(false);
@@ -55,8 +56,16 @@ public static class TournamentEndpoints
             EnterStatus.Entered => Wire.Error(500, "internal", "the entry was made but cannot be read back; enter again with the same key"),
             EnterStatus.UnknownTournament => Wire.Error(404, "not_found", "no such tournament"),
             EnterStatus.InsufficientFunds => Wire.Error(409, "insufficient_funds", "the wallet cannot pay the entry fee"),
+            EnterStatus.NoBracketReady => Busy(http),
             _ => Wire.Error(409, "key_reused", "that idempotency key was used for another tournament"),
         };
+    }
+
+    // every ready bracket went to other first entrants before this one's: nothing was paid, and the same key may try again
+    private static IResult Busy(HttpContext http)
+    {
+        http.Response.Headers.RetryAfter = "1";
+        return Wire.Error(503, "unavailable", "no bracket could be opened for the entry just now; try again");
     }
 
     private static async Task<IResult> Bracket(long id, HttpContext http, GrainReads reads)

@@ -23,7 +23,8 @@ public interface IPlayerGrain : IGrainWithIntegerKey
 
 /// <summary>
 /// The one owner of entering a tournament within one skill band: entries into it are placed one at a time, each in the
-/// store's single transaction that debits the fee and seals or opens the bracket.
+/// store's single transaction that debits the fee and places the player in a bracket that exists already (one of the band's,
+/// or the one the tournament keeps ready, which opens around them). When none is ready it asks the tournament for one.
 /// </summary>
 public interface IMatchmakerGrain : IGrainWithStringKey
 {
@@ -55,9 +56,15 @@ public interface IBracketGrain : IGrainWithIntegerKey
     Task<string> SiloAsync();
 }
 
-/// <summary>A tournament's schedule: at start it wakes every open bracket, so each has its reminder on the cluster.</summary>
+/// <summary>
+/// A tournament's schedule: it opens the brackets its entrants go into, keeping one ready for the next first entrant of any
+/// band, and at start it wakes every open bracket, so each has its reminder on the cluster.
+/// </summary>
 public interface ITournamentGrain : IGrainWithStringKey
 {
+    /// <summary>Has a bracket ready (opening one in its own transaction when none is); its id, or null when the tournament takes no entries.</summary>
+    Task<long?> OpenBracketAsync();
+
     /// <summary>The number of open brackets woken.</summary>
     Task<int> ResumeAsync();
 }

@@ -35,9 +35,20 @@ public interface ITournamentStore : IDisposable
 
     Task<IReadOnlyList<BracketSummary>> OpenBracketsAsync(CancellationToken cancel);
 
-    /// <summary>Debits the fee and places the player; the same key gives the same entry and debits once.</summary>
+    /// <summary>
+    /// Has a bracket of the tournament ready for its next first entrant: opened empty with its seed, seen by no player and
+    /// closed by no deadline until someone enters it. A tournament has one at most, whoever asks at once; the ready one's id,
+    /// or null when the tournament takes no entries.
+    /// </summary>
+    Task<long?> OpenBracketAsync(string tournamentId, ulong seed, DateTimeOffset now, CancellationToken cancel);
+
+    /// <summary>
+    /// Debits the fee and places the player in an open bracket of their band, or else in the tournament's ready bracket, which
+    /// opens around them then; <see cref="EnterStatus.NoBracketReady"/>, with nothing written, when there is neither. The same
+    /// key gives the same entry and debits once.
+    /// </summary>
     Task<EnterOutcome> EnterAsync(long playerId, string tournamentId, string idempotencyKey, DateTimeOffset now, BracketPlacement placement,
-        Func<ulong> drawSeed, CancellationToken cancel);
+        CancellationToken cancel);
 
     Task<EntryRecord?> EntryAsync(long entryId, CancellationToken cancel);
 

@@ -29,9 +29,13 @@ public enum EnterStatus
     UnknownTournament,
     InsufficientFunds,
     KeyUsedElsewhere,
+
+    /// <summary>No open bracket fits and the tournament has none ready: nothing was written, and the entry may go on once one is.</summary>
+    NoBracketReady,
 }
 
-public sealed record EnterOutcome(EnterStatus Status, EntryTicket? Ticket = null);
+/// <summary>What entering did; <paramref name="TookReadyBracket"/> when the entry opened the tournament's ready bracket, so another may be readied.</summary>
+public sealed record EnterOutcome(EnterStatus Status, EntryTicket? Ticket = null, bool TookReadyBracket = false);
 
 /// <summary>An entry with the match it was issued.</summary>
 public sealed record EntryRecord(long Id, long BracketId, long PlayerId, DateTimeOffset EnteredAt, ulong Seed, TournamentDefinition Tournament,

@@ -8,7 +8,7 @@ namespace TournamentServer.Store;
 /// </summary>
 internal static class ServerSchema
 {
-    public const int Current = 2;
+    public const int Current = 3;
 
     public static async Task MigrateAsync(SqlEngine engine, CancellationToken cancel)
     {
@@ -26,6 +26,9 @@ internal static class ServerSchema
                     break;
                 case 1:
                     await AddQueueLeasesAsync(connection, transaction, cancel).ConfigureAwait(false);
+                    break;
+                case 2:
+                    await AddReadyBracketsAsync(connection, transaction, cancel).ConfigureAwait(false);
                     break;
                 default:
                     throw new InvalidOperationException("no step from server schema version " + version);
@@ -72,4 +75,8 @@ internal static class ServerSchema
         ];
         foreach (var statement in statements) await Sql.ExecuteAsync(connection, transaction, statement, cancel).ConfigureAwait(false);
     }
+
+    // a tournament keeps at most one bracket ready for its next first entrant, however many servers ask for one at once
+    private static Task<int> AddReadyBracketsAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancel) =>
+        Sql.ExecuteAsync(connection, transaction, "CREATE UNIQUE INDEX brackets_one_ready ON brackets (tournament_id) WHERE state = 'ready'", cancel);
 }

@@ -93,8 +93,8 @@ public sealed class SqliteEngine : SqlEngine
 }
 
 /// <summary>
-/// PostgreSQL through Npgsql: entries, uploads, closes and registrations lock the rows they change, always the tournament or
-/// a bracket before players and players by id, so steps of different brackets and wallets run side by side; a
+/// PostgreSQL through Npgsql: entries, uploads, closes and registrations lock the rows they change, always the tournament
+/// (then its ready bracket) or a bracket before players and players by id, so steps of different brackets and wallets run side by side; a
 /// transaction-scoped advisory lock serialises the rest.
 /// </summary>
 public sealed class PostgresEngine : SqlEngine

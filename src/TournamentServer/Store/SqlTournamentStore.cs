@@ -156,8 +156,31 @@ public sealed class SqlTournamentStore : ITournamentStore
             FROM brackets b WHERE b.state = 'open' ORDER BY b.id
             """, r => new BracketSummary(r.Long(0), r.GetString(1), (int)r.Long(4), (int)r.Long(2), Time(r.Long(3))), ct).ConfigureAwait(false), cancel);
 
+    private async Task<long?> ReadyBracket(DbConnection c, DbTransaction? t, string tournamentId, bool locked, CancellationToken ct) =>
+        await Sql.ScalarAsync(c, t, "SELECT id FROM brackets WHERE tournament_id = @t AND state = 'ready'" + (locked ? engine.ForUpdate : ""), ct,
+            ("t", tournamentId)).ConfigureAwait(false) is { } id ? Sql.ToLong(id) : null;
+
+    public async Task<long?> OpenBracketAsync(string tournamentId, ulong seed, DateTimeOffset now, CancellationToken cancel)
+    {
+        // most asks find one ready (another band asked first): a read tells so without taking a writer's turn
+        if (await ReadAsync((c, ct) => ReadyBracket(c, null, tournamentId, false, ct), cancel).ConfigureAwait(false) is { } ready) return ready;
+        return await RowLockedWriteAsync<long?>(async (c, t, ct) =>
+        {
+            if (await ActiveTournament(c, t, tournamentId, ct).ConfigureAwait(false) is not { } tournament) return null;
+            // the one-ready index turns a second opening at once into nothing; the band, rules and deadline written here are
+            // replaced by the first entrant's when it opens for them
+            await Sql.ExecuteAsync(c, t, """
+                INSERT INTO brackets (tournament_id, definition, field_size, seed, center_rating, opened_at, deadline, state)
+                VALUES (@t, @def, @field, @seed, 0, @at, @deadline, 'ready') ON CONFLICT DO NOTHING
+                """, ct, ("t", tournamentId), ("def", TournamentDefinitions.Write(tournament)), ("field", (long)tournament.FieldSize), ("seed", SeedText(seed)),
+                ("at", Ms(now)), ("deadline", Ms(now + tournament.BracketOpen))).ConfigureAwait(false);
+            // none now means the racing opening's bracket was entered already: open another
+            return await ReadyBracket(c, t, tournamentId, false, ct).ConfigureAwait(false) ?? throw RowsMoved();
+        }, cancel).ConfigureAwait(false);
+    }
+
     public Task<EnterOutcome> EnterAsync(long playerId, string tournamentId, string idempotencyKey, DateTimeOffset now, BracketPlacement placement,
-        Func<ulong> drawSeed, CancellationToken cancel) => RowLockedWriteAsync(async (c, t, ct) =>
+        CancellationToken cancel) => RowLockedWriteAsync(async (c, t, ct) =>
     {
         ArgumentNullException.ThrowIfNull(placement);
         if (await EarlierEntry(c, t, playerId, tournamentId, idempotencyKey, ct).ConfigureAwait(false) is { } earlier) return earlier;
@@ -166,6 +189,7 @@ public sealed class SqlTournamentStore : ITournamentStore
         var fee = tournament.Fee;
         var rating = await Rating(c, t, playerId, ct).ConfigureAwait(false);
         var chosen = placement.Choose(await OpenBrackets(c, t, playerId, tournamentId, null, ct).ConfigureAwait(false), tournament, rating.Value, now);
+        long? ready = null;
         if (chosen != null)
         {
             // locked, the bracket must still take this player: others may have filled it since it was read
@@ -175,27 +199,35 @@ public sealed class SqlTournamentStore : ITournamentStore
         }
         else
         {
-            // one bracket opens at a time per tournament, so entrants arriving together share it instead of each opening one
+            // the ready bracket is taken under the tournament's row, so entrants arriving together share it instead of each wanting one
             await Sql.ScalarAsync(c, t, "SELECT id FROM tournaments WHERE id = @t" + engine.ForUpdate, ct, ("t", tournamentId)).ConfigureAwait(false);
             if (placement.Choose(await OpenBrackets(c, t, playerId, tournamentId, null, ct).ConfigureAwait(false), tournament, rating.Value, now) != null)
                 throw RowsMoved();
+            ready = await ReadyBracket(c, t, tournamentId, true, ct).ConfigureAwait(false);
+            if (ready == null) return new EnterOutcome(EnterStatus.NoBracketReady);
         }
         await LockPlayer(c, t, playerId, ct).ConfigureAwait(false);
         // the same key may have been spent by a racing call while the wallet was not yet locked
         if (await EarlierEntry(c, t, playerId, tournamentId, idempotencyKey, ct).ConfigureAwait(false) != null) throw RowsMoved();
         if (fee.Units > 0 && await BalanceOf(c, t, playerId, fee.Currency.ToCode(), ct).ConfigureAwait(false) < fee.Units)
             return new EnterOutcome(EnterStatus.InsufficientFunds);
-        var bracketId = chosen?.Id ?? Sql.ToLong(await Sql.ScalarAsync(c, t, """
-            INSERT INTO brackets (tournament_id, definition, field_size, seed, center_rating, opened_at, deadline, state)
-            VALUES (@t, @def, @field, @seed, @center, @at, @deadline, 'open') RETURNING id
-            """, ct, ("t", tournamentId), ("def", TournamentDefinitions.Write(tournament)), ("field", (long)tournament.FieldSize), ("seed", SeedText(drawSeed())),
-            ("center", rating.Value), ("at", Ms(now)), ("deadline", Ms(now + tournament.BracketOpen))).ConfigureAwait(false));
+        if (ready is { } opening)
+        {
+            // it opens around its first entrant, with the tournament's rules and time as they are now
+            var opened = await Sql.ExecuteAsync(c, t, """
+                UPDATE brackets SET state = 'open', definition = @def, field_size = @field, center_rating = @center, opened_at = @at, deadline = @deadline
+                WHERE id = @b AND state = 'ready'
+                """, ct, ("def", TournamentDefinitions.Write(tournament)), ("field", (long)tournament.FieldSize), ("center", rating.Value), ("at", Ms(now)),
+                ("deadline", Ms(now + tournament.BracketOpen)), ("b", opening)).ConfigureAwait(false);
+            if (opened != 1) throw RowsMoved();
+        }
+        var bracketId = chosen?.Id ?? ready!.Value;
         var entryId = Sql.ToLong(await Sql.ScalarAsync(c, t, "INSERT INTO entries (bracket_id, player_id, entered_at) VALUES (@b, @p, @at) RETURNING id", ct,
             ("b", bracketId), ("p", playerId), ("at", Ms(now))).ConfigureAwait(false));
         if (fee.Units > 0) await Book(c, t, playerId, now, -fee.Units, fee.Currency.ToCode(), FeeReason, entryId, ct).ConfigureAwait(false);
         await Sql.ExecuteAsync(c, t, "INSERT INTO idempotency_keys (player_id, idempotency_key, tournament_id, entry_id) VALUES (@p, @k, @t, @e)", ct,
             ("p", playerId), ("k", idempotencyKey), ("t", tournamentId), ("e", entryId)).ConfigureAwait(false);
-        return new EnterOutcome(EnterStatus.Entered, Ticket((await Entry(c, t, entryId, ct).ConfigureAwait(false))!));
+        return new EnterOutcome(EnterStatus.Entered, Ticket((await Entry(c, t, entryId, ct).ConfigureAwait(false))!), ready != null);
     }, cancel);
 
     private static async Task<EnterOutcome?> EarlierEntry(DbConnection c, DbTransaction t, long playerId, string tournamentId, string idempotencyKey,
@@ -408,7 +440,8 @@ public sealed class SqlTournamentStore : ITournamentStore
 
     public Task<BracketView?> BracketAsync(long bracketId, CancellationToken cancel) => ReadAsync(async (c, ct) =>
     {
-        var head = (await Sql.ListAsync(c, null, "SELECT state, tournament_id, definition, deadline, seed FROM brackets WHERE id = @b",
+        // a ready bracket is no one's yet: its seed and id stay unseen until its first entrant
+        var head = (await Sql.ListAsync(c, null, "SELECT state, tournament_id, definition, deadline, seed FROM brackets WHERE id = @b AND state <> 'ready'",
             r => (State: r.GetString(0), Tournament: TournamentDefinitions.Parse(r.GetString(1), r.GetString(2)), Deadline: Time(r.Long(3)),
                 Seed: Seed(r.GetString(4))), ct, ("b", bracketId)).ConfigureAwait(false)).FirstOrDefault();
         if (head.State == null) return null;

@@ -109,7 +109,8 @@ public sealed class FaultChecks(string database, OpenLoopLoad load, ServerSpread
     {
         var now = serverClock.GetUtcNow().ToUnixTimeMilliseconds();
         var margin = (long)(closeMargin.TotalMilliseconds * serverClock.Scale);
-        var brackets = await ListAsync(c, "SELECT id, deadline, closed_at FROM brackets",
+        // a bracket still ready for its first entrant has no deadline yet
+        var brackets = await ListAsync(c, "SELECT id, deadline, closed_at FROM brackets WHERE state <> 'ready'",
             r => (Id: r.GetInt64(0), Deadline: r.GetInt64(1), Closed: r.IsDBNull(2) ? (long?)null : r.GetInt64(2)), cancel).ConfigureAwait(false);
         var problems = new List<string>();
         foreach (var b in brackets)
