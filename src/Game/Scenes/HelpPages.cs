@@ -120,7 +120,6 @@ public static class HelpPages
         titleLabel.resizeTextMinSize = 40;
 
         var stage = HelpArt.StagePanel(card, new Vector2(0, StageY), StageSize);
-        picture(stage);
 
         var text = Ui.Label("Body", card, body, 50, Ink, new Vector2(0, -410), new Vector2(PageWidth - 100, 460), TextAnchor.UpperLeft, bold: false);
         text.wrap = true;
@@ -128,7 +127,8 @@ public static class HelpPages
         text.resizeTextMinSize = 32;
         text.gameObject.AddComponent<TextMeshWriter>().waitTime = number == 1 ? 0.8f : 0.25f;
 
-        page.gameObject.AddComponent<HelpPage>();
+        // most players never open the pages: each picture is drawn when its page first opens
+        page.gameObject.AddComponent<HelpPage>().picture = () => picture(stage);
         page.gameObject.SetActive(false);
         return page.gameObject;
     }

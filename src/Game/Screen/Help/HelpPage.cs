@@ -4,6 +4,16 @@ using Engine;
 public class HelpPage : MonoBehaviour
 {
     public TextMeshWriter[]? writer;
+    /// <summary>Draws the page's picture; run once, before the page first opens.</summary>
+    public Action? picture;
+
+    /// <summary>Draws the picture if it is not drawn yet: the page is still closed, so its objects wake as it opens.</summary>
+    public void DrawPicture()
+    {
+        var draw = picture;
+        picture = null;
+        draw?.Invoke();
+    }
 
     protected override void Start() => writer = GetComponentsInChildren<TextMeshWriter>(includeInactive: true);
 
