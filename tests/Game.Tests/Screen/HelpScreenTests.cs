@@ -146,14 +146,14 @@ public sealed class HelpScreenTests : IDisposable
 
     private int Pictures(int page)
     {
-        var stage = Pages.popups[page]!.transform.Find("Card/Stage")!;
-        return Enumerable.Range(0, stage.childCount).Count(i => stage.GetChild(i).name == "Picture");
+        var stage = Pages.popups[page]!.transform.Find("Card/Stage");
+        return stage == null ? 0 : Enumerable.Range(0, stage.childCount).Count(i => stage.GetChild(i).name == "Picture");
     }
 
     [Fact]
-    public void APagesPicture_IsDrawnAsThePageFirstOpens_AndOnlyOnce()
+    public void APage_IsDrawnAsItFirstOpens_AndOnlyOnce()
     {
-        Assert.All(Enumerable.Range(0, Pages.popups.Length), page => Assert.Equal(0, Pictures(page)));
+        Assert.All(Pages.popups, page => Assert.Equal(0, page!.transform.childCount));
         Open();
         Assert.Equal(1, Pictures(0));
         Assert.Equal(0, Pictures(1));
@@ -169,6 +169,7 @@ public sealed class HelpScreenTests : IDisposable
         TapNext();
         Assert.Equal(1, Pictures(0));
         Assert.Equal(1, Pictures(1));
+        Assert.Equal(1, Pages.popups[1]!.transform.childCount);
         Assert.True(Pages.popups[1]!.transform.Find("Card/Stage/Picture")!.gameObject.activeInHierarchy);
     }
 

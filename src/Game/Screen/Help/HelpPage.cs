@@ -4,14 +4,14 @@ using Engine;
 public class HelpPage : MonoBehaviour
 {
     public TextMeshWriter[]? writer;
-    /// <summary>Draws the page's picture; run once, before the page first opens.</summary>
-    public Action? picture;
+    /// <summary>Draws the page's card, picture and texts; run once, before the page first opens.</summary>
+    public Action? content;
 
-    /// <summary>Draws the picture if it is not drawn yet: the page is still closed, so its objects wake as it opens.</summary>
-    public void DrawPicture()
+    /// <summary>Draws the page if it is not drawn yet: it is still closed, so its objects wake as it opens.</summary>
+    public void Draw()
     {
-        var draw = picture;
-        picture = null;
+        var draw = content;
+        content = null;
         draw?.Invoke();
     }
 
