@@ -104,6 +104,14 @@ public static class HelpPages
     private static GameObject Page(RectTransform parent, int number, string title, Color color, string body, Action<RectTransform> picture)
     {
         var page = Ui.Fill("Page" + number, parent);
+        // most players never open the pages: each is drawn when it first opens
+        page.gameObject.AddComponent<HelpPage>().content = () => Draw(page, number, title, color, body, picture);
+        page.gameObject.SetActive(false);
+        return page.gameObject;
+    }
+
+    private static void Draw(RectTransform page, int number, string title, Color color, string body, Action<RectTransform> picture)
+    {
         var card = Ui.Rect("Card", page, Vector2.zero, new Vector2(PageWidth, PageHeight));
         Ui.Image(Ui.Rect("Shadow", card, new Vector2(0, -16), new Vector2(PageWidth + 8, PageHeight + 8)), new Color(0.05f, 0.02f, 0.12f, 0.35f), Pictures.RoundedPanel(72));
         Ui.Image(Ui.Fill("Face", card), Color.white, Pictures.RoundedPanel(64, outline: 10, outlineShade: 0.86f));
@@ -119,18 +127,13 @@ public static class HelpPages
         var titleLabel = Ui.Label("Title", header, title, 62, UiExtra.Shade(color, 0.62f), new Vector2(50, 0), new Vector2(PageWidth - 300, 100), TextAnchor.MiddleLeft);
         titleLabel.resizeTextMinSize = 40;
 
-        var stage = HelpArt.StagePanel(card, new Vector2(0, StageY), StageSize);
-        picture(stage);
+        picture(HelpArt.StagePanel(card, new Vector2(0, StageY), StageSize));
 
         var text = Ui.Label("Body", card, body, 50, Ink, new Vector2(0, -410), new Vector2(PageWidth - 100, 460), TextAnchor.UpperLeft, bold: false);
         text.wrap = true;
         text.lineSpacing = 1.18f;
         text.resizeTextMinSize = 32;
         text.gameObject.AddComponent<TextMeshWriter>().waitTime = number == 1 ? 0.8f : 0.25f;
-
-        page.gameObject.AddComponent<HelpPage>();
-        page.gameObject.SetActive(false);
-        return page.gameObject;
     }
 
     // ---- pictures (stage coordinates: 900 × 620 around the centre)

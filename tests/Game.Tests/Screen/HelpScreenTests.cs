@@ -144,6 +144,35 @@ public sealed class HelpScreenTests : IDisposable
         Assert.Equal(1, Body(0).GetCharacterAlpha(0));
     }
 
+    private int Pictures(int page)
+    {
+        var stage = Pages.popups[page]!.transform.Find("Card/Stage");
+        return stage == null ? 0 : Enumerable.Range(0, stage.childCount).Count(i => stage.GetChild(i).name == "Picture");
+    }
+
+    [Fact]
+    public void APage_IsDrawnAsItFirstOpens_AndOnlyOnce()
+    {
+        Assert.All(Pages.popups, page => Assert.Equal(0, page!.transform.childCount));
+        Open();
+        Assert.Equal(1, Pictures(0));
+        Assert.Equal(0, Pictures(1));
+        TapNext();
+        TapNext();
+        Assert.Equal(1, Pages.popupIndex);
+        Assert.Equal(1, Pictures(1));
+
+        Help.Hide();
+        Host.StepSeconds(1.1f);
+        Open();
+        TapNext();
+        TapNext();
+        Assert.Equal(1, Pictures(0));
+        Assert.Equal(1, Pictures(1));
+        Assert.Equal(1, Pages.popups[1]!.transform.childCount);
+        Assert.True(Pages.popups[1]!.transform.Find("Card/Stage/Picture")!.gameObject.activeInHierarchy);
+    }
+
     [Fact]
     public void WhatLiesBehind_IsOffWhileTheHelpCoversIt_AndOnAgainAsItCloses()
     {

@@ -4,6 +4,16 @@ using Engine;
 public class HelpPage : MonoBehaviour
 {
     public TextMeshWriter[]? writer;
+    /// <summary>Draws the page's card, picture and texts; run once, before the page first opens.</summary>
+    public Action? content;
+
+    /// <summary>Draws the page if it is not drawn yet: it is still closed, so its objects wake as it opens.</summary>
+    public void Draw()
+    {
+        var draw = content;
+        content = null;
+        draw?.Invoke();
+    }
 
     protected override void Start() => writer = GetComponentsInChildren<TextMeshWriter>(includeInactive: true);
 

@@ -21,6 +21,7 @@ public class TutorialManager : MonoBehaviour
     {
         if (index < 0 || index >= popups.Length) return;
         popupIndex = index;
+        popups[index]?.GetComponent<HelpPage>()?.Draw();
         popups[index]?.SetActive(true);
     }
 
