@@ -30,6 +30,11 @@ public static class RoundReplay
         var step = RoundRecorder.StepSeconds;
         int? final = null;
         void OnFinal(int score) => final ??= score;
+        var built = -1;
+        void OnLoaded(Scene scene, LoadSceneMode mode)
+        {
+            if (built < 0 && scene.name == GameController.GameScene) built = Time.frameCount;
+        }
         try
         {
             using var scratch = new ReplayScratch();
@@ -44,11 +49,6 @@ public static class RoundReplay
             else PlayerPrefs.DeleteKey(GameSettings.HowToPlayKey);
             ArenaPlatform.FinalScoreReported += OnFinal;
 
-            var built = -1;
-            void OnLoaded(Scene scene, LoadSceneMode mode)
-            {
-                if (built < 0 && scene.name == GameController.GameScene) built = Time.frameCount;
-            }
             SceneManager.sceneLoaded += OnLoaded;
             ArenaPlatform.BeginMatch(match);
             new GameController().OnMatchWillBegin(match);
@@ -71,6 +71,7 @@ public static class RoundReplay
         finally
         {
             ArenaPlatform.FinalScoreReported -= OnFinal;
+            SceneManager.sceneLoaded -= OnLoaded;
             ArenaPlatform.EndMatch();
             BingoGameManager.SeasonThemeSource = season;
             RoundRecorder.StepSeconds = step;
