@@ -53,6 +53,18 @@ public sealed class UploadReportTests
         Assert.Contains("500", line.GetProperty("lookup_failed").GetString(), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(100, null, 150, true)]
+    [InlineData(100, null, 161, false)]
+    [InlineData(100, "verified", 120, false)]
+    public void An_upload_made_late_in_the_drain_gets_the_whole_wait_from_its_own_start(double uploadedAt, string? verdict, double now, bool owed)
+    {
+        // the drain's arrivals ended at 60 s; this upload's entry waited behind the others and it came at 100 s
+        var upload = new UploadRecord(LogKind.True) { UploadedAt = uploadedAt };
+        upload.Verdict = verdict;
+        Assert.Equal(owed, upload.AwaitsVerdict(now, TimeSpan.FromSeconds(60)));
+    }
+
     private static JsonElement Json(string line, string prefix)
     {
         Assert.StartsWith(prefix, line, StringComparison.Ordinal);

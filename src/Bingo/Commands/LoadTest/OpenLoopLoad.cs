@@ -24,6 +24,12 @@ public sealed class UploadRecord(LogKind kind)
     /// <summary>When the verdict came, in seconds from the start of the load.</summary>
     public double VerdictAt { get; set; }
 
+    /// <summary>When the upload began, in seconds from the start of the load.</summary>
+    public double UploadedAt { get; init; }
+
+    /// <summary>Whether it is still owed its verdict at <paramref name="now"/>: none came yet, and it has waited less than the limit.</summary>
+    public bool AwaitsVerdict(double now, TimeSpan limit) => Verdict == null && now - UploadedAt < limit.TotalSeconds;
+
     public long EntryId { get; init; }
     public int Home { get; init; }
     public int? Claimed { get; init; }
@@ -64,6 +70,8 @@ public sealed class OpenLoopLoad : IDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly string run = Convert.ToHexStringLower(Guid.NewGuid().ToByteArray())[..6];
+    private readonly Lock uploadGate = new();
+    private bool closing;
     private LoadTally step = new();
     private int inFlight, registered, made;
     private long dropped;
@@ -128,10 +136,17 @@ public sealed class OpenLoopLoad : IDisposable
         return InFlight == 0;
     }
 
-    /// <summary>No more arrivals: the rounds under way get up to the limit, then the rest are stopped. The uploads without a verdict.</summary>
+    /// <summary>
+    /// No more arrivals: the rounds under way get up to the limit; then rounds not uploaded yet stop before they upload, and
+    /// each upload made gets the limit from its own start for its verdict, so one whose entry or recording waited behind the
+    /// others late in the drain is not cut off early. Then the rest are stopped. The uploads without a verdict.
+    /// </summary>
     public async Task<int> DrainAsync(TimeSpan limit, CancellationToken cancel)
     {
         await SettleAsync(limit, cancel).ConfigureAwait(false);
+        lock (uploadGate) closing = true;
+        while (InFlight > 0 && uploads.Any(u => u.AwaitsVerdict(Elapsed, limit)))
+            await Task.Delay(100, cancel).ConfigureAwait(false);
         await stop.CancelAsync().ConfigureAwait(false);
         await Task.WhenAll(sessions).ConfigureAwait(false);
         return uploads.Count(u => u.Verdict == null);
@@ -220,8 +235,14 @@ public sealed class OpenLoopLoad : IDisposable
             Claimed = summary.Claimed,
             Token = player.Token,
             RecordedDaubs = recorded.Reaction?.Daubs,
+            UploadedAt = Elapsed,
         };
-        uploads.Add(upload);
+        lock (uploadGate)
+        {
+            // the drain takes no new uploads: a round not uploaded by then is not one
+            if (closing) return false;
+            uploads.Add(upload);
+        }
         var waited = Stopwatch.StartNew();
         var (result, state) = await spread.CallAsync(player.Home, (c, ct) => c.UploadAsync(player.Token, ticket.EntryId, log, ct), cancel,
             Tried("upload", upload)).ConfigureAwait(false);

@@ -66,6 +66,7 @@ public static class UploadReport
         if (upload.RecordedDaubs is { } daubs) w.WriteNumber("recorded_daubs", daubs);
         else w.WriteNull("recorded_daubs");
         w.WriteString("client_saw", upload.Verdict);
+        w.WriteNumber("uploaded_at_s", Math.Round(upload.UploadedAt, 1));
         w.WriteNumber("polls", upload.Polls);
         w.WriteStartArray("calls");
         foreach (var call in upload.Calls) w.WriteStringValue(call);
