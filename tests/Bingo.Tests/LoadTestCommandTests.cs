@@ -97,6 +97,30 @@ public sealed partial class LoadTestCommandTests
     public void A_verdict_is_judged_against_what_the_log_was_made_to_be(LogKind kind, string state, UploadOutcome outcome) =>
         Assert.Equal(outcome, LoadTally.Judge(kind, state));
 
+    [Theory]
+    [InlineData(LogKind.Superhuman, 4, false, LogKind.True)]
+    [InlineData(LogKind.Superhuman, 16, true, LogKind.Superhuman)]
+    [InlineData(LogKind.Tampered, 3, false, LogKind.Tampered)]
+    [InlineData(LogKind.True, 9, false, LogKind.True)]
+    public void A_perfect_round_too_short_of_daubs_for_the_reaction_bar_must_verify_like_a_true_one(LogKind made, int daubs, bool superhuman, LogKind settled) =>
+        Assert.Equal(settled, LogKinds.Settle(made, new ReactionTimes(daubs, 216.7, 216.7, superhuman)));
+
+    [Fact]
+    public void The_recorder_tells_the_daubs_of_its_round_as_the_replay_measures_them()
+    {
+        // a perfect round of this seed daubs five times, the fewest the reaction bar judges
+        const string Request = "{\"id\":\"p\",\"seed\":\"9009923498374417737\",\"bot\":\"perfect\",\"bot_seed\":527104617,\"width\":1080,\"height\":1440}\n";
+        var output = new StringWriter();
+        Assert.Equal(0, RecordWorkerCommand.Run(new StringReader(Request), output));
+        var answer = JsonDocument.Parse(output.ToString()).RootElement;
+        var log = InputLog.Parse(answer.GetProperty("log").GetString()!);
+        var replay = ReplayVerification.Verify(log);
+        Assert.True(replay.Verified, replay.Reason);
+        Assert.Equal((replay.Reaction.Daubs, replay.Reaction.MedianMs, replay.Reaction.Superhuman),
+            (answer.GetProperty("daubs").GetInt32(), answer.GetProperty("median_ms").GetDouble(), answer.GetProperty("superhuman").GetBoolean()));
+        Assert.Equal((5, true), (replay.Reaction.Daubs, replay.Reaction.Superhuman));
+    }
+
     [Fact]
     public void The_recorder_answers_every_line_a_log_for_a_good_request_and_a_reason_for_a_bad_one()
     {

@@ -33,45 +33,5 @@ public sealed class ServerSpreadTests
         }
     }
 
-    private static int ClosedPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    /// <summary>A loopback server that answers every request alike.</summary>
-    private sealed class CannedServer : IDisposable
-    {
-        private readonly HttpListener listener = new();
-        private int calls;
-
-        public CannedServer(int status, string body)
-        {
-            var port = ClosedPort();
-            Address = "http://127.0.0.1:" + port + "/";
-            listener.Prefixes.Add(Address);
-            listener.Start();
-            _ = Task.Run(async () =>
-            {
-                while (listener.IsListening)
-                {
-                    HttpListenerContext context;
-                    try { context = await listener.GetContextAsync(); }
-                    catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-                    Interlocked.Increment(ref calls);
-                    context.Response.StatusCode = status;
-                    var bytes = Encoding.UTF8.GetBytes(body);
-                    await context.Response.OutputStream.WriteAsync(bytes);
-                    context.Response.Close();
-                }
-            });
-        }
-
-        public string Address { get; }
-
-        public int Calls => Volatile.Read(ref calls);
-
-        public void Dispose() => listener.Close();
-    }
+    private static int ClosedPort() => CannedServer.FreePort();
 }

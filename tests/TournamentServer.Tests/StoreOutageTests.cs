@@ -44,4 +44,13 @@ public sealed class StoreOutageTests
     [InlineData("Host=127.0.0.1;Database=d;maximum pool size=9", 9)]
     public void A_server_keeps_few_connections_so_several_stay_under_the_databases_limit(string connectionString, int pool) =>
         Assert.Equal(pool, new Npgsql.NpgsqlConnectionStringBuilder(PostgresEngine.WithPoolLimit(connectionString)).MaxPoolSize);
+
+    [Theory]
+    [InlineData("Host=127.0.0.1;Database=d", PostgresEngine.SiloMaxPoolSize)]
+    [InlineData("Host=127.0.0.1;Database=d;Maximum Pool Size=7", 7)]
+    public void A_clustered_servers_silo_keeps_a_small_pool_of_its_own(string connectionString, int pool)
+    {
+        var silo = Cluster.SiloSetup.ConnectionString(new ServerOptions { Database = connectionString });
+        Assert.Equal(pool, new Npgsql.NpgsqlConnectionStringBuilder(silo).MaxPoolSize);
+    }
 }

@@ -25,7 +25,7 @@ internal static class SiloSetup
             });
             if (silo.Cluster)
             {
-                var database = options.Database ?? throw new InvalidOperationException("--cluster needs a PostgreSQL --db");
+                var database = ConnectionString(options);
                 orleans.ConfigureEndpoints(silo.Address, siloPort, gatewayPort, listenOnAnyHostAddress: false);
                 orleans.UseAdoNetClustering(a =>
                 {
@@ -47,6 +47,10 @@ internal static class SiloSetup
             if (silo.DashboardPort != null) orleans.AddDashboard();
         });
     }
+
+    /// <summary>The database the silo's membership and reminders go to, with a pool of its own kept small.</summary>
+    public static string ConnectionString(ServerOptions options) => Store.PostgresEngine.WithPoolLimit(
+        options.Database ?? throw new InvalidOperationException("--cluster needs a PostgreSQL --db"), Store.PostgresEngine.SiloMaxPoolSize);
 
     /// <summary>A port nothing listens on now; another process could take it before the silo does, which start-up then reports.</summary>
     public static int FreePort()

@@ -114,13 +114,23 @@ public sealed class PostgresEngine : SqlEngine
         source = NpgsqlDataSource.Create(WithPoolLimit(connectionString));
     }
 
+    /// <summary>
+    /// Connections a clustered server's silo keeps at most for its membership and reminder tables, beside the store's: its
+    /// providers would otherwise pool up to Npgsql's default of 100, and three servers' pools overran the database's limit
+    /// (100 by default); three servers with both pools at their bounds keep 84.
+    /// </summary>
+    public const int SiloMaxPoolSize = 8;
+
     /// <summary>The connection string with <see cref="DefaultMaxPoolSize"/> when it names no pool size of its own.</summary>
-    public static string WithPoolLimit(string connectionString)
+    public static string WithPoolLimit(string connectionString) => WithPoolLimit(connectionString, DefaultMaxPoolSize);
+
+    /// <summary>The connection string with a pool of <paramref name="maxPoolSize"/> when it names no pool size of its own.</summary>
+    public static string WithPoolLimit(string connectionString, int maxPoolSize)
     {
         // the plain builder keeps only the keys the string names
         var named = new DbConnectionStringBuilder { ConnectionString = connectionString };
         if (PoolSizeKeys.Any(named.ContainsKey)) return connectionString;
-        return new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = DefaultMaxPoolSize }.ConnectionString;
+        return new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = maxPoolSize }.ConnectionString;
     }
 
     private static readonly string[] PoolSizeKeys = ["Maximum Pool Size", "MaxPoolSize"];

@@ -8,6 +8,17 @@ public enum UploadOutcome { Verified, RejectedAsMeant, HeldAsMeant, FalseAccept,
 /// <summary>What a log was made to be: a true casual round, one with a tampered claim, or a true one too quick for a person.</summary>
 public enum LogKind { True, Tampered, Superhuman }
 
+/// <summary>What a recorded log is for the verdict it must get.</summary>
+public static class LogKinds
+{
+    /// <summary>
+    /// A perfect bot's round that the reaction bar cannot judge (too few daubs for it) is a person's by that bar, and must
+    /// verify like a true one; every other log stays what it was made to be.
+    /// </summary>
+    public static LogKind Settle(LogKind made, ReactionTimes? recorded) =>
+        made == LogKind.Superhuman && recorded is { Superhuman: false } ? LogKind.True : made;
+}
+
 /// <summary>The load test's counts and upload-to-verdict times, kept by many players at once.</summary>
 public sealed class LoadTally
 {

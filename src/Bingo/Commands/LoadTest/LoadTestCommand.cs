@@ -120,6 +120,9 @@ public static class LoadTestCommand
             w.WriteNumber("uploads", load.Uploads.Count);
             w.WriteNumber("unanswered", unanswered);
             w.WriteNumber("retried", spread.Retried);
+            w.WriteStartObject("retried_by");
+            foreach (var (why, count) in load.Retries.OrderByDescending(r => r.Value)) w.WriteNumber(why, count);
+            w.WriteEndObject();
             w.WriteNumber("dropped", load.Dropped);
             w.WriteNumber("players", load.Players);
             w.WriteNumber("servers", spread.Count);
@@ -127,6 +130,7 @@ public static class LoadTestCommand
             w.WriteNumber("recorders", plan.Recorders ?? Math.Clamp(servers.Workers + 1, 1, Environment.ProcessorCount));
             w.WriteNumber("cores", Environment.ProcessorCount);
         })).ConfigureAwait(false);
+        await UploadReport.WriteAsync(load.Uploads, spread, stderr, cancel).ConfigureAwait(false);
         if (load.Total.FirstError != null)
             await stderr.WriteLineAsync("loadtest: " + load.Total.Errors + " failed calls; the first: " + load.Total.FirstError).ConfigureAwait(false);
         var total = load.Total;
@@ -182,10 +186,11 @@ public static class LoadTestCommand
         var steps = new Option<int>("--steps") { Description = "Steps at most, before saturation ends them.", DefaultValueFactory = _ => 10 };
         var players = new Option<int>("--players") { Description = "Rounds under way at once, at most.", DefaultValueFactory = _ => 5000 };
         var tournament = new Option<string>("--tournament") { Description = "The tournament they enter.", DefaultValueFactory = _ => "practice" };
+        var serverLogs = new Option<string?>("--server-logs") { Description = "With --spawn: a folder for each server's log (server0.log, …), to see why calls failed." };
         var recorders = new Option<int?>("--recorders") { Description = "Rounds recorded at once (default: the servers' workers and one)." };
         var verb = new Command("loadtest", "Measure tournament servers on this machine: verdicts per second up to saturation, what each costs, how long each waits.")
         {
-            serverList, spawn, db, workers, clockScale, serverArgs, rate, growth, seconds, warmup, steps, players, tournament, recorders,
+            serverList, spawn, db, workers, clockScale, serverArgs, rate, growth, seconds, warmup, steps, players, tournament, recorders, serverLogs,
         };
         verb.SetAction(async (result, cancel) =>
         {
@@ -200,7 +205,8 @@ public static class LoadTestCommand
             };
             if (result.GetValue(spawn) is not { } count) return await RunAsync(plan, Console.Out, Console.Error, cancel).ConfigureAwait(false);
             var spec = new LocalServerSpec(result.GetValue(db), result.GetValue(workers), result.GetValue(clockScale),
-                (result.GetValue(serverArgs) ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries));
+                (result.GetValue(serverArgs) ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            { LogFolder = result.GetValue(serverLogs) };
             return await SpawnedRun.RunAsync(spec, count, servers => RunAsync(plan with { Servers = servers }, Console.Out, Console.Error, cancel),
                 Console.Error, cancel).ConfigureAwait(false);
         });

@@ -14,6 +14,9 @@ public sealed record LocalServerSpec(string? Database, int Workers, double Clock
 {
     /// <summary>Where the fast clocks of all the servers run from, so they agree however late one starts.</summary>
     public long ClockOrigin { get; init; } = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    /// <summary>A folder where each server's output goes, as server{n}.log; null keeps none.</summary>
+    public string? LogFolder { get; init; }
 }
 
 /// <summary>
@@ -78,15 +81,18 @@ public sealed class LocalServers : IAsyncDisposable
         processes[server] = process;
         var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var said = new List<string>();
+        var log = spec.LogFolder == null ? null : Path.Combine(spec.LogFolder, "server" + number + ".log");
         process.OutputDataReceived += (_, line) =>
         {
             if (line.Data == null) return;
+            Keep(log, line.Data);
             if (line.Data.Contains("listening on", StringComparison.Ordinal)) listening.TrySetResult();
         };
         // a server's warnings are read so its pipe never fills; the last few tell why one did not start
         process.ErrorDataReceived += (_, line) =>
         {
             if (line.Data == null) return;
+            Keep(log, line.Data);
             lock (said)
             {
                 said.Add(line.Data);
@@ -105,6 +111,19 @@ public sealed class LocalServers : IAsyncDisposable
             string why;
             lock (said) why = string.Join(" | ", said);
             throw new InvalidOperationException("server " + server + " did not start listening: " + (why.Length > 0 ? why : "no word from it"));
+        }
+    }
+
+    private readonly Lock logGate = new();
+
+    // a server's log is a courtesy: a folder that cannot be written loses it, not the run
+    private void Keep(string? log, string line)
+    {
+        if (log == null) return;
+        lock (logGate)
+        {
+            try { File.AppendAllText(log, line + "\n"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 

@@ -9,15 +9,46 @@ namespace Bingo.Commands.LoadTest;
 /// <summary>What the load plays and how much of it may be under way at once.</summary>
 public sealed record LoadShape(string Tournament, double ClockScale, int MaxInFlight = 5000, int RoundsPerPlayer = 3);
 
-/// <summary>One upload of the load: what its log was made to be, the result the server gave it and the verdict it saw (null while none came).</summary>
+/// <summary>
+/// One upload of the load: what its log was made to be and claims, the player and entry it is for, the result the server
+/// gave it, the verdict it saw (null while none came) and every call of it that had to go on to another server.
+/// </summary>
 public sealed class UploadRecord(LogKind kind)
 {
+    private readonly ConcurrentQueue<string> calls = new();
+
     public LogKind Kind { get; } = kind;
     public long? ResultId { get; set; }
     public string? Verdict { get; set; }
 
     /// <summary>When the verdict came, in seconds from the start of the load.</summary>
     public double VerdictAt { get; set; }
+
+    /// <summary>When the upload began, in seconds from the start of the load.</summary>
+    public double UploadedAt { get; init; }
+
+    /// <summary>Whether it is still owed its verdict at <paramref name="now"/>: none came yet, and it has waited less than the limit.</summary>
+    public bool AwaitsVerdict(double now, TimeSpan limit) => Verdict == null && now - UploadedAt < limit.TotalSeconds;
+
+    public long EntryId { get; init; }
+    public int Home { get; init; }
+    public int? Claimed { get; init; }
+
+    /// <summary>The round's daubs as the recorder measured them.</summary>
+    public int? RecordedDaubs { get; init; }
+
+    /// <summary>The player's token, to ask the server about the result afterwards; never printed.</summary>
+    public string Token { get; init; } = "";
+
+    /// <summary>The result as the last poll showed it.</summary>
+    public ResultView? Seen { get; set; }
+
+    public int Polls { get; set; }
+
+    public IReadOnlyCollection<string> Calls => calls;
+
+    /// <summary>Notes a try of a call: what it was, the server it went to and what came of it.</summary>
+    public void Note(string call, int server, string answer) => calls.Enqueue(call + " via server " + server.ToString(CultureInfo.InvariantCulture) + ": " + answer);
 }
 
 /// <summary>
@@ -35,9 +66,12 @@ public sealed class OpenLoopLoad : IDisposable
     private readonly ConcurrentBag<Task> sessions = [];
     private readonly ConcurrentBag<UploadRecord> uploads = [];
     private readonly ConcurrentBag<string> tokens = [];
+    private readonly ConcurrentDictionary<string, int> retries = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stop = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly string run = Convert.ToHexStringLower(Guid.NewGuid().ToByteArray())[..6];
+    private readonly Lock uploadGate = new();
+    private bool closing;
     private LoadTally step = new();
     private int inFlight, registered, made;
     private long dropped;
@@ -55,6 +89,9 @@ public sealed class OpenLoopLoad : IDisposable
     public IReadOnlyCollection<UploadRecord> Uploads => uploads;
 
     public int Players => Volatile.Read(ref registered);
+
+    /// <summary>The calls that went on to another server, by call and what the server they left answered.</summary>
+    public IReadOnlyDictionary<string, int> Retries => retries;
 
     /// <summary>The tokens of the players it registered.</summary>
     public IReadOnlyCollection<string> PlayerTokens => tokens;
@@ -99,10 +136,17 @@ public sealed class OpenLoopLoad : IDisposable
         return InFlight == 0;
     }
 
-    /// <summary>No more arrivals: the rounds under way get up to the limit, then the rest are stopped. The uploads without a verdict.</summary>
+    /// <summary>
+    /// No more arrivals: the rounds under way get up to the limit; then rounds not uploaded yet stop before they upload, and
+    /// each upload made gets the limit from its own start for its verdict, so one whose entry or recording waited behind the
+    /// others late in the drain is not cut off early. Then the rest are stopped. The uploads without a verdict.
+    /// </summary>
     public async Task<int> DrainAsync(TimeSpan limit, CancellationToken cancel)
     {
         await SettleAsync(limit, cancel).ConfigureAwait(false);
+        lock (uploadGate) closing = true;
+        while (InFlight > 0 && uploads.Any(u => u.AwaitsVerdict(Elapsed, limit)))
+            await Task.Delay(100, cancel).ConfigureAwait(false);
         await stop.CancelAsync().ConfigureAwait(false);
         await Task.WhenAll(sessions).ConfigureAwait(false);
         return uploads.Count(u => u.Verdict == null);
@@ -142,12 +186,12 @@ public sealed class OpenLoopLoad : IDisposable
         string token;
         try
         {
-            token = await spread.CallAsync(home, (c, ct) => c.RegisterAsync(name, ct), cancel).ConfigureAwait(false);
+            token = await spread.CallAsync(home, (c, ct) => c.RegisterAsync(name, ct), cancel, Tried("register")).ConfigureAwait(false);
         }
         catch (ServerRefusalException e) when (e.Status == 409)
         {
             // a server that died after registering the name never answered; its token is lost with the answer
-            token = await spread.CallAsync(home, (c, ct) => c.RegisterAsync(name + "b", ct), cancel).ConfigureAwait(false);
+            token = await spread.CallAsync(home, (c, ct) => c.RegisterAsync(name + "b", ct), cancel, Tried("register")).ConfigureAwait(false);
         }
         tokens.Add(token);
         return new SimPlayer(token, home);
@@ -160,7 +204,8 @@ public sealed class OpenLoopLoad : IDisposable
         Ticket ticket;
         try
         {
-            ticket = await spread.CallAsync(player.Home, (c, ct) => c.EnterAsync(player.Token, shape.Tournament, key, ct), cancel).ConfigureAwait(false);
+            ticket = await spread.CallAsync(player.Home, (c, ct) => c.EnterAsync(player.Token, shape.Tournament, key, ct), cancel, Tried("enter"))
+                .ConfigureAwait(false);
         }
         catch (ServerRefusalException e) when (e.Status == 409 && e.Message.Contains("insufficient_funds", StringComparison.Ordinal))
         {
@@ -174,24 +219,42 @@ public sealed class OpenLoopLoad : IDisposable
         {
             Superhuman = kind == LogKind.Superhuman,
         };
-        var (log, problem) = await recorders.RecordAsync(request, cancel).ConfigureAwait(false);
-        if (log == null) throw new InvalidOperationException("recording seed " + ticket.Seed + ": " + problem);
+        var recorded = await recorders.RecordAsync(request, cancel).ConfigureAwait(false);
+        var log = recorded.Log ?? throw new InvalidOperationException("recording seed " + ticket.Seed + ": " + recorded.Problem);
+        kind = LogKinds.Settle(kind, recorded.Reaction);
         if (kind == LogKind.Tampered) log = Tamper(log);
         var summary = LogSummary.Read(log, out var unread) ?? throw new FormatException("the recorded log does not read: " + unread);
         // the servers' clock must have passed the round's played time since they took the entry
         var due = TimeSpan.FromSeconds(summary.PlayedSeconds / shape.ClockScale * 1.02 + 0.1);
         if (due > entered.Elapsed) await Task.Delay(due - entered.Elapsed, cancel).ConfigureAwait(false);
 
-        var upload = new UploadRecord(kind);
-        uploads.Add(upload);
+        var upload = new UploadRecord(kind)
+        {
+            EntryId = ticket.EntryId,
+            Home = player.Home,
+            Claimed = summary.Claimed,
+            Token = player.Token,
+            RecordedDaubs = recorded.Reaction?.Daubs,
+            UploadedAt = Elapsed,
+        };
+        lock (uploadGate)
+        {
+            // the drain takes no new uploads: a round not uploaded by then is not one
+            if (closing) return false;
+            uploads.Add(upload);
+        }
         var waited = Stopwatch.StartNew();
-        var (result, state) = await spread.CallAsync(player.Home, (c, ct) => c.UploadAsync(player.Token, ticket.EntryId, log, ct), cancel).ConfigureAwait(false);
+        var (result, state) = await spread.CallAsync(player.Home, (c, ct) => c.UploadAsync(player.Token, ticket.EntryId, log, ct), cancel,
+            Tried("upload", upload)).ConfigureAwait(false);
         upload.ResultId = result;
         while (state == "queued")
         {
             // polls a tenth of the wait apart: the figure stays within a tenth, and a long queue is not flooded with them
             await Task.Delay(TimeSpan.FromTicks(Math.Clamp(waited.Elapsed.Ticks / 10, FastPoll.Ticks, SlowPoll.Ticks)), cancel).ConfigureAwait(false);
-            state = await spread.CallAsync(player.Home, (c, ct) => c.ResultStateAsync(player.Token, result, ct), cancel).ConfigureAwait(false);
+            upload.Seen = await spread.CallAsync(player.Home, (c, ct) => c.ResultAsync(player.Token, result, ct), cancel,
+                Tried("poll", upload, quiet: true)).ConfigureAwait(false);
+            upload.Polls++;
+            state = upload.Seen.State;
         }
         var outcome = LoadTally.Judge(kind, state);
         Total.Add(outcome, waited.Elapsed.TotalMilliseconds);
@@ -200,6 +263,13 @@ public sealed class OpenLoopLoad : IDisposable
         upload.Verdict = state;
         return true;
     }
+
+    /// <summary>Counts a call's tries that went on to another server; with an upload, notes its tries there too (a poll's answered ones are too many).</summary>
+    private Action<int, string> Tried(string call, UploadRecord? upload = null, bool quiet = false) => (server, answer) =>
+    {
+        if (answer != ServerSpread.Answered) retries.AddOrUpdate(call + ": " + answer, 1, (_, n) => n + 1);
+        if (upload != null && !(quiet && answer == ServerSpread.Answered)) upload.Note(call, server, answer);
+    };
 
     private static readonly TimeSpan FastPoll = TimeSpan.FromMilliseconds(25);
     private static readonly TimeSpan SlowPoll = TimeSpan.FromMilliseconds(500);

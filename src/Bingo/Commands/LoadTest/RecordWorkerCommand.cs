@@ -7,7 +7,9 @@ namespace Bingo.Commands.LoadTest;
 /// <summary>
 /// `record-worker`: a warm recorder that the load test keeps running. It reads one request a line on standard
 /// input — {"id", "seed", "params", "bot", "bot_seed", "width", "height"} — plays that match headless with the
-/// casual bot (or the perfect one, whose round is too quick for a person), as `simulate` does, and writes {"id", "log"} (or {"id", "error"}) one line each, until its input ends.
+/// casual bot (or the perfect one, whose round is too quick for a person), as `simulate` does, and writes {"id", "log",
+/// "daubs", "median_ms", "fastest_ms", "superhuman"} (the round's daubs as a replay measures them) or {"id", "error"}, one line each,
+/// until its input ends.
 /// </summary>
 public static class RecordWorkerCommand
 {
@@ -24,14 +26,21 @@ public static class RecordWorkerCommand
             if (tooLong) { Answer(stdout, null, "error", "longer than " + MaxRequestChars + " characters"); continue; }
             if (string.IsNullOrWhiteSpace(line)) continue;
             if (!TryRead(line, out var id, out var settings, out var error)) { Answer(stdout, id, "error", error); continue; }
-            var result = SimulateCommand.Play(settings!);
+            SimulateCommand.Result? result;
+            ReactionTimes reaction;
+            // the replay's own meter, so the load knows whether the server's reaction bar can judge this round at all
+            using (var meter = new ReactionMeter(1f / settings!.Fps))
+            {
+                result = SimulateCommand.Play(settings);
+                reaction = meter.Times;
+            }
             if (result?.Log == null) Answer(stdout, id, "error", "the round did not end");
-            else Answer(stdout, id, "log", result.Log.Write());
+            else Answer(stdout, id, "log", result.Log.Write(), reaction);
         }
         return 0;
     }
 
-    private static void Answer(TextWriter stdout, string? id, string field, string text)
+    private static void Answer(TextWriter stdout, string? id, string field, string text, ReactionTimes? reaction = null)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
@@ -39,6 +48,13 @@ public static class RecordWorkerCommand
             w.WriteStartObject();
             w.WriteString("id", id ?? "");
             w.WriteString(field, text);
+            if (reaction != null)
+            {
+                w.WriteNumber("daubs", reaction.Daubs);
+                w.WriteNumber("median_ms", reaction.MedianMs);
+                w.WriteNumber("fastest_ms", reaction.FastestMs);
+                w.WriteBoolean("superhuman", reaction.Superhuman);
+            }
             w.WriteEndObject();
         }
         stdout.Write(System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length) + "\n");

@@ -13,6 +13,12 @@ public sealed record RecordRequest(ulong Seed, IReadOnlyDictionary<string, strin
     public bool Superhuman { get; init; }
 }
 
+/// <summary>A recorded round: its log and its daubs as a replay measures them, or the reason no log came.</summary>
+public sealed record RecordedRound(string? Log, string? Problem, ReactionTimes? Reaction = null)
+{
+    public static RecordedRound Failed(string? problem) => new(null, problem);
+}
+
 /// <summary>
 /// Warm `record-worker` processes of this program, one round each at a time (the engine's world is process-wide).
 /// A worker that dies is started again for the next request. Their data goes to a throwaway folder.
@@ -35,8 +41,8 @@ public sealed class RoundRecorders : IAsyncDisposable
         Directory.CreateDirectory(dataFolder);
     }
 
-    /// <summary>The round's input log, or null with the reason when no log came.</summary>
-    public async Task<(string? Log, string? Problem)> RecordAsync(RecordRequest request, CancellationToken cancel)
+    /// <summary>The round's input log and reaction figures, or no log with the reason.</summary>
+    public async Task<RecordedRound> RecordAsync(RecordRequest request, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(request);
         await free.WaitAsync(cancel).ConfigureAwait(false);
@@ -50,17 +56,25 @@ public sealed class RoundRecorders : IAsyncDisposable
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
             timeout.CancelAfter(limit);
             var answer = await process.StandardOutput.ReadLineAsync(timeout.Token).ConfigureAwait(false);
-            if (answer == null) { Drop(process); process = null; return (null, "the recorder stopped"); }
+            if (answer == null) { Drop(process); process = null; return RecordedRound.Failed("the recorder stopped"); }
             using var json = JsonDocument.Parse(answer);
-            if (json.RootElement.TryGetProperty("log", out var log)) return (log.GetString(), null);
-            return (null, json.RootElement.TryGetProperty("error", out var error) ? error.GetString() : "no log");
+            var root = json.RootElement;
+            // an answer to another request would be another round's log: the worker is not trusted with the next one
+            if (!root.TryGetProperty("id", out var answered) || answered.GetString() != id)
+            {
+                Drop(process);
+                process = null;
+                return RecordedRound.Failed("the recorder answered another request");
+            }
+            if (root.TryGetProperty("log", out var log)) return new RecordedRound(log.GetString(), null, Reaction(root));
+            return RecordedRound.Failed(root.TryGetProperty("error", out var error) ? error.GetString() : "no log");
         }
         catch (Exception e) when (e is IOException or OperationCanceledException or JsonException or InvalidOperationException or System.ComponentModel.Win32Exception)
         {
             if (process != null) Drop(process);
             process = null;
             if (cancel.IsCancellationRequested) throw;
-            return (null, "the recorder failed: " + e.Message);
+            return RecordedRound.Failed("the recorder failed: " + e.Message);
         }
         finally
         {
@@ -68,6 +82,14 @@ public sealed class RoundRecorders : IAsyncDisposable
             free.Release();
         }
     }
+
+    private static ReactionTimes? Reaction(JsonElement answer) =>
+        answer.TryGetProperty("daubs", out var d) && d.TryGetInt32(out var daubs) && Number(answer, "median_ms") is { } median &&
+        Number(answer, "fastest_ms") is { } fastest && answer.TryGetProperty("superhuman", out var s) && s.ValueKind is JsonValueKind.True or JsonValueKind.False
+            ? new ReactionTimes(daubs, median, fastest, s.GetBoolean())
+            : null;
+
+    private static double? Number(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.TryGetDouble(out var n) ? n : null;
 
     private Process Take()
     {

@@ -39,23 +39,38 @@ public sealed class ServerSpread : IDisposable
         _ => false,
     };
 
-    public async Task<T> CallAsync<T>(int home, Func<TournamentClient, CancellationToken, Task<T>> call, CancellationToken cancel)
+    /// <param name="tried">Told each try: the server's number and "answered", or the failure that sends the call on.</param>
+    public async Task<T> CallAsync<T>(int home, Func<TournamentClient, CancellationToken, Task<T>> call, CancellationToken cancel,
+        Action<int, string>? tried = null)
     {
         ArgumentNullException.ThrowIfNull(call);
         var spent = Stopwatch.StartNew();
         for (var attempt = 0; ; attempt++)
         {
+            var server = (home + attempt) % clients.Length;
             try
             {
-                return await call(clients[(home + attempt) % clients.Length], cancel).ConfigureAwait(false);
+                var answer = await call(clients[server], cancel).ConfigureAwait(false);
+                tried?.Invoke(server, Answered);
+                return answer;
             }
             catch (Exception e) when (IsRetryable(e, cancel) && spent.Elapsed < RetryFor)
             {
+                tried?.Invoke(server, Describe(e));
                 Interlocked.Increment(ref retried);
                 await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(1000, 50 * (attempt + 1))), cancel).ConfigureAwait(false);
             }
         }
     }
+
+    public const string Answered = "answered";
+
+    private static string Describe(Exception e) => e switch
+    {
+        TaskCanceledException => "no answer in time",
+        ServerRefusalException r => r.Status.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => e.GetType().Name + ": " + e.Message,
+    };
 
     public void Dispose()
     {

@@ -7,6 +7,9 @@ using System.Text.Json;
 
 namespace Bingo.Commands.LoadTest;
 
+/// <summary>A result as the server shows it to its player.</summary>
+public sealed record ResultView(string State, string? Reason, int? Claimed, int? Replayed);
+
 /// <summary>An entry as the server issued it.</summary>
 public sealed record Ticket(long EntryId, ulong Seed, IReadOnlyDictionary<string, string> Parameters);
 
@@ -66,11 +69,27 @@ public sealed class TournamentClient(HttpClient http)
             StringComparer.Ordinal);
     }
 
-    public async Task<string> ResultStateAsync(string token, long result, CancellationToken cancel)
+    public async Task<string> ResultStateAsync(string token, long result, CancellationToken cancel) =>
+        (await ResultAsync(token, result, cancel).ConfigureAwait(false)).State;
+
+    public async Task<ResultView> ResultAsync(string token, long result, CancellationToken cancel)
     {
         var body = await SendAsync(HttpMethod.Get, "/v1/results/" + result.ToString(CultureInfo.InvariantCulture), token, null, cancel).ConfigureAwait(false);
-        return body.GetProperty("state").GetString()!;
+        return new ResultView(body.GetProperty("state").GetString()!, Text(body, "reason"), Number(body, "claimed"), Number(body, "replayed"));
     }
+
+    /// <summary>The result the server holds for one of the player's entries, found through its entry list; null when it has none.</summary>
+    public async Task<long?> ResultOfEntryAsync(string token, long entry, CancellationToken cancel)
+    {
+        var body = await SendAsync(HttpMethod.Get, "/v1/me/entries", token, null, cancel).ConfigureAwait(false);
+        foreach (var e in body.GetProperty("entries").EnumerateArray())
+            if (e.GetProperty("entry_id").GetInt64() == entry) return e.TryGetProperty("result_id", out var r) && r.ValueKind == JsonValueKind.Number ? r.GetInt64() : null;
+        return null;
+    }
+
+    private static string? Text(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    private static int? Number(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) ? n : null;
 
     private async Task<JsonElement> SendAsync(HttpMethod method, string path, string? token, HttpContent? content, CancellationToken cancel)
     {
