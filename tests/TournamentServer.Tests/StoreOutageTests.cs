@@ -53,4 +53,24 @@ public sealed class StoreOutageTests
         var silo = Cluster.SiloSetup.ConnectionString(new ServerOptions { Database = connectionString });
         Assert.Equal(pool, new Npgsql.NpgsqlConnectionStringBuilder(silo).MaxPoolSize);
     }
+
+    [Theory]
+    [InlineData("57P01", true)]
+    [InlineData("23505", false)]
+    public async Task A_grains_outage_leaves_it_as_an_exception_every_silo_can_read(string code, bool outage)
+    {
+        var database = new PostgresException("m", "ERROR", "ERROR", code);
+        var thrown = await Assert.ThrowsAnyAsync<Exception>(() => Cluster.StoreOutageFilter.GuardAsync(() => throw database));
+        if (outage)
+        {
+            // the database's own type has no codec, so nothing of it may travel inside
+            var unavailable = Assert.IsType<Cluster.StoreUnavailableException>(thrown);
+            Assert.Null(unavailable.InnerException);
+            Assert.True(Cluster.ClusterOutage.Is(unavailable));
+        }
+        else
+        {
+            Assert.Same(database, thrown);
+        }
+    }
 }

@@ -28,7 +28,10 @@ public sealed partial class BracketGrain(ITournamentStore store, ServerOptions o
     private long Id => this.GetPrimaryKeyLong();
 
     // the store is the truth: a fresh activation, here or on another silo after a failure, starts from it
-    public override async Task OnActivateAsync(CancellationToken cancellationToken)
+    // the call filter does not see an activation, whose failure a caller on another silo must still be able to read
+    public override Task OnActivateAsync(CancellationToken cancellationToken) => StoreOutageFilter.GuardAsync(() => LoadAsync(cancellationToken));
+
+    private async Task LoadAsync(CancellationToken cancellationToken)
     {
         var view = await store.BracketAsync(Id, cancellationToken).ConfigureAwait(true);
         if (view == null) return;
