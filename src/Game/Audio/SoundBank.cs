@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine;
 
 /// <summary>
-/// Every sound effect of the game, synthesized at start-up, and the "SoundList" resource that names them.
+/// Every sound effect of the game, synthesized at start-up (without a sound device, when first read), and the "SoundList" resource that names them.
 /// The 75 number calls are spoken by espeak-ng where the machine has it (see <see cref="VoiceCalls"/>).
 /// </summary>
 public static class SoundBank
