@@ -12,6 +12,14 @@ public static class Program
     {
         Product.Apply();
         Platform.ParentWatch.WatchIfChild();
+        // the platform starts its verifier's workers with this verb alone: going past the command line keeps every
+        // other verb, and what its types pull in, out of a process that lives for thousands of replays
+        if (args is [ReplayWorkerCommand.VerbName]) return Run(() => ReplayWorkerCommand.Run(Console.In, Console.Out), verbose: false, window: false);
+        return RunCommandLine(args);
+    }
+
+    private static int RunCommandLine(string[] args)
+    {
         var root = BuildCommandLine();
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
@@ -21,14 +29,19 @@ public static class Program
             Console.Error.WriteLine(CommandLineErrors.Hint(parse, root));
             return 2;
         }
-        var verbose = parse.GetValue(Verbose);
+        return Run(() => parse.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false }),
+            parse.GetValue(Verbose), window: ReferenceEquals(parse.CommandResult.Command, root));
+    }
+
+    private static int Run(Func<int> verb, bool verbose, bool window)
+    {
         Engine.Debug.Verbose = verbose;
         // the window, like every verb, keeps its debug lines in the log file unless asked; the window still shows its errors
         Engine.Debug.ConsoleEnabled = verbose;
-        Engine.Debug.ErrorsToConsole = ReferenceEquals(parse.CommandResult.Command, root);
+        Engine.Debug.ErrorsToConsole = window;
         try
         {
-            return parse.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+            return verb();
         }
         catch (Exception e) when (!verbose)
         {

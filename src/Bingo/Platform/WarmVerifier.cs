@@ -34,14 +34,20 @@ public sealed class WarmVerifier(ReplayWorkerPool pool) : IResultVerifier
         new(new ReplayPoolOptions(StartWorker) { Workers = workers, ReplayTimeLimit = ReplayLimit });
 
     // a worker lives for thousands of replays, each a burst of short-lived objects: a small first generation and a
-    // collector that gives memory back keep it at the size of one round instead of growing with the allocation rate;
+    // collector that gives memory back keep it at the size of one round instead of growing with the allocation rate,
+    // and regions of 1 MB instead of 4 let it hand back what a round no longer holds in finer pieces;
     // compiling each method once, optimised, keeps one copy of the code instead of a quick one, a measured one and
-    // a final one, which a process that runs one path thousands of times does not need
+    // a final one, which a process that runs one path thousands of times does not need. A round's rules and its
+    // verdict name their cultures (invariant, or "en-US" for shown numbers, whose grouping the invariant one shares),
+    // so the worker loads no ICU libraries and data; "en-US" is then served from the invariant data, not refused.
     private static readonly (string name, string value)[] WorkerRuntime =
     [
         ("DOTNET_GCgen0size", "0x200000"),
+        ("DOTNET_GCRegionSize", "0x100000"),
         ("DOTNET_GCConserveMemory", "9"),
         ("DOTNET_TieredCompilation", "0"),
+        ("DOTNET_SYSTEM_GLOBALIZATION_INVARIANT", "1"),
+        ("DOTNET_SYSTEM_GLOBALIZATION_PREDEFINED_CULTURES_ONLY", "false"),
     ];
 
     /// <summary>How a replay worker process starts: the program's own verb, with the runtime set for a long-lived worker.</summary>

@@ -3,24 +3,62 @@ namespace Engine;
 /// <summary>Sample data: interleaved floats in [-1, 1] at a sample rate.</summary>
 public sealed class AudioClip : EngineObject
 {
-    public float[] samples { get; }
+    private readonly Lock gate = new();
+    private readonly int sampleCount;
+    private float[]? data;
+    private Func<float[]>? make;
+
+    /// <summary>The samples; a deferred clip makes them on this first read.</summary>
+    public float[] samples => Volatile.Read(ref data) ?? MakeSamples();
     public int channels { get; }
     public int frequency { get; }
-    public float length => samples.Length / (float)(channels * frequency);
-    public int samplesPerChannel => samples.Length / channels;
+    public float length => sampleCount / (float)(channels * frequency);
+    public int samplesPerChannel => sampleCount / channels;
 
-    private AudioClip(string name, float[] samples, int channels, int frequency)
+    /// <summary>False while a deferred clip's samples have not been asked for.</summary>
+    public bool SamplesMade => Volatile.Read(ref data) != null;
+
+    private AudioClip(string name, float[]? samples, int sampleCount, int channels, int frequency, Func<float[]>? make)
     {
         this.name = name;
-        this.samples = samples;
+        data = samples;
+        this.sampleCount = sampleCount;
         this.channels = channels;
         this.frequency = frequency;
+        this.make = make;
     }
 
     public static AudioClip Create(string name, float[] samples, int channels = 1, int frequency = 44100)
     {
+        ArgumentNullException.ThrowIfNull(samples);
         if (channels < 1 || frequency < 1) throw new ArgumentException("bad clip format");
-        return new AudioClip(name, samples, channels, frequency);
+        return new AudioClip(name, samples, samples.Length, channels, frequency, null);
+    }
+
+    /// <summary>
+    /// A clip of a known length whose samples are made when first read: a host that never plays it keeps
+    /// neither the work nor the memory, while its length (which times its playback) is there from the start.
+    /// </summary>
+    public static AudioClip Deferred(string name, int sampleCount, int channels, int frequency, Func<float[]> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        if (channels < 1 || frequency < 1 || sampleCount < 0) throw new ArgumentException("bad clip format");
+        return new AudioClip(name, null, sampleCount, channels, frequency, make);
+    }
+
+    private float[] MakeSamples()
+    {
+        lock (gate)
+        {
+            if (data != null) return data;
+            var made = make!();
+            // a clip that played for one length and sounded for another would drift from the other host
+            if (made.Length != sampleCount)
+                throw new InvalidOperationException("clip " + name + " was measured at " + sampleCount + " samples but made " + made.Length);
+            Volatile.Write(ref data, made);
+            make = null;
+            return made;
+        }
     }
 
     /// <summary>Writes the clip as a 16-bit PCM wave file.</summary>

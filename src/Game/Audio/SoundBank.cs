@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine;
 
 /// <summary>
-/// Every sound effect of the game, synthesized at start-up, and the "SoundList" resource that names them.
+/// Every sound effect of the game, synthesized at start-up (without a sound device, when first read), and the "SoundList" resource that names them.
 /// The 75 number calls are spoken by espeak-ng where the machine has it (see <see cref="VoiceCalls"/>).
 /// </summary>
 public static class SoundBank
@@ -40,10 +40,13 @@ public static class SoundBank
         return list;
     }
 
-    /// <summary>The full list with synthesized number calls, not registered anywhere.</summary>
+    /// <summary>
+    /// The full list with synthesized number calls, not registered anywhere. Where no sound device plays them
+    /// (a headless round or replay) each clip is measured now and made on its first real play.
+    /// </summary>
     public static SoundList Build()
     {
-        var clips = synthesized ??= SynthesizeAll();
+        var clips = synthesized ??= AudioSystem.Backend == null ? DeferAll() : SynthesizeAll();
         var list = new SoundList { name = SoundList.ResourcePath };
         for (var i = 0; i < SoundIds.Count; i++) list.Add(SoundIds[i], clips[i]);
         for (var n = 1; n <= NumberCount; n++) list.Add(NumberId(n), clips[SoundIds.Count + n - 1]);
@@ -69,8 +72,41 @@ public static class SoundBank
         return clips;
     }
 
+    private static AudioClip[] DeferAll()
+    {
+        var clips = new AudioClip[SoundIds.Count + NumberCount];
+        for (var i = 0; i < SoundIds.Count; i++) clips[i] = Defer(SoundIds[i])!;
+        for (var n = 1; n <= NumberCount; n++) clips[SoundIds.Count + n - 1] = DeferNumberCall(n);
+        return clips;
+    }
+
+    /// <summary>The clip of a named sound at its length, made when its samples are first read; null for a name that is not a sound.</summary>
+    public static AudioClip? Defer(string id)
+    {
+        if (Measure(() => Recipe(id)) is not { } size) return null;
+        return AudioClip.Deferred(id, size.Length, 1, size.Rate, () => Synthesize(id)!.samples);
+    }
+
+    public static AudioClip DeferNumberCall(int number)
+    {
+        var size = Measure(() => NumberCallRecipe(number))!;
+        return AudioClip.Deferred(NumberId(Math.Clamp(number, 1, NumberCount)), size.Length, 1, size.Rate, () => SynthesizeNumberCall(number).samples);
+    }
+
+    // while set, the recipes build synths that only measure (per thread, so clips made side by side are not touched)
+    [ThreadStatic] private static bool measuring;
+
+    private static Synth? Measure(Func<Synth?> recipe)
+    {
+        measuring = true;
+        try { return recipe(); }
+        finally { measuring = false; }
+    }
+
     /// <summary>The synthesized clip of a named sound, or null for a name that is not one of <see cref="SoundIds"/>.</summary>
-    public static AudioClip? Synthesize(string id)
+    public static AudioClip? Synthesize(string id) => Recipe(id)?.ToClip(id);
+
+    private static Synth? Recipe(string id)
     {
         var seed = (uint)StableHash(id);
         Synth? s = id switch
@@ -135,14 +171,16 @@ public static class SoundBank
             "notify" => S(1.0f, Hi, seed).Chime(0, Synth.Note(88), 0.6f, 0.16f, 0.8f).Chime(0.17f, Synth.Note(84), 0.6f, 0.22f, 0.83f).Normalize(0.6f),
             _ => null,
         };
-        return s?.ToClip(id);
+        return s;
     }
 
     /// <summary>
     /// The stand-in call for a ball: a short two-tone motif, the first pitch for the column and the
     /// second for the place in the column, so each of the 75 calls sounds different.
     /// </summary>
-    public static AudioClip SynthesizeNumberCall(int number)
+    public static AudioClip SynthesizeNumberCall(int number) => NumberCallRecipe(number).ToClip(NumberId(Math.Clamp(number, 1, NumberCount)));
+
+    private static Synth NumberCallRecipe(int number)
     {
         number = Math.Clamp(number, 1, NumberCount);
         var column = (number - 1) / 15;
@@ -154,12 +192,12 @@ public static class SoundBank
         s.Marimba(0, Synth.Note(columnNotes[column]), 0.8f, 0.12f)
             .Tone(0, 0.15f, Synth.Note(columnNotes[column] + 12), 0.25f, SynthWave.Triangle, SynthEnvelope.Pluck(0.05f))
             .Chime(0.17f, Synth.Note(second), 0.7f, 0.16f, 0.45f);
-        return s.Normalize(0.7f).ToClip(NumberId(number));
+        return s.Normalize(0.7f);
     }
 
     // ---- recipes
 
-    private static Synth S(float seconds, int rate, uint seed) => new(seconds, rate, seed);
+    private static Synth S(float seconds, int rate, uint seed) => measuring ? Synth.MeasureOnly(seconds, rate, seed) : new(seconds, rate, seed);
 
     private static Synth Button(uint seed) =>
         S(0.07f, Hi, seed)
@@ -455,6 +493,7 @@ public static class SoundBank
     {
         const float length = 8f;
         var s = S(length, Lo, seed);
+        if (s.Buffer.Length == 0) return s; // only measured: the loop below works on the samples themselves
         var n = s.Buffer.Length;
         var fade = Lo / 2;
         var raw = new float[n + fade];

@@ -21,14 +21,24 @@ public sealed class Synth
     public readonly float[] Buffer;
     private uint state;
 
-    public Synth(float seconds, int rate = 44100, uint seed = 1)
+    public Synth(float seconds, int rate = 44100, uint seed = 1) : this(seconds, rate, seed, measureOnly: false) { }
+
+    private Synth(float seconds, int rate, uint seed, bool measureOnly)
     {
         Rate = rate;
-        Buffer = new float[Math.Max(1, (int)MathF.Ceiling(seconds * rate))];
+        Length = Math.Max(1, (int)MathF.Ceiling(seconds * rate));
+        // every step works within the buffer, so over an empty one the recipe runs through without sound
+        Buffer = measureOnly ? [] : new float[Length];
         state = seed == 0 ? 0x9E3779B9u : seed;
     }
 
-    public float Seconds => Buffer.Length / (float)Rate;
+    /// <summary>A synth that only knows how long its sound is: its buffer is empty and its steps do nothing.</summary>
+    public static Synth MeasureOnly(float seconds, int rate = 44100, uint seed = 1) => new(seconds, rate, seed, measureOnly: true);
+
+    /// <summary>The sound's samples, also when it is only measured.</summary>
+    public int Length { get; }
+
+    public float Seconds => Length / (float)Rate;
 
     public static float Note(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
 

@@ -44,6 +44,24 @@ public sealed class SoundBankTests : IClassFixture<SoundBankFixture>
     [MemberData(nameof(GameSoundIds))]
     public void EverySoundTheGamePlaysIsAnAudibleClipWithinRange(string id) => AssertPlayable(list[id]);
 
+    public static TheoryData<string> DeferredSounds() => new([.. TableIds, "number_1", "number_40", "number_75"]);
+
+    // a headless round keeps each sound's length (which times its playback) but makes its samples only when read
+    [Theory]
+    [MemberData(nameof(DeferredSounds))]
+    public void ADeferredSoundIsTheSynthesizedOneInLengthAndSamples(string id)
+    {
+        var number = id.StartsWith("number_", StringComparison.Ordinal) && int.TryParse(id[7..], System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
+        var deferred = number > 0 ? SoundBank.DeferNumberCall(number) : SoundBank.Defer(id)!;
+        var made = number > 0 ? SoundBank.SynthesizeNumberCall(number) : SoundBank.Synthesize(id)!;
+
+        Assert.False(deferred.SamplesMade);
+        Assert.Equal((made.name, made.samplesPerChannel, made.channels, made.frequency), (deferred.name, deferred.samplesPerChannel, deferred.channels, deferred.frequency));
+        Assert.Equal(made.length, deferred.length);
+        Assert.False(deferred.SamplesMade);
+        Assert.Equal(made.samples, deferred.samples);
+    }
+
     [Fact]
     public void TheSeventyFiveNumberCallsExistAndAllSoundDifferent()
     {
