@@ -6,8 +6,8 @@ using Engine;
 /// </summary>
 public static class PictureParticles
 {
-    /// <summary>The picture's pixels (bottom row first) and the part of them to sample.</summary>
-    public readonly record struct Picture(Color32[] pixels, int textureWidth, int x, int y, int width, int height, bool opaque);
+    /// <summary>The picture's pixels (bottom row first), asked for only when the particles are looked at, and the part of them to sample.</summary>
+    public readonly record struct Picture(Func<Color32[]> pixels, int textureWidth, int x, int y, int width, int height, bool opaque);
 
     public readonly record struct Look(float startSize, float minVelocity, float maxVelocity);
 
@@ -27,6 +27,7 @@ public static class PictureParticles
         var up = new Vector2(-MathF.Sin(rad), MathF.Cos(rad));
         var position = Origin(ps, worldPosition);
         var step = picture.width / (float)xcount;
+        var samples = new int[block];
         for (var g = 0; g < ycount; g++)
         {
             for (var i = 0; i < xcount; i++)
@@ -35,17 +36,16 @@ public static class PictureParticles
                 if (index >= block) break;
                 var column = Math.Min(picture.width - 1, (int)(step * i));
                 var row = Math.Min(picture.height - 1, (int)(step * g));
-                var c = picture.pixels[(picture.y + row) * picture.textureWidth + picture.x + column];
-                if (picture.opaque) c.a = 255;
+                samples[index] = (picture.y + row) * picture.textureWidth + picture.x + column;
                 var offset = right * (dx * (i - xcount / 2)) + up * (dy * (g - ycount / 2));
                 ref var p = ref all[first + index];
-                p.startColor = c;
                 p.startSize = look.startSize;
                 p.position = position + offset;
                 p.velocity = offset.normalized * Engine.Random.Range(look.minVelocity, look.maxVelocity);
             }
         }
         ps.SetParticles(all, first + block);
+        ps.TakeColours(first, samples, picture.pixels, picture.opaque);
     }
 
     /// <summary>
