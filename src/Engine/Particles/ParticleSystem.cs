@@ -133,6 +133,17 @@ public sealed class ParticleSystem : MonoBehaviour
         for (var i = 0; i < n; i++) particles[count++] = NewParticle(origin);
     }
 
+    /// <summary>
+    /// Emits as <see cref="Emit"/> does and hands the new particles over to be written in place, good until the next
+    /// emission; the live ones are left where they are.
+    /// </summary>
+    public Span<Particle> EmitForWriting(int n)
+    {
+        var first = count;
+        Emit(n);
+        return particles.AsSpan(first, count - first);
+    }
+
     private Particle NewParticle(Vector2 origin)
     {
         var angle = (arcStart + Random.value * arc) * Mathf.Deg2Rad;
