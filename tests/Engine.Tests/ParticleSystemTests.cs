@@ -303,4 +303,24 @@ public sealed class ParticleSystemTests : IDisposable
         _ = All(ps);
         Assert.Equal(1, painted);
     }
+
+    // a long unread flight moves on without reading the picture its colours come from
+    [Fact]
+    public void AParticleUnreadForLong_StillWaitsToReadItsPicture()
+    {
+        host.DrawFrames = false;
+        var painted = 0;
+        var picture = new Texture2D(1, 1);
+        picture.PaintOnFirstUse(px => { painted++; px[0] = new Color32(1, 2, 3, 4); });
+        var ps = System();
+        ps.startLifetime = new ParticleRange(100);
+        ps.Emit(1);
+        ps.TakeColours(0, [0], picture.GetPixels32, opaque: false);
+
+        host.Step(600);
+        Assert.Equal(0, painted);
+        var p = All(ps)[0];
+        Assert.Equal(new Color32(1, 2, 3, 4), p.startColor);
+        Assert.Equal(1, painted);
+    }
 }

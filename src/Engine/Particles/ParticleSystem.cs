@@ -70,6 +70,7 @@ public sealed class ParticleSystem : MonoBehaviour
 
     // past this many steps unread the particles catch up anyway, so the log stays small
     private const int MaxUnmovedSteps = 256;
+    private const int MaxColourSources = 8;
 
     public int particleCount => count;
     /// <summary>From Play until the cycle has ended and the last particle has died, or Stop.</summary>
@@ -205,6 +206,8 @@ public sealed class ParticleSystem : MonoBehaviour
     {
         ArgumentNullException.ThrowIfNull(pixels);
         if (first < 0 || first >= count || pixelIndices.IsEmpty) return;
+        // a system that is never read and never runs dry holds only a few pictures: past them, the colours are read now
+        if (colourSources.Count >= MaxColourSources) CatchUp();
         colourSources.Add((pixels, opaque));
         var n = Math.Min(pixelIndices.Length, count - first);
         for (var i = 0; i < n; i++)
@@ -215,11 +218,12 @@ public sealed class ParticleSystem : MonoBehaviour
         }
     }
 
-    // brings every particle's motion and colour up to what it would be had both been worked out each step
-    private void CatchUp()
+    // brings every particle's motion, and its colour unless only the step log is full, up to what it would be had
+    // both been worked out each step
+    private void CatchUp(bool colours = true)
     {
-        if (unmoved.Count == 0 && colourSources.Count == 0) return;
-        var pictures = colourSources.Count == 0 ? null : new Color32[]?[colourSources.Count];
+        if (unmoved.Count == 0 && (!colours || colourSources.Count == 0)) return;
+        var pictures = !colours || colourSources.Count == 0 ? null : new Color32[]?[colourSources.Count];
         for (var i = 0; i < count; i++)
         {
             ref var p = ref particles[i];
@@ -235,7 +239,7 @@ public sealed class ParticleSystem : MonoBehaviour
             var source = colourSources[p.colourSource - 1];
             var pixels = pictures[p.colourSource - 1] ??= source.pixels();
             var at = p.colourPixel - 1;
-            if (at < pixels.Length)
+            if (at >= 0 && at < pixels.Length)
             {
                 var c = pixels[at];
                 if (source.opaque) c.a = 255;
@@ -244,7 +248,8 @@ public sealed class ParticleSystem : MonoBehaviour
             p.colourSource = 0;
             p.colourPixel = 0;
         }
-        ForgetPending();
+        unmoved.Clear();
+        if (pictures != null) colourSources.Clear();
     }
 
     private void ForgetPending()
@@ -294,7 +299,7 @@ public sealed class ParticleSystem : MonoBehaviour
 
     private void Move(float dt)
     {
-        if (unmoved.Count >= MaxUnmovedSteps) CatchUp();
+        if (unmoved.Count >= MaxUnmovedSteps) CatchUp(colours: false);
         unmoved.Add(new LoggedStep(dt, gravity, Math.Max(0, 1 - drag * dt)));
         for (var i = 0; i < count; i++) particles[i].remainingLifetime -= dt;
         Compact();
