@@ -26,6 +26,27 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void ASleepingUpdate_IsSkippedUntilItsObjectShows_AndRunsInTheFrameThatShowsItBeforeItsTurn()
+    {
+        var watched = new GameObject("watched");
+        watched.SetActive(false);
+        var switcher = Make("a");
+        var sleeper = Make("s");
+        host.Step();
+        sleeper.Sleep(watched);
+        switcher.onUpdate = p => { if (Time.frameCount == 4) watched.SetActive(true); };
+        Probe.Log.Clear();
+        host.Step(4);
+        Assert.Equal(["a.Update@2", "a.Update@3", "a.Update@4", "s.Update@4", "a.Update@5", "s.Update@5"], Probe.Log);
+
+        // asking while the object shows does not sleep
+        sleeper.Sleep(watched);
+        Probe.Log.Clear();
+        host.Step();
+        Assert.Equal(["a.Update@6", "s.Update@6"], Probe.Log);
+    }
+
+    [Fact]
     public void ObjectCreatedDuringUpdate_FirstUpdatesNextFrame()
     {
         var a = Make("a");

@@ -240,4 +240,87 @@ public sealed class ParticleSystemTests : IDisposable
         host.Step();
         Assert.Equal(4, host.Renderer.TrianglesDrawn);
     }
+
+    // one system read every step (so moved every step), one read only at the end: the same particles, bit for bit
+    [Fact]
+    public void MotionCaughtUpWhenRead_IsTheMotionOfEveryStep_ThoughGravityAndDragChangeInFlight()
+    {
+        host.DrawFrames = false;
+        var watched = System("watched");
+        var unread = System("unread");
+        foreach (var ps in new[] { watched, unread })
+        {
+            ps.loop = true;
+            ps.rateOverTime = 7;
+            ps.burstCount = 3;
+            ps.startLifetime = new ParticleRange(0.5f, 2.5f);
+            ps.angularVelocity = new ParticleRange(-90, 90);
+            ps.gravity = new Vector2(3, -40);
+        }
+        Engine.Random.InitState(11);
+        watched.Play();
+        var drawnEachStep = Run(watched, readEachStep: true);
+        Engine.Random.InitState(11);
+        unread.Play();
+        var drawnAtTheEnd = Run(unread, readEachStep: false);
+
+        Assert.NotEmpty(drawnAtTheEnd);
+        Assert.Equal(drawnEachStep.Select(p => (p.position, p.velocity, p.rotation, p.remainingLifetime)),
+            drawnAtTheEnd.Select(p => (p.position, p.velocity, p.rotation, p.remainingLifetime)));
+    }
+
+    private Particle[] Run(ParticleSystem ps, bool readEachStep)
+    {
+        ps.gameObject.SetActive(true);
+        for (var i = 0; i < 30; i++)
+        {
+            if (i == 12) { ps.drag = 0.5f; ps.gravity = new Vector2(-6, 25); }
+            host.Step();
+            if (readEachStep) _ = All(ps);
+        }
+        var particles = All(ps);
+        ps.gameObject.SetActive(false);
+        return particles;
+    }
+
+    [Fact]
+    public void ColoursTakenFromAPicture_PaintItOnlyWhenTheParticlesAreLookedAt()
+    {
+        host.DrawFrames = false;
+        var painted = 0;
+        var picture = new Texture2D(2, 1);
+        picture.PaintOnFirstUse(px => { painted++; px[0] = new Color32(10, 20, 30, 40); px[1] = new Color32(50, 60, 70, 80); });
+        var ps = System();
+        ps.startLifetime = new ParticleRange(5);
+        ps.Emit(3);
+        ps.TakeColours(1, [1, 0], picture.GetPixels32, opaque: true);
+
+        host.Step(20);
+        Assert.Equal(0, painted);
+        var particles = All(ps);
+        Assert.Equal(1, painted);
+        Assert.Equal([new Color32(50, 60, 70, 255), new Color32(10, 20, 30, 255)], particles.Skip(1).Select(p => p.startColor));
+        _ = All(ps);
+        Assert.Equal(1, painted);
+    }
+
+    // a long unread flight moves on without reading the picture its colours come from
+    [Fact]
+    public void AParticleUnreadForLong_StillWaitsToReadItsPicture()
+    {
+        host.DrawFrames = false;
+        var painted = 0;
+        var picture = new Texture2D(1, 1);
+        picture.PaintOnFirstUse(px => { painted++; px[0] = new Color32(1, 2, 3, 4); });
+        var ps = System();
+        ps.startLifetime = new ParticleRange(100);
+        ps.Emit(1);
+        ps.TakeColours(0, [0], picture.GetPixels32, opaque: false);
+
+        host.Step(600);
+        Assert.Equal(0, painted);
+        var p = All(ps)[0];
+        Assert.Equal(new Color32(1, 2, 3, 4), p.startColor);
+        Assert.Equal(1, painted);
+    }
 }

@@ -68,6 +68,48 @@ public sealed class PointerTests : IDisposable
         Assert.Contains("back down", backClicks.seen);
     }
 
+    // the pointer's target is the last element in drawing order under it: canvases by sorting order, children
+    // after their parents and later siblings after earlier ones, less what a mask clips or a group lets through
+    [Theory]
+    [InlineData(0, 0, "top")]
+    [InlineData(-150, 0, "inner")]
+    [InlineData(-250, 0, "left")]
+    [InlineData(250, 0, "right")]
+    [InlineData(0, 350, "masked")]
+    [InlineData(0, 450, "back")]
+    [InlineData(0, -350, "back")]
+    [InlineData(0, -600, "under")]
+    [InlineData(400, -800, "corner")]
+    public void ThePointersTarget_IsTheTopmostElementUnderIt(float x, float y, string expected)
+    {
+        var back = Box("back", canvas, Vector2.zero, new Vector2(800, 1000));
+        var left = Box("left", back.transform, new Vector2(-200, 0), new Vector2(300, 300));
+        Box("inner", left.transform, new Vector2(50, 0), new Vector2(100, 100));
+        Box("right", back.transform, new Vector2(200, 0), new Vector2(300, 300));
+        var clip = new GameObject("clip", back.transform);
+        clip.transform.anchoredPosition = new Vector2(0, 350);
+        clip.transform.sizeDelta = new Vector2(200, 100);
+        clip.AddComponent<RectMask2D>();
+        Box("masked", clip.transform, new Vector2(0, 50), new Vector2(200, 300));
+        var glass = Box("glass", back.transform, new Vector2(0, -350), new Vector2(400, 200));
+        glass.AddComponent<CanvasGroup>().blocksRaycasts = false;
+        var off = Box("off", back.transform, new Vector2(0, 450), new Vector2(100, 100));
+        off.GetComponent<Image>()!.enabled = false;
+        // a canvas made later but sorted below draws first
+        var low = new GameObject("low");
+        low.AddComponent<Canvas>().sortingOrder = -1;
+        low.AddComponent<CanvasScaler>();
+        Box("under", low.transform, Vector2.zero, new Vector2(1080, 1920));
+        Box("corner", low.transform, new Vector2(400, -800), new Vector2(100, 100));
+        var high = new GameObject("high");
+        high.AddComponent<Canvas>().sortingOrder = 1;
+        high.AddComponent<CanvasScaler>();
+        Box("top", high.transform, Vector2.zero, new Vector2(100, 100));
+        host.Step();
+
+        Assert.Equal(expected, UISystem.Raycast(new Vector2(540 + x, 960 + y))?.name);
+    }
+
     [Fact]
     public void CanvasScalesReferencePixelsToTheWindow()
     {

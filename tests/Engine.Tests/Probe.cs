@@ -28,6 +28,7 @@ public sealed class Probe : MonoBehaviour
     protected override void OnDisable() => Add("OnDisable");
     protected override void OnDestroy() => Add("OnDestroy");
 
+    public void Sleep(GameObject watched) => SleepUntilActive(watched);
     public void Ping() => Add("Ping@" + Time.frameCount);
     public void Mark(string what) => Add(what);
 }

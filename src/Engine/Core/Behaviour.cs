@@ -20,6 +20,8 @@ public abstract class Behaviour : Component
     internal int lateIndex = -1;
     internal bool awakeDeferred;
     internal bool startQueued;
+    // an Update that has nothing to do until another object shows is skipped until then
+    internal bool sleeping;
 
     public bool enabled
     {
@@ -53,6 +55,18 @@ public abstract class Behaviour : Component
     internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
     protected virtual void OnApplicationFocus(bool focused) { }
     internal void CallOnApplicationFocus(bool focused) => OnApplicationFocus(focused);
+
+    /// <summary>
+    /// Skips this behaviour's Update until <paramref name="watched"/> becomes active in the hierarchy. It wakes the
+    /// moment that happens, so an object switched on before this behaviour's turn in a frame still gets this frame's Update.
+    /// </summary>
+    protected void SleepUntilActive(GameObject watched)
+    {
+        ArgumentNullException.ThrowIfNull(watched);
+        if (watched.activeInHierarchy || sleeping) return;
+        sleeping = true;
+        watched.AddSleeper(this);
+    }
 
     public Coroutine StartCoroutine(IEnumerator routine) => Coroutines.Start(this, routine);
     public Coroutine? StartCoroutine(string methodName)

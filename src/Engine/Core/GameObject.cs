@@ -8,6 +8,8 @@ public sealed class GameObject : EngineObject
     internal bool activeInHierarchyFlag;
     internal bool isTemplateRoot;
     internal Scene? rootScene;
+    // behaviours whose Update waits for this object to become active
+    private List<Behaviour>? sleepers;
 
     public RectTransform transform { get; }
 
@@ -40,6 +42,21 @@ public sealed class GameObject : EngineObject
     public GameObject(string name, params Type[] componentTypes) : this(name, (RectTransform?)null)
     {
         foreach (var t in componentTypes) AddComponent(t);
+    }
+
+    internal void AddSleeper(Behaviour b)
+    {
+        sleepers ??= new();
+        // sleepers destroyed while they waited are let go before the list grows
+        if (sleepers.Count >= 16) sleepers.RemoveAll(static s => s.destroyed);
+        sleepers.Add(b);
+    }
+
+    internal void WakeSleepers()
+    {
+        if (sleepers is not { Count: > 0 }) return;
+        foreach (var b in sleepers) b.sleeping = false;
+        sleepers.Clear();
     }
 
     public bool activeSelf => activeSelfFlag;

@@ -122,7 +122,7 @@ public static class World
             for (var i = 0; i < count; i++)
             {
                 var b = Updating[i];
-                if (b is not null && b.started && b.isActiveAndEnabled) UpdateSafely(b);
+                if (b is not null && !b.sleeping && b.started && b.isActiveAndEnabled) UpdateSafely(b);
             }
             // 5. delayed calls, then routines
             Invoker.RunDue();
@@ -549,6 +549,7 @@ public static class World
             if (go.activeInHierarchyFlag == activeInHierarchy) return;
             go.activeInHierarchyFlag = activeInHierarchy;
             if (!activeInHierarchy) Coroutines.StopAllOn(go);
+            else go.WakeSleepers();
             var components = Snapshot(go.components, out var count);
             try
             {

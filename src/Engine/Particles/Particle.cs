@@ -12,6 +12,12 @@ public struct Particle
     public float startLifetime;
     public float remainingLifetime;
 
+    // kept by the system: the first of its logged steps this particle has not moved by yet, and where its
+    // colour comes from while that is not read yet (source and pixel, each one past its index; 0 for none)
+    internal int unmovedFrom;
+    internal int colourSource;
+    internal int colourPixel;
+
     /// <summary>0 when born, 1 when it dies.</summary>
     public readonly float Age => startLifetime <= 0 ? 1 : Mathf.Clamp01(1 - remainingLifetime / startLifetime);
 }

@@ -4,6 +4,8 @@ namespace Engine;
 /// Emits, moves and draws particles. Simulated every frame after the animators; drawn as quads (the sprite,
 /// or plain colour) among the root canvases by <see cref="sortingOrder"/>, after canvases of the same order.
 /// Random start values come from the engine's own generator: particles are cosmetic.
+/// Lifetimes (and so the count) advance every step; motion and picture colours, which only drawing and
+/// <see cref="GetParticles"/> read, are caught up when read: a run that never draws never moves them.
 /// </summary>
 public sealed class ParticleSystem : MonoBehaviour
 {
@@ -59,6 +61,17 @@ public sealed class ParticleSystem : MonoBehaviour
     private float cycleTime;
     private float pendingEmission;
 
+    // the steps taken since the particles' positions were last brought up to date, and the pictures whose
+    // pixels colour particles not yet looked at
+    private readonly List<LoggedStep> unmoved = new();
+    private readonly List<(Func<Color32[]> pixels, bool opaque)> colourSources = new();
+
+    private readonly record struct LoggedStep(float dt, Vector2 gravity, float keep);
+
+    // past this many steps unread the particles catch up anyway, so the log stays small
+    private const int MaxUnmovedSteps = 256;
+    private const int MaxColourSources = 8;
+
     public int particleCount => count;
     /// <summary>From Play until the cycle has ended and the last particle has died, or Stop.</summary>
     public bool isPlaying => playing;
@@ -102,10 +115,14 @@ public sealed class ParticleSystem : MonoBehaviour
     {
         playing = false;
         emitting = false;
-        if (clear) count = 0;
+        if (clear) Clear();
     }
 
-    public void Clear() => count = 0;
+    public void Clear()
+    {
+        count = 0;
+        ForgetPending();
+    }
 
     /// <summary>Emits particles at once with the start values and shape, whether the system plays or not.</summary>
     public void Emit(int n)
@@ -115,6 +132,17 @@ public sealed class ParticleSystem : MonoBehaviour
         Reserve(count + n);
         var origin = simulationSpace == ParticleSimulationSpace.World ? transform.position : Vector2.zero;
         for (var i = 0; i < n; i++) particles[count++] = NewParticle(origin);
+    }
+
+    /// <summary>
+    /// Emits as <see cref="Emit"/> does and hands the new particles over to be written in place, good until the next
+    /// emission; the live ones are left where they are.
+    /// </summary>
+    public Span<Particle> EmitForWriting(int n)
+    {
+        var first = count;
+        Emit(n);
+        return particles.AsSpan(first, count - first);
     }
 
     private Particle NewParticle(Vector2 origin)
@@ -134,6 +162,7 @@ public sealed class ParticleSystem : MonoBehaviour
             angularVelocity = angularVelocity.Pick(),
             startLifetime = life,
             remainingLifetime = life,
+            unmovedFrom = unmoved.Count,
         };
     }
 
@@ -141,6 +170,7 @@ public sealed class ParticleSystem : MonoBehaviour
     public int GetParticles(Particle[] into)
     {
         ArgumentNullException.ThrowIfNull(into);
+        CatchUp();
         var n = Math.Min(into.Length, count);
         Array.Copy(particles, into, n);
         return n;
@@ -154,11 +184,79 @@ public sealed class ParticleSystem : MonoBehaviour
         Reserve(size);
         Array.Copy(from, particles, size);
         count = size;
+        ForgetPending();
+        for (var i = 0; i < count; i++)
+        {
+            ref var p = ref particles[i];
+            p.unmovedFrom = 0;
+            p.colourSource = 0;
+            p.colourPixel = 0;
+        }
         // particles without life die at once, as they would in the next step
         Compact();
     }
 
     public void SetParticles(Particle[] from) => SetParticles(from, from?.Length ?? 0);
+
+    /// <summary>
+    /// Particles <paramref name="first"/> on take the colours of those pixels of a picture (alpha 255 when
+    /// opaque), read from it when something first looks at the particles: a picture no one draws is not painted.
+    /// </summary>
+    public void TakeColours(int first, ReadOnlySpan<int> pixelIndices, Func<Color32[]> pixels, bool opaque)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (first < 0 || first >= count || pixelIndices.IsEmpty) return;
+        // a system that is never read and never runs dry holds only a few pictures: past them, the colours are read now
+        if (colourSources.Count >= MaxColourSources) CatchUp();
+        colourSources.Add((pixels, opaque));
+        var n = Math.Min(pixelIndices.Length, count - first);
+        for (var i = 0; i < n; i++)
+        {
+            ref var p = ref particles[first + i];
+            p.colourSource = colourSources.Count;
+            p.colourPixel = pixelIndices[i] + 1;
+        }
+    }
+
+    // brings every particle's motion, and its colour unless only the step log is full, up to what it would be had
+    // both been worked out each step
+    private void CatchUp(bool colours = true)
+    {
+        if (unmoved.Count == 0 && (!colours || colourSources.Count == 0)) return;
+        var pictures = !colours || colourSources.Count == 0 ? null : new Color32[]?[colourSources.Count];
+        for (var i = 0; i < count; i++)
+        {
+            ref var p = ref particles[i];
+            for (var k = p.unmovedFrom; k < unmoved.Count; k++)
+            {
+                var step = unmoved[k];
+                p.velocity = (p.velocity + step.gravity * step.dt) * step.keep;
+                p.position += p.velocity * step.dt;
+                p.rotation += p.angularVelocity * step.dt;
+            }
+            p.unmovedFrom = 0;
+            if (p.colourSource == 0 || pictures == null) continue;
+            var source = colourSources[p.colourSource - 1];
+            var pixels = pictures[p.colourSource - 1] ??= source.pixels();
+            var at = p.colourPixel - 1;
+            if (at >= 0 && at < pixels.Length)
+            {
+                var c = pixels[at];
+                if (source.opaque) c.a = 255;
+                p.startColor = c;
+            }
+            p.colourSource = 0;
+            p.colourPixel = 0;
+        }
+        unmoved.Clear();
+        if (pictures != null) colourSources.Clear();
+    }
+
+    private void ForgetPending()
+    {
+        unmoved.Clear();
+        colourSources.Clear();
+    }
 
     private void Reserve(int n)
     {
@@ -201,16 +299,11 @@ public sealed class ParticleSystem : MonoBehaviour
 
     private void Move(float dt)
     {
-        var keep = Math.Max(0, 1 - drag * dt);
-        for (var i = 0; i < count; i++)
-        {
-            ref var p = ref particles[i];
-            p.remainingLifetime -= dt;
-            p.velocity = (p.velocity + gravity * dt) * keep;
-            p.position += p.velocity * dt;
-            p.rotation += p.angularVelocity * dt;
-        }
+        if (unmoved.Count >= MaxUnmovedSteps) CatchUp(colours: false);
+        unmoved.Add(new LoggedStep(dt, gravity, Math.Max(0, 1 - drag * dt)));
+        for (var i = 0; i < count; i++) particles[i].remainingLifetime -= dt;
         Compact();
+        if (count == 0) ForgetPending();
     }
 
     // keeps the survivors in order, so particles written by index stay where they were put
@@ -249,6 +342,7 @@ public sealed class ParticleSystem : MonoBehaviour
     internal void Draw(IRenderer renderer)
     {
         if (count == 0) return;
+        CatchUp();
         var alpha = GroupAlpha();
         if (alpha <= 0.001f) return;
         var world = simulationSpace == ParticleSimulationSpace.Local ? transform.WorldMatrix : System.Numerics.Matrix3x2.Identity;

@@ -172,20 +172,23 @@ public static class UISystem
     {
         hit = null;
         hitPoint = screenPoint;
-        foreach (var canvas in RootCanvases())
+        var canvases = RootCanvases();
+        foreach (var canvas in canvases) canvas.Refresh();
+        // the topmost target is the last one in drawing order: walking that order backwards, the first one found is it
+        for (var i = canvases.Count - 1; i >= 0; i--)
         {
-            canvas.Refresh();
-            var t = canvas.transform;
-            RaycastTree(t, Matrix3x2.Identity, t.ParentSize(), true);
+            var t = canvases[i].transform;
+            if (RaycastTree(t, Matrix3x2.Identity, t.ParentSize(), true)) break;
         }
         return hit;
     }
 
-    // the parent's size comes down the walk, so each rectangle is measured once rather than once per descendant
-    private static void RaycastTree(RectTransform t, Matrix3x2 parentWorld, Vector2 parentSize, bool blocks)
+    // the parent's size comes down the walk, so each rectangle is measured once rather than once per descendant;
+    // children are looked at last first and before their parent, so the walk stops at the first target it finds
+    private static bool RaycastTree(RectTransform t, Matrix3x2 parentWorld, Vector2 parentSize, bool blocks)
     {
         var go = t.gameObject;
-        if (!go.activeInHierarchy) return;
+        if (!go.activeInHierarchy) return false;
         var world = t.LocalMatrixWithin(parentSize) * parentWorld;
         var size = t.SizeWithin(parentSize);
         foreach (var c in go.components)
@@ -195,15 +198,21 @@ public static class UISystem
                 if (!g.blocksRaycasts || !g.interactable) blocks = false;
                 else if (g.ignoreParentGroups) blocks = true;
             }
-            else if (c is RectMask2D { enabled: true } && !Contains(t, size, world, hitPoint)) return;
-        }
-        if (blocks)
-        {
-            foreach (var c in go.components)
-                if (c is Graphic { enabled: true, raycastTarget: true } && Contains(t, size, world, hitPoint)) { hit = go; break; }
+            else if (c is RectMask2D { enabled: true } && !Contains(t, size, world, hitPoint)) return false;
         }
         var children = t.children;
-        for (var i = 0; i < children.Count; i++) RaycastTree(children[i], world, size, blocks);
+        for (var i = children.Count - 1; i >= 0; i--)
+            if (RaycastTree(children[i], world, size, blocks)) return true;
+        if (!blocks) return false;
+        foreach (var c in go.components)
+        {
+            if (c is Graphic { enabled: true, raycastTarget: true } && Contains(t, size, world, hitPoint))
+            {
+                hit = go;
+                return true;
+            }
+        }
+        return false;
     }
 
     private static bool Contains(RectTransform t, Vector2 size, in Matrix3x2 world, Vector2 p)

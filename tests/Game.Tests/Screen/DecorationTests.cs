@@ -61,6 +61,35 @@ public sealed class DecorationTests : IDisposable
         Assert.True(Vector2.Distance(mark.position + new Vector2(8, -12), cardShadow.transform.position) < 0.01f);
     }
 
+    // the shadow's Update sleeps while its mark is hidden; showing the mark wakes it in that same step
+    [Fact]
+    public void AMarksShadow_ShowsAndFollowsInTheStepTheMarkShows_AndHidesWithIt()
+    {
+        var parent = new GameObject("parent").transform;
+        var mark = new GameObject("mark", parent).transform;
+        var shadow = new GameObject("shadow", parent).AddComponent<Image>().gameObject.AddComponent<MarkShadow>();
+        shadow.parent = mark;
+        var picture = shadow.GetComponent<Image>()!;
+        mark.gameObject.SetActive(false);
+        host.Step(3);
+        Assert.False(picture.enabled);
+
+        mark.anchoredPosition = new Vector2(5, 40);
+        mark.gameObject.SetActive(true);
+        host.Step();
+        Assert.True(picture.enabled);
+        Assert.Equal(mark.localPosition + new Vector2(0, -6), shadow.transform.localPosition);
+
+        mark.gameObject.SetActive(false);
+        host.Step();
+        Assert.False(picture.enabled);
+        mark.gameObject.SetActive(true);
+        mark.localScale = new Vector3(0.5f, 0.5f, 1);
+        host.Step();
+        Assert.True(picture.enabled);
+        Assert.Equal(0.5f, shadow.transform.localScale.x);
+    }
+
     [Fact]
     public void SpinnersAndTheClockTurnWithTime()
     {

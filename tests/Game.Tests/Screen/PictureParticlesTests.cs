@@ -114,6 +114,28 @@ public sealed class PictureParticlesTests : IDisposable
         Assert.Equal(new Vector2(36, 36), all[3].position);
     }
 
+    // the build writes its particles in place: those already flying, unread since they were let go, go on as if it had not happened
+    [Fact]
+    public void ParticlesInFlight_MoveOnThroughABuild_AsTheyWouldWithoutIt()
+    {
+        var flights = new List<Particle[]>();
+        foreach (var build in new[] { false, true })
+        {
+            Engine.Random.InitState(5);
+            var effect = Builder<ParticleEffect>();
+            var ps = effect.System!;
+            ps.gravity = new Vector2(0, -30);
+            ps.Emit(3);
+            host.Step(5);
+            if (build) effect.BuildFromSprite(Sprite.Create(Coded(4, 4)), new Vector2(40, 40), 0, 2, 2, 4, 4);
+            host.Step(5);
+            flights.Add(All(ps).Take(3).ToArray());
+            effect.gameObject.SetActive(false);
+        }
+        Assert.Equal(flights[0].Select(p => (p.position, p.velocity)), flights[1].Select(p => (p.position, p.velocity)));
+        Assert.NotEqual(new Vector2(500, 800), flights[1][0].position);
+    }
+
     [Fact]
     public void AGridLargerThanTheSystemsRoom_IsCutShortWithoutFailing()
     {

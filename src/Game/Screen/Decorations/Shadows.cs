@@ -22,6 +22,7 @@ public class MarkShadow : MonoBehaviour
         {
             var shown = parent.gameObject.activeInHierarchy;
             // a hidden shadow is neither drawn nor hit: it takes up the mark's place again when the mark shows
+            if (!shown) SleepUntilActive(parent.gameObject);
             if (!shown && !picture.enabled) return;
             picture.enabled = shown;
         }

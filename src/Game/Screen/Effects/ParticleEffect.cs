@@ -21,7 +21,7 @@ public class ParticleEffect : MonoBehaviour
         ArgumentNullException.ThrowIfNull(sprite);
         if (ps == null) return;
         var r = sprite.rect;
-        var picture = new PictureParticles.Picture(sprite.texture.GetPixels32(), sprite.texture.width,
+        var picture = new PictureParticles.Picture(sprite.texture.GetPixels32, sprite.texture.width,
             (int)r.x, (int)r.y, (int)r.width, (int)r.height, opaque: false);
         PictureParticles.Build(ps, picture, worldPosition, worldRotation, xcount, ycount, dx, dy, new(StartSize, MinVelocity, MaxVelocity));
     }

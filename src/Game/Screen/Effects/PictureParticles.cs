@@ -6,8 +6,8 @@ using Engine;
 /// </summary>
 public static class PictureParticles
 {
-    /// <summary>The picture's pixels (bottom row first) and the part of them to sample.</summary>
-    public readonly record struct Picture(Color32[] pixels, int textureWidth, int x, int y, int width, int height, bool opaque);
+    /// <summary>The picture's pixels (bottom row first), asked for only when the particles are looked at, and the part of them to sample.</summary>
+    public readonly record struct Picture(Func<Color32[]> pixels, int textureWidth, int x, int y, int width, int height, bool opaque);
 
     public readonly record struct Look(float startSize, float minVelocity, float maxVelocity);
 
@@ -21,12 +21,16 @@ public static class PictureParticles
     {
         ArgumentNullException.ThrowIfNull(ps);
         if (xcount <= 0 || ycount <= 0 || picture.width <= 0 || picture.height <= 0) return;
-        var block = Emit(ps, xcount * ycount, out var all, out var first);
+        // the new particles come after those still alive; only they are laid out
+        var first = ps.particleCount;
+        var fresh = ps.EmitForWriting(xcount * ycount);
+        var block = fresh.Length;
         var rad = worldRotation * Mathf.Deg2Rad;
         var right = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
         var up = new Vector2(-MathF.Sin(rad), MathF.Cos(rad));
         var position = Origin(ps, worldPosition);
         var step = picture.width / (float)xcount;
+        var samples = new int[block];
         for (var g = 0; g < ycount; g++)
         {
             for (var i = 0; i < xcount; i++)
@@ -35,17 +39,15 @@ public static class PictureParticles
                 if (index >= block) break;
                 var column = Math.Min(picture.width - 1, (int)(step * i));
                 var row = Math.Min(picture.height - 1, (int)(step * g));
-                var c = picture.pixels[(picture.y + row) * picture.textureWidth + picture.x + column];
-                if (picture.opaque) c.a = 255;
+                samples[index] = (picture.y + row) * picture.textureWidth + picture.x + column;
                 var offset = right * (dx * (i - xcount / 2)) + up * (dy * (g - ycount / 2));
-                ref var p = ref all[first + index];
-                p.startColor = c;
+                ref var p = ref fresh[index];
                 p.startSize = look.startSize;
                 p.position = position + offset;
                 p.velocity = offset.normalized * Engine.Random.Range(look.minVelocity, look.maxVelocity);
             }
         }
-        ps.SetParticles(all, first + block);
+        ps.TakeColours(first, samples, picture.pixels, picture.opaque);
     }
 
     /// <summary>
@@ -56,28 +58,17 @@ public static class PictureParticles
     {
         ArgumentNullException.ThrowIfNull(ps);
         if (xcount <= 0 || ycount <= 0) return;
-        var block = Emit(ps, xcount * ycount, out var all, out var first);
+        var fresh = ps.EmitForWriting(xcount * ycount);
         var corner = new Vector2(p.x - xcount * dx / 2, p.y + ycount * dy / 2);
-        for (var k = 0; k < block; k++)
+        for (var k = 0; k < fresh.Length; k++)
         {
             int g = k / xcount, i = k % xcount;
-            ref var q = ref all[first + k];
+            ref var q = ref fresh[k];
             q.position = corner + new Vector2(dx * i, -dy * g);
             q.startColor = Color.red;
             q.startSize = 0.2f;
             q.velocity = new Vector2(Engine.Random.Range(-0.75f, 0.75f), Engine.Random.Range(-0.1f, 0.1f));
         }
-        ps.SetParticles(all, first + block);
-    }
-
-    // the new particles come after those still alive; only they are laid out
-    private static int Emit(ParticleSystem ps, int n, out Particle[] all, out int first)
-    {
-        first = ps.particleCount;
-        ps.Emit(n);
-        all = new Particle[ps.particleCount];
-        ps.GetParticles(all);
-        return ps.particleCount - first;
     }
 
     private static Vector2 Origin(ParticleSystem ps, Vector2 worldPosition) =>

@@ -32,7 +32,9 @@ public class RenderTextureToParticles : MonoBehaviour
         var picture = toTexture2D(renderTexture);
         try
         {
-            var source = new PictureParticles.Picture(picture.GetPixels32(), picture.width, 0, 0, picture.width, picture.height, opaque: true);
+            // the copy is let go below, so its pixels are kept now
+            var pixels = picture.GetPixels32();
+            var source = new PictureParticles.Picture(() => pixels, picture.width, 0, 0, picture.width, picture.height, opaque: true);
             PictureParticles.Build(ps, source, worldPosition, worldRotation, xcount, ycount, dx, dy, new(StartSize, MinVelocity, MaxVelocity));
         }
         finally
