@@ -157,6 +157,15 @@ internal sealed class DrawnFrame
                a.rotation.Equals(b.rotation) && a.spacing.Equals(b.spacing) && a.color.Equals(b.color);
     }
 
+    /// <summary>How many of the first draws are the same in both frames.</summary>
+    public static int SamePrefix(DrawnFrame before, DrawnFrame now)
+    {
+        var n = Math.Min(before.Commands.Count, now.Commands.Count);
+        var i = 0;
+        while (i < n && Same(before, before.Commands[i], now, now.Commands[i])) i++;
+        return i;
+    }
+
     /// <summary>
     /// The pixels that may differ between the last frame and this one, as a few rectangles within the screen.
     /// False when they are most of the screen: then the whole frame is drawn.

@@ -30,6 +30,24 @@ public static partial class GlRenderer
         return null;
     }
 
+    /// <summary>
+    /// The current context's glBlitFramebuffer (Raylib's binding hides its arguments), or null where it cannot be found.
+    /// </summary>
+    public static unsafe delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> FramebufferBlit()
+    {
+        var (library, lookup) = OperatingSystem.IsWindows() ? ("opengl32.dll", "wglGetProcAddress")
+            : OperatingSystem.IsMacOS() ? (null, null) : ("libGL.so.1", "glXGetProcAddressARB");
+        if (library == null || !NativeLibrary.TryLoad(library, out var lib)) return null;
+        // the library stays loaded: the window's context already holds it
+        if (!NativeLibrary.TryGetExport(lib, lookup!, out var getProc)) return null;
+        var name = "glBlitFramebuffer\0"u8;
+        fixed (byte* n = name)
+        {
+            var f = ((delegate* unmanaged<byte*, nint>)getProc)(n);
+            return f is 0 or 1 or 2 or 3 or -1 ? null : (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)f;
+        }
+    }
+
     /// <summary>True for the renderers that draw on the processor.</summary>
     public static bool IsSoftware(string? renderer) =>
         renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||

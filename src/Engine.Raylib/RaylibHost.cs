@@ -148,7 +148,7 @@ public static class RaylibHost
                     Path.GetFileNameWithoutExtension(screenshotPath) + "-" + frames + Path.GetExtension(screenshotPath));
             Raylib.BeginDrawing();
             presentPending = true;
-            Raylib.ClearBackground(Background);
+            if (!renderer.Retained) Raylib.ClearBackground(Background);
             renderer.BeginFrame();
             // a failing element must not cut the frame short: scene loads and saves follow the draw step
             try { UISystem.Draw(FrameRenderer(renderer, pinnedRenderer)); }

@@ -21,6 +21,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
     // frames a texture may go undrawn before its GPU copy is dropped
     private const int EvictAfterFrames = 600;
     private const int TrianglesPerChunk = 1024;
+    private const uint GlFramebuffer = 0x8D40;
+    private const uint GlReadFramebuffer = 0x8CA8;
+    private const uint GlDrawFramebuffer = 0x8CA9;
+    private const uint GlColorBufferBit = 0x4000;
+    private const uint GlNearest = 0x2600;
 
     private sealed class GpuTexture
     {
@@ -52,6 +57,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
     private readonly List<PixelRect> changes = new();
     private RlRenderTexture kept;
     private bool keptValid;
+    // the kept frame's first draws, which seldom change, drawn once
+    private readonly UnderLayer underLayer = new();
+    private RlRenderTexture under;
+    private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blit = GlRenderer.FramebufferBlit();
     private bool drawnAsItComes;
     // a retained frame's full-screen passes act on the kept frame as it is brought to the window
     private bool passesDeferred;
@@ -84,7 +93,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
     /// <summary>Textures currently held on the GPU (for tests and diagnostics).</summary>
     public int CachedTextureCount => textures.Count;
 
-    /// <summary>Call after BeginDrawing: takes the frame's window height and drops stale GPU textures.</summary>
+    /// <summary>
+    /// Call after BeginDrawing: takes the frame's window height and drops stale GPU textures. A retained frame
+    /// covers the whole window, so only an unretained one needs the window cleared first.
+    /// </summary>
     public void BeginFrame()
     {
         frame++;
@@ -157,6 +169,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
     {
         drawnAsItComes = true;
         keptValid = false;
+        // a retained frame leaves the window uncleared: nothing reached it yet
+        Raylib.ClearBackground(ClearColor);
         if (recorded.Commands.Count > 0)
         {
             Replay(recorded, new PixelRect(0, 0, Raylib.GetScreenWidth(), screenHeight));
@@ -303,6 +317,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
             {
                 // no texture to keep the frame in: draw this one straight
                 Retained = false;
+                Raylib.ClearBackground(ClearColor);
                 if (passesDeferred)
                 {
                     PresentShadedWithOverlays();
@@ -317,11 +332,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
         }
         foreach (var c in recorded.Commands)
             if (c.texture is { } t && textures.TryGetValue(t, out var e)) e.lastUsedFrame = frame;
-        if (!keptValid || !DrawnFrame.FindChanges(shown, recorded, screen, changes))
+        var whole = !keptValid || !DrawnFrame.FindChanges(shown, recorded, screen, changes);
+        if (whole)
         {
             changes.Clear();
             changes.Add(screen);
         }
+        var build = blit == null ? 0 : underLayer.Next(keptValid ? DrawnFrame.SamePrefix(shown, recorded) : 0, whole);
+        if (build > 0) DrawUnderLayer(w, h, build);
+        var first = underLayer.Count;
         LastRedrawnPixels = 0;
         if (changes.Count > 0)
         {
@@ -330,9 +349,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
             foreach (var r in changes)
             {
                 LastRedrawnPixels += r.Area;
-                Raylib.BeginScissorMode(r.X0, r.Y0, r.Width, r.Height);
-                Raylib.ClearBackground(ClearColor);
-                Replay(recorded, r);
+                if (first > 0) CopyUnderLayer(r, h);
+                else
+                {
+                    Raylib.BeginScissorMode(r.X0, r.Y0, r.Width, r.Height);
+                    Raylib.ClearBackground(ClearColor);
+                }
+                Replay(recorded, r, first, recorded.Commands.Count);
             }
             Raylib.EndScissorMode();
             SetGlBlend(RenderBlend.Alpha);
@@ -359,6 +382,42 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
         (shown, recorded) = (recorded, shown);
     }
 
+    /// <summary>Draws the frame's first draws, whole, into the picture under the rest.</summary>
+    private void DrawUnderLayer(int w, int h, int count)
+    {
+        if (under.Id == 0 || under.Texture.Width != w || under.Texture.Height != h)
+        {
+            if (under.Id != 0) Raylib.UnloadRenderTexture(under);
+            under = Raylib.LoadRenderTexture(w, h);
+            if (under.Id == 0)
+            {
+                underLayer.Drop();
+                return;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(under);
+        Raylib.ClearBackground(ClearColor);
+        Replay(recorded, new PixelRect(0, 0, w, h), 0, count);
+        Raylib.EndScissorMode();
+        SetGlBlend(RenderBlend.Alpha);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Copies the picture of the first draws into an area of the kept frame, as clearing it and drawing them would.</summary>
+    private void CopyUnderLayer(PixelRect r, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // a copy without scissor, scaling or blending is a plain copy of memory on a software renderer
+        Rlgl.DisableScissorTest();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, under.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, kept.Id);
+        // both pictures keep GL's rows, bottom first
+        int y0 = h - r.Y1, y1 = h - r.Y0;
+        blit(r.X0, y0, r.X1, y1, r.X0, y0, r.X1, y1, GlColorBufferBit, GlNearest);
+        Rlgl.BindFramebuffer(GlFramebuffer, kept.Id);
+    }
+
     /// <summary>
     /// A frame whose passes are followed by draws that no pass touches: drawn whole as an unretained frame would be,
     /// the passes' part off screen and through them, the rest on top; the next frame is drawn whole.
@@ -368,6 +427,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
         var screen = new PixelRect(0, 0, Raylib.GetScreenWidth(), screenHeight);
         var end = passesEnd < 0 ? recorded.Commands.Count : passesEnd;
         keptValid = false;
+        Raylib.ClearBackground(ClearColor);
         if (screenPasses.Begin(PostProcessing.ActivePasses(), ClearColor))
         {
             Replay(recorded, screen, 0, end);
@@ -583,6 +643,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
         screenPasses.Dispose();
         targets.Dispose();
         if (kept.Id != 0) Raylib.UnloadRenderTexture(kept);
+        if (under.Id != 0) Raylib.UnloadRenderTexture(under);
         foreach (var e in textures.Values) Raylib.UnloadTexture(e.texture);
         textures.Clear();
         foreach (var f in fontsByPath.Values)
