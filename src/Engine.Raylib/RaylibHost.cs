@@ -84,6 +84,9 @@ public static class RaylibHost
     /// <summary>True once the window is drawn by a software renderer: it gets no multisampling.</summary>
     public static bool SoftwareRenderer { get; private set; }
 
+    /// <summary>True when the window's back buffer was seen to keep its pixels when presented.</summary>
+    public static bool WindowKeepsFrame { get; private set; }
+
     /// <summary>
     /// Opens the window hidden and without multisampling, asks which renderer draws it, and only on a hardware
     /// one opens it again with 4x multisampling: on a software renderer that alone costs most of a frame.
@@ -98,6 +101,7 @@ public static class RaylibHost
         if (!Raylib.IsWindowReady()) return false;
         var renderer = GlRenderer.CurrentName();
         SoftwareRenderer = GlRenderer.IsSoftware(renderer);
+        WindowKeepsFrame = false;
         if (options.Antialiasing && !SoftwareRenderer)
         {
             Raylib.CloseWindow();
@@ -105,7 +109,12 @@ public static class RaylibHost
             Raylib.InitWindow(width, height, title);
             return Raylib.IsWindowReady();
         }
-        if (SoftwareRenderer) Debug.Log("RaylibHost - software renderer (" + renderer + "): no multisampling");
+        if (SoftwareRenderer)
+        {
+            Debug.Log("RaylibHost - software renderer (" + renderer + "): no multisampling");
+            WindowKeepsFrame = BackBufferProbe.KeepsFrame();
+            Debug.Log("RaylibHost - the back buffer " + (WindowKeepsFrame ? "keeps" : "does not keep") + " its frame when presented");
+        }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         return true;
     }
@@ -127,7 +136,7 @@ public static class RaylibHost
         Screen.SetSafeInsets(options.SafeInsets);
 
         // a software renderer pays for every pixel: it draws again only what changed
-        using var renderer = new RaylibRenderer { ClearColor = Background, Retained = SoftwareRenderer };
+        using var renderer = new RaylibRenderer { ClearColor = Background, Retained = SoftwareRenderer, WindowKeepsFrame = WindowKeepsFrame };
         var pinnedRenderer = new PinnedScreenRenderer(renderer);
         var frames = 0;
         var drewThisFrame = false;

@@ -57,6 +57,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
     private readonly List<PixelRect> changes = new();
     private RlRenderTexture kept;
     private bool keptValid;
+    // the window's back buffer holds the kept frame as last copied (only where the window keeps it between frames)
+    private bool windowHoldsKept;
     // the kept frame's first draws, which seldom change, drawn once
     private readonly UnderLayer underLayer = new();
     private RlRenderTexture under;
@@ -84,6 +86,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
     /// window. Worth it where every pixel costs processor time (a software renderer); multisampled windows draw straight.
     /// </summary>
     public bool Retained { get; set; }
+
+    /// <summary>
+    /// The window's back buffer keeps its pixels when presented (a software renderer's copy to the screen):
+    /// then a retained frame copies only what changed into it.
+    /// </summary>
+    public bool WindowKeepsFrame { get; set; }
 
     /// <summary>Pixels drawn into the kept frame by the last frame, for diagnostics.</summary>
     public long LastRedrawnPixels { get; private set; }
@@ -127,8 +135,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
         SetGlBlend(RenderBlend.Alpha);
         // a frame cut short while drawing off screen still has to reach the window
         if (screenPasses.Capturing) screenPasses.End();
+        var windowHeld = windowHoldsKept;
+        windowHoldsKept = false;
         if (recording && passesDeferred && passesEnd >= 0 && passesEnd < recorded.Commands.Count) PresentShadedWithOverlays();
-        else if (recording) PresentKept();
+        else if (recording) PresentKept(windowHeld);
         else keptValid = false;
     }
 
@@ -303,7 +313,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
     }
 
     /// <summary>Brings the kept frame up to date where this frame's draws differ from the last one's, then copies it to the window.</summary>
-    private void PresentKept()
+    private void PresentKept(bool windowHeld)
     {
         int w = Raylib.GetScreenWidth(), h = screenHeight;
         var screen = new PixelRect(0, 0, w, h);
@@ -370,6 +380,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
             Rlgl.DrawRenderBatchActive();
             Raylib.SetTextureFilter(kept.Texture, TextureFilter.Point);
         }
+        else if (blit != null && WindowKeepsFrame && windowHeld && !whole)
+        {
+            // the window still holds the last kept frame: only what changed in it is copied
+            foreach (var r in changes) CopyToWindow(r, h);
+            windowHoldsKept = true;
+        }
         else
         {
             // a plain copy: the kept frame already holds the blended picture
@@ -377,6 +393,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
             Raylib.DrawTextureRec(kept.Texture, new Rectangle(0, 0, w, -h), NVector2.Zero, RlColor.White);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
+            windowHoldsKept = true;
         }
         keptValid = true;
         (shown, recorded) = (recorded, shown);
@@ -416,6 +433,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
         int y0 = h - r.Y1, y1 = h - r.Y0;
         blit(r.X0, y0, r.X1, y1, r.X0, y0, r.X1, y1, GlColorBufferBit, GlNearest);
         Rlgl.BindFramebuffer(GlFramebuffer, kept.Id);
+    }
+
+    private void CopyToWindow(PixelRect r, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, kept.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        int y0 = h - r.Y1, y1 = h - r.Y0;
+        blit(r.X0, y0, r.X1, y1, r.X0, y0, r.X1, y1, GlColorBufferBit, GlNearest);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }
 
     /// <summary>
