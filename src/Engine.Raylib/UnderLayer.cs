@@ -7,7 +7,7 @@ namespace Engine.RaylibHost;
 /// </summary>
 internal sealed class UnderLayer
 {
-    // frames whose leading draws must have stayed the same before a picture of them is made on a partial frame
+    // the frames looked back on, and the fewest frames between two pictures made on frames not drawn whole
     private const int Settle = 8;
 
     private readonly int[] recent = new int[Settle];
@@ -19,7 +19,8 @@ internal sealed class UnderLayer
 
     /// <summary>
     /// Takes this frame's count of leading draws that equal the last frame's and whether it is drawn whole.
-    /// Returns how many leading draws the picture must be made of now, or 0 when the one there is used (or none).
+    /// Returns how many leading draws the picture must be made of now (from this frame's draws), or 0 when
+    /// the one there is used (or none).
     /// </summary>
     public int Next(int samePrefix, bool wholeFrame)
     {
@@ -27,23 +28,29 @@ internal sealed class UnderLayer
         sinceBuilt++;
         // a leading draw that changed makes the picture wrong
         if (Count > samePrefix) Count = 0;
-        var settled = Settled();
-        var build = settled > 0 && (Count == 0 ? wholeFrame || sinceBuilt >= Settle : wholeFrame && settled > Count);
+        var usual = Usual();
+        // making the picture costs a whole frame of those draws: at once on a frame drawn whole anyway, else seldom
+        var build = usual > 0 && (Count == 0 || usual > Count) && (wholeFrame || sinceBuilt >= Settle);
         if (!build) return 0;
-        Count = settled;
+        Count = usual;
         sinceBuilt = 0;
-        return settled;
+        return usual;
     }
 
     /// <summary>The picture is gone (the window changed size or the frame could not be kept).</summary>
     public void Drop() => Count = 0;
 
-    // the fewest leading draws that stayed the same over the last frames
-    private int Settled()
+    // the leading draws that stayed the same on all but one of the last frames: a clock that ticks now and then
+    // costs one new picture per tick, while a draw that changes on most frames is left above the picture
+    private int Usual()
     {
         if (seen < Settle) return 0;
-        var least = int.MaxValue;
-        foreach (var n in recent) least = Math.Min(least, n);
-        return least;
+        int least = int.MaxValue, next = int.MaxValue;
+        foreach (var n in recent)
+        {
+            if (n < least) (least, next) = (n, least);
+            else if (n < next) next = n;
+        }
+        return next;
     }
 }

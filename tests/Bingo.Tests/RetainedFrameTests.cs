@@ -4,8 +4,8 @@ using Engine.RaylibHost;
 namespace Bingo.Tests;
 
 /// <summary>
-/// The retained window keeps a frame's first draws in a picture of their own: only while they stay the same,
-/// made again at once when one of them changes on a frame drawn whole, and never from a frame that changed them.
+/// The retained window keeps a frame's first draws in a picture of their own: used only while they stay the
+/// same, made of the draws that usually stay, and made again seldom unless the frame is drawn whole anyway.
 /// </summary>
 public class RetainedFrameTests
 {
@@ -29,10 +29,10 @@ public class RetainedFrameTests
     }
 
     [Theory]
-    // a partial frame that changed a held draw waits for the draws to settle again
+    // a partial frame that changed a held draw waits before the picture is made again
     [InlineData(false, 0)]
-    // a frame drawn whole anyway makes the picture again from the draws that stayed
-    [InlineData(true, 3)]
+    // a frame drawn whole anyway makes it again at once, of the draws that usually stay
+    [InlineData(true, 5)]
     public void AChangedLeadingDrawDropsThePicture(bool wholeFrame, int made)
     {
         var layer = Settled(5);
@@ -41,12 +41,42 @@ public class RetainedFrameTests
     }
 
     [Fact]
-    public void ThePictureGrowsOnlyOnAFrameDrawnWhole()
+    public void ADrawThatChangesNowAndThenCostsOnePictureEachTime()
+    {
+        var layer = Settled(9);
+        // right after a picture was made, a tick waits a few frames for the next one
+        Assert.Equal(0, layer.Next(4, wholeFrame: false));
+        for (var i = 1; i < Settle; i++) Assert.Equal(i == Settle - 1 ? 9 : 0, layer.Next(9, wholeFrame: false));
+        for (var tick = 0; tick < 3; tick++)
+        {
+            for (var i = 0; i < 20; i++) Assert.Equal(0, layer.Next(9, wholeFrame: false));
+            // the picture is made again on the tick itself, of all nine draws that usually stay
+            Assert.Equal(9, layer.Next(4, wholeFrame: false));
+        }
+        Assert.Equal(9, layer.Count);
+    }
+
+    [Fact]
+    public void ADrawThatChangesOnMostFramesStaysAboveThePicture()
+    {
+        var layer = new UnderLayer();
+        var made = new List<int>();
+        for (var i = 0; i < 40; i++)
+        {
+            var n = layer.Next(i % 2 == 0 ? 3 : 9, wholeFrame: false);
+            if (n > 0) made.Add(n);
+        }
+        Assert.Equal([3], made);
+        Assert.Equal(3, layer.Count);
+    }
+
+    [Fact]
+    public void ThePictureGrowsOnceMoreDrawsHaveStayedTheSame()
     {
         var layer = Settled(5);
-        for (var i = 0; i < Settle; i++) Assert.Equal(0, layer.Next(9, wholeFrame: false));
+        for (var i = 0; i < Settle - 1; i++) Assert.Equal(0, layer.Next(9, wholeFrame: false));
         Assert.Equal(5, layer.Count);
-        Assert.Equal(9, layer.Next(9, wholeFrame: true));
+        Assert.Equal(9, layer.Next(9, wholeFrame: false));
         Assert.Equal(9, layer.Count);
     }
 
