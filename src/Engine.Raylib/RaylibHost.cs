@@ -127,7 +127,9 @@ public static class RaylibHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         var fps = TargetFps();
-        Raylib.SetTargetFPS(fps);
+        // a software renderer's frames are paced asleep by the host, not by Raylib's spinning limiter
+        var pacer = SoftwareRenderer ? new FramePacer() : null;
+        Raylib.SetTargetFPS(pacer == null ? fps : 0);
 
         Fonts.Bold = SystemFonts.Bold;
         Fonts.Regular = SystemFonts.Regular;
@@ -222,7 +224,8 @@ public static class RaylibHost
             if (HostControl.PinnedScreen == null && (w != Screen.width || h != Screen.height)) HostBridge.SetScreenSize(w, h);
 
             var wantedFps = TargetFps();
-            if (wantedFps != fps) Raylib.SetTargetFPS(fps = wantedFps);
+            if (wantedFps != fps && pacer == null) Raylib.SetTargetFPS(wantedFps);
+            fps = wantedFps;
 
             // F12 is the game's: its screenshot component saves a picture per resolution group
             ReadInput(input, w, h);
@@ -255,11 +258,13 @@ public static class RaylibHost
             // Raylib reads the devices in EndDrawing: a frame that failed before drawing still has to present one
             if (!drewThisFrame)
             {
+                renderer.WindowDrawnOver();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Background);
                 Raylib.EndDrawing();
             }
 
+            pacer?.Wait(fps);
             if (captured) break;
             // a game that fails before its draw step every frame would otherwise never be captured
             if (screenshotPath != null && steppedFrames > screenshotFrame + 600)

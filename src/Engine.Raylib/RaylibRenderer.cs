@@ -93,6 +93,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
     /// </summary>
     public bool WindowKeepsFrame { get; set; }
 
+    /// <summary>Something else drew onto the window: the next retained frame is copied to it whole.</summary>
+    public void WindowDrawnOver() => windowHoldsKept = false;
+
     /// <summary>Pixels drawn into the kept frame by the last frame, for diagnostics.</summary>
     public long LastRedrawnPixels { get; private set; }
 
