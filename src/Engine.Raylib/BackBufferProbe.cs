@@ -6,46 +6,34 @@ namespace Engine.RaylibHost;
 /// <summary>
 /// Tells whether presenting a frame leaves its pixels in the back buffer, as a software renderer that copies
 /// its picture to the screen does; a driver that swaps buffers hands back an older frame, or none.
-/// Run while the window is still hidden: the two frames it presents are never seen.
+/// Run while the window is still hidden: the frame it presents is never seen.
 /// </summary>
 internal static class BackBufferProbe
 {
-    private static readonly RlColor Older = new(200, 40, 90, 255);
-    private static readonly RlColor Newer = new(30, 170, 60, 255);
+    private const uint GlRgba = 0x1908;
+    private const uint GlUnsignedByte = 0x1401;
 
-    public static bool KeepsFrame()
+    private static readonly RlColor Drawn = new(30, 170, 60, 255);
+
+    public static unsafe bool KeepsFrame()
     {
-        Present(Older);
-        Present(Newer);
+        var read = GlRenderer.ReadPixels();
+        if (read == null) return false;
+        // a driver that swaps hands back a buffer never drawn: it holds no such colour in all five places
         Raylib.BeginDrawing();
-        var keeps = Shows(Newer);
-        Raylib.ClearBackground(RlColor.Black);
+        Raylib.ClearBackground(Drawn);
         Raylib.EndDrawing();
+        var keeps = true;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        // the corners and the middle: a buffer handed back half drawn must not pass either
+        foreach (var (x, y) in (ReadOnlySpan<(int, int)>)[(0, 0), (w - 1, 0), (0, h - 1), (w - 1, h - 1), (w / 2, h / 2)])
+        {
+            var pixel = 0u;
+            read(x, y, 1, 1, GlRgba, GlUnsignedByte, &pixel);
+            keeps &= pixel == Pack(Drawn);
+        }
         return keeps;
     }
 
-    private static void Present(RlColor color)
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(color);
-        Raylib.EndDrawing();
-    }
-
-    private static unsafe bool Shows(RlColor color)
-    {
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (image.Data == null || image.Width <= 0 || image.Height <= 0 || image.Format != PixelFormat.UncompressedR8G8B8A8) return false;
-            var pixels = new ReadOnlySpan<RlColor>(image.Data, image.Width * image.Height);
-            // every pixel: a buffer handed back half drawn must not pass
-            foreach (var p in pixels)
-                if (p.R != color.R || p.G != color.G || p.B != color.B) return false;
-            return true;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
+    private static uint Pack(RlColor c) => c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
 }
