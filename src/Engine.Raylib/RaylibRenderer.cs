@@ -377,11 +377,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
         Rlgl.DrawRenderBatchActive();
         if (passesDeferred)
         {
-            // the passes sample between pixels as the off-screen frame did, so the kept one is read smoothly meanwhile
-            Raylib.SetTextureFilter(kept.Texture, TextureFilter.Bilinear);
+            // passes that sample between pixels read the kept frame smoothly, as they read the off-screen one
+            var smooth = !screenPasses.ReadsInPlace;
+            if (smooth) Raylib.SetTextureFilter(kept.Texture, TextureFilter.Bilinear);
             screenPasses.Apply(kept.Texture);
             Rlgl.DrawRenderBatchActive();
-            Raylib.SetTextureFilter(kept.Texture, TextureFilter.Point);
+            if (smooth) Raylib.SetTextureFilter(kept.Texture, TextureFilter.Point);
         }
         else if (blit != null && WindowKeepsFrame && windowHeld && !whole)
         {
