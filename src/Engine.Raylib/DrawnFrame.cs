@@ -157,9 +157,18 @@ internal sealed class DrawnFrame
                a.rotation.Equals(b.rotation) && a.spacing.Equals(b.spacing) && a.color.Equals(b.color);
     }
 
+    /// <summary>How many of the first draws are the same in both frames.</summary>
+    public static int SamePrefix(DrawnFrame before, DrawnFrame now)
+    {
+        var n = Math.Min(before.Commands.Count, now.Commands.Count);
+        var i = 0;
+        while (i < n && Same(before, before.Commands[i], now, now.Commands[i])) i++;
+        return i;
+    }
+
     /// <summary>
     /// The pixels that may differ between the last frame and this one, as a few rectangles within the screen.
-    /// False when they are most of the screen: then the whole frame is drawn.
+    /// False when they are nearly all of it (past 85 %): then the whole frame is drawn, and copied to the window whole.
     /// </summary>
     public static bool FindChanges(DrawnFrame before, DrawnFrame now, PixelRect screen, List<PixelRect> into)
     {
@@ -199,7 +208,7 @@ internal sealed class DrawnFrame
         }
         long area = 0;
         foreach (var r in into) area += r.Area;
-        return area * 10 < screen.Area * 6;
+        return area * 20 < screen.Area * 17;
     }
 
     private static void Add(List<PixelRect> rects, PixelRect r)

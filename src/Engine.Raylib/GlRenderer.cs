@@ -30,6 +30,32 @@ public static partial class GlRenderer
         return null;
     }
 
+    /// <summary>
+    /// The current context's glBlitFramebuffer (Raylib's binding hides its arguments), or null where it cannot be found.
+    /// </summary>
+    public static unsafe delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> FramebufferBlit() =>
+        (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Function("glBlitFramebuffer\0"u8);
+
+    /// <summary>The current context's glReadPixels, or null where it cannot be found.</summary>
+    public static unsafe delegate* unmanaged<int, int, int, int, uint, uint, void*, void> ReadPixels() =>
+        (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Function("glReadPixels\0"u8);
+
+    private static unsafe nint Function(ReadOnlySpan<byte> name)
+    {
+        var (library, lookup) = OperatingSystem.IsWindows() ? ("opengl32.dll", "wglGetProcAddress")
+            : OperatingSystem.IsMacOS() ? (null, null) : ("libGL.so.1", "glXGetProcAddressARB");
+        if (library == null || !NativeLibrary.TryLoad(library, out var lib)) return 0;
+        // the library stays loaded: the window's context already holds it
+        if (NativeLibrary.TryGetExport(lib, System.Text.Encoding.ASCII.GetString(name[..^1]), out var direct)) return direct;
+        if (!NativeLibrary.TryGetExport(lib, lookup!, out var getProc)) return 0;
+        fixed (byte* n = name)
+        {
+            var f = ((delegate* unmanaged<byte*, nint>)getProc)(n);
+            // some drivers answer small numbers for what they lack
+            return f is >= -1 and <= 3 ? 0 : f;
+        }
+    }
+
     /// <summary>True for the renderers that draw on the processor.</summary>
     public static bool IsSoftware(string? renderer) =>
         renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||

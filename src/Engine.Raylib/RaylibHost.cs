@@ -84,6 +84,9 @@ public static class RaylibHost
     /// <summary>True once the window is drawn by a software renderer: it gets no multisampling.</summary>
     public static bool SoftwareRenderer { get; private set; }
 
+    /// <summary>True when the window's back buffer was seen to keep its pixels when presented.</summary>
+    public static bool WindowKeepsFrame { get; private set; }
+
     /// <summary>
     /// Opens the window hidden and without multisampling, asks which renderer draws it, and only on a hardware
     /// one opens it again with 4x multisampling: on a software renderer that alone costs most of a frame.
@@ -98,6 +101,7 @@ public static class RaylibHost
         if (!Raylib.IsWindowReady()) return false;
         var renderer = GlRenderer.CurrentName();
         SoftwareRenderer = GlRenderer.IsSoftware(renderer);
+        WindowKeepsFrame = false;
         if (options.Antialiasing && !SoftwareRenderer)
         {
             Raylib.CloseWindow();
@@ -105,7 +109,12 @@ public static class RaylibHost
             Raylib.InitWindow(width, height, title);
             return Raylib.IsWindowReady();
         }
-        if (SoftwareRenderer) Debug.Log("RaylibHost - software renderer (" + renderer + "): no multisampling");
+        if (SoftwareRenderer)
+        {
+            Debug.Log("RaylibHost - software renderer (" + renderer + "): no multisampling");
+            WindowKeepsFrame = BackBufferProbe.KeepsFrame();
+            Debug.Log("RaylibHost - the back buffer " + (WindowKeepsFrame ? "keeps" : "does not keep") + " its frame when presented");
+        }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         return true;
     }
@@ -118,7 +127,9 @@ public static class RaylibHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         var fps = TargetFps();
-        Raylib.SetTargetFPS(fps);
+        // a software renderer's frames are paced asleep by the host, not by Raylib's spinning limiter
+        var pacer = SoftwareRenderer ? new FramePacer() : null;
+        Raylib.SetTargetFPS(pacer == null ? fps : 0);
 
         Fonts.Bold = SystemFonts.Bold;
         Fonts.Regular = SystemFonts.Regular;
@@ -127,7 +138,7 @@ public static class RaylibHost
         Screen.SetSafeInsets(options.SafeInsets);
 
         // a software renderer pays for every pixel: it draws again only what changed
-        using var renderer = new RaylibRenderer { ClearColor = Background, Retained = SoftwareRenderer };
+        using var renderer = new RaylibRenderer { ClearColor = Background, Retained = SoftwareRenderer, WindowKeepsFrame = WindowKeepsFrame };
         var pinnedRenderer = new PinnedScreenRenderer(renderer);
         var frames = 0;
         var drewThisFrame = false;
@@ -148,7 +159,7 @@ public static class RaylibHost
                     Path.GetFileNameWithoutExtension(screenshotPath) + "-" + frames + Path.GetExtension(screenshotPath));
             Raylib.BeginDrawing();
             presentPending = true;
-            Raylib.ClearBackground(Background);
+            if (!renderer.Retained) Raylib.ClearBackground(Background);
             renderer.BeginFrame();
             // a failing element must not cut the frame short: scene loads and saves follow the draw step
             try { UISystem.Draw(FrameRenderer(renderer, pinnedRenderer)); }
@@ -213,7 +224,8 @@ public static class RaylibHost
             if (HostControl.PinnedScreen == null && (w != Screen.width || h != Screen.height)) HostBridge.SetScreenSize(w, h);
 
             var wantedFps = TargetFps();
-            if (wantedFps != fps) Raylib.SetTargetFPS(fps = wantedFps);
+            if (wantedFps != fps && pacer == null) Raylib.SetTargetFPS(wantedFps);
+            fps = wantedFps;
 
             // F12 is the game's: its screenshot component saves a picture per resolution group
             ReadInput(input, w, h);
@@ -246,11 +258,13 @@ public static class RaylibHost
             // Raylib reads the devices in EndDrawing: a frame that failed before drawing still has to present one
             if (!drewThisFrame)
             {
+                renderer.WindowDrawnOver();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Background);
                 Raylib.EndDrawing();
             }
 
+            pacer?.Wait(fps);
             if (captured) break;
             // a game that fails before its draw step every frame would otherwise never be captured
             if (screenshotPath != null && steppedFrames > screenshotFrame + 600)

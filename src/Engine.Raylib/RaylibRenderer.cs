@@ -21,6 +21,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
     // frames a texture may go undrawn before its GPU copy is dropped
     private const int EvictAfterFrames = 600;
     private const int TrianglesPerChunk = 1024;
+    private const uint GlFramebuffer = 0x8D40;
+    private const uint GlReadFramebuffer = 0x8CA8;
+    private const uint GlDrawFramebuffer = 0x8CA9;
+    private const uint GlColorBufferBit = 0x4000;
+    private const uint GlNearest = 0x2600;
 
     private sealed class GpuTexture
     {
@@ -52,6 +57,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
     private readonly List<PixelRect> changes = new();
     private RlRenderTexture kept;
     private bool keptValid;
+    // the window's back buffer holds the kept frame as last copied (only where the window keeps it between frames)
+    private bool windowHoldsKept;
+    // the kept frame's first draws, which seldom change, drawn once
+    private readonly UnderLayer underLayer = new();
+    private RlRenderTexture under;
+    private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blit = GlRenderer.FramebufferBlit();
     private bool drawnAsItComes;
     // a retained frame's full-screen passes act on the kept frame as it is brought to the window
     private bool passesDeferred;
@@ -76,6 +87,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
     /// </summary>
     public bool Retained { get; set; }
 
+    /// <summary>
+    /// The window's back buffer keeps its pixels when presented (a software renderer's copy to the screen):
+    /// then a retained frame copies only what changed into it.
+    /// </summary>
+    public bool WindowKeepsFrame { get; set; }
+
+    /// <summary>Something else drew onto the window: the next retained frame is copied to it whole.</summary>
+    public void WindowDrawnOver() => windowHoldsKept = false;
+
     /// <summary>Pixels drawn into the kept frame by the last frame, for diagnostics.</summary>
     public long LastRedrawnPixels { get; private set; }
 
@@ -84,7 +104,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
     /// <summary>Textures currently held on the GPU (for tests and diagnostics).</summary>
     public int CachedTextureCount => textures.Count;
 
-    /// <summary>Call after BeginDrawing: takes the frame's window height and drops stale GPU textures.</summary>
+    /// <summary>
+    /// Call after BeginDrawing: takes the frame's window height and drops stale GPU textures. A retained frame
+    /// covers the whole window, so only an unretained one needs the window cleared first.
+    /// </summary>
     public void BeginFrame()
     {
         frame++;
@@ -115,8 +138,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
         SetGlBlend(RenderBlend.Alpha);
         // a frame cut short while drawing off screen still has to reach the window
         if (screenPasses.Capturing) screenPasses.End();
+        var windowHeld = windowHoldsKept;
+        windowHoldsKept = false;
         if (recording && passesDeferred && passesEnd >= 0 && passesEnd < recorded.Commands.Count) PresentShadedWithOverlays();
-        else if (recording) PresentKept();
+        else if (recording) PresentKept(windowHeld);
         else keptValid = false;
     }
 
@@ -157,6 +182,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
     {
         drawnAsItComes = true;
         keptValid = false;
+        // a retained frame leaves the window uncleared: nothing reached it yet
+        Raylib.ClearBackground(ClearColor);
         if (recorded.Commands.Count > 0)
         {
             Replay(recorded, new PixelRect(0, 0, Raylib.GetScreenWidth(), screenHeight));
@@ -289,7 +316,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
     }
 
     /// <summary>Brings the kept frame up to date where this frame's draws differ from the last one's, then copies it to the window.</summary>
-    private void PresentKept()
+    private void PresentKept(bool windowHeld)
     {
         int w = Raylib.GetScreenWidth(), h = screenHeight;
         var screen = new PixelRect(0, 0, w, h);
@@ -303,6 +330,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
             {
                 // no texture to keep the frame in: draw this one straight
                 Retained = false;
+                Raylib.ClearBackground(ClearColor);
                 if (passesDeferred)
                 {
                     PresentShadedWithOverlays();
@@ -317,11 +345,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
         }
         foreach (var c in recorded.Commands)
             if (c.texture is { } t && textures.TryGetValue(t, out var e)) e.lastUsedFrame = frame;
-        if (!keptValid || !DrawnFrame.FindChanges(shown, recorded, screen, changes))
+        var whole = !keptValid || !DrawnFrame.FindChanges(shown, recorded, screen, changes);
+        if (whole)
         {
             changes.Clear();
             changes.Add(screen);
         }
+        var build = blit == null ? 0 : underLayer.Next(keptValid ? DrawnFrame.SamePrefix(shown, recorded) : 0, whole);
+        if (build > 0) DrawUnderLayer(w, h, build);
+        var first = underLayer.Count;
         LastRedrawnPixels = 0;
         if (changes.Count > 0)
         {
@@ -330,9 +362,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
             foreach (var r in changes)
             {
                 LastRedrawnPixels += r.Area;
-                Raylib.BeginScissorMode(r.X0, r.Y0, r.Width, r.Height);
-                Raylib.ClearBackground(ClearColor);
-                Replay(recorded, r);
+                if (first > 0) CopyUnderLayer(r, h);
+                else
+                {
+                    Raylib.BeginScissorMode(r.X0, r.Y0, r.Width, r.Height);
+                    Raylib.ClearBackground(ClearColor);
+                }
+                Replay(recorded, r, first, recorded.Commands.Count);
             }
             Raylib.EndScissorMode();
             SetGlBlend(RenderBlend.Alpha);
@@ -341,11 +377,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
         Rlgl.DrawRenderBatchActive();
         if (passesDeferred)
         {
-            // the passes sample between pixels as the off-screen frame did, so the kept one is read smoothly meanwhile
-            Raylib.SetTextureFilter(kept.Texture, TextureFilter.Bilinear);
+            // passes that sample between pixels read the kept frame smoothly, as they read the off-screen one
+            var smooth = !screenPasses.ReadsInPlace;
+            if (smooth) Raylib.SetTextureFilter(kept.Texture, TextureFilter.Bilinear);
             screenPasses.Apply(kept.Texture);
             Rlgl.DrawRenderBatchActive();
-            Raylib.SetTextureFilter(kept.Texture, TextureFilter.Point);
+            if (smooth) Raylib.SetTextureFilter(kept.Texture, TextureFilter.Point);
+        }
+        else if (blit != null && WindowKeepsFrame && windowHeld && !whole)
+        {
+            // the window still holds the last kept frame: only what changed in it is copied
+            foreach (var r in changes) CopyToWindow(r, h);
+            windowHoldsKept = true;
         }
         else
         {
@@ -354,9 +397,57 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
             Raylib.DrawTextureRec(kept.Texture, new Rectangle(0, 0, w, -h), NVector2.Zero, RlColor.White);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
+            windowHoldsKept = true;
         }
         keptValid = true;
         (shown, recorded) = (recorded, shown);
+    }
+
+    /// <summary>Draws the frame's first draws, whole, into the picture under the rest.</summary>
+    private void DrawUnderLayer(int w, int h, int count)
+    {
+        if (under.Id == 0 || under.Texture.Width != w || under.Texture.Height != h)
+        {
+            if (under.Id != 0) Raylib.UnloadRenderTexture(under);
+            under = Raylib.LoadRenderTexture(w, h);
+            if (under.Id == 0)
+            {
+                underLayer.Drop();
+                return;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(under);
+        Raylib.ClearBackground(ClearColor);
+        Replay(recorded, new PixelRect(0, 0, w, h), 0, count);
+        Raylib.EndScissorMode();
+        SetGlBlend(RenderBlend.Alpha);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Copies the picture of the first draws into an area of the kept frame, as clearing it and drawing them would.</summary>
+    private void CopyUnderLayer(PixelRect r, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // a copy without scissor, scaling or blending is a plain copy of memory on a software renderer
+        Rlgl.DisableScissorTest();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, under.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, kept.Id);
+        // both pictures keep GL's rows, bottom first
+        int y0 = h - r.Y1, y1 = h - r.Y0;
+        blit(r.X0, y0, r.X1, y1, r.X0, y0, r.X1, y1, GlColorBufferBit, GlNearest);
+        Rlgl.BindFramebuffer(GlFramebuffer, kept.Id);
+    }
+
+    private void CopyToWindow(PixelRect r, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, kept.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        int y0 = h - r.Y1, y1 = h - r.Y0;
+        blit(r.X0, y0, r.X1, y1, r.X0, y0, r.X1, y1, GlColorBufferBit, GlNearest);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }
 
     /// <summary>
@@ -368,6 +459,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
         var screen = new PixelRect(0, 0, Raylib.GetScreenWidth(), screenHeight);
         var end = passesEnd < 0 ? recorded.Commands.Count : passesEnd;
         keptValid = false;
+        Raylib.ClearBackground(ClearColor);
         if (screenPasses.Begin(PostProcessing.ActivePasses(), ClearColor))
         {
             Replay(recorded, screen, 0, end);
@@ -583,6 +675,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
         screenPasses.Dispose();
         targets.Dispose();
         if (kept.Id != 0) Raylib.UnloadRenderTexture(kept);
+        if (under.Id != 0) Raylib.UnloadRenderTexture(under);
         foreach (var e in textures.Values) Raylib.UnloadTexture(e.texture);
         textures.Clear();
         foreach (var f in fontsByPath.Values)

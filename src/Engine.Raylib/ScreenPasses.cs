@@ -30,6 +30,12 @@ internal sealed class ScreenPasses : IDisposable
 
     public bool Capturing { get; private set; }
 
+    /// <summary>
+    /// True when the prepared passes are one that reads each pixel at its own place (a fade or a tint): it reads
+    /// texel centres, where smooth and nearest sampling give the same colour.
+    /// </summary>
+    public bool ReadsInPlace => frame.Count == 1 && frame[0].material!.shaderName is ScreenShaders.Fade or ScreenShaders.Blend;
+
     /// <summary>Takes the passes that can be drawn for this frame; false when there are none.</summary>
     public bool Prepare(IReadOnlyList<PostProcessPass> passes)
     {
