@@ -154,11 +154,12 @@ public sealed class ContentSceneTests
         Assert.True(game.Settle(() => GameConfiguration.LastResponse != null && RemoteConfigService.Status != ConfigRequestStatus.Pending));
         SceneManager.LoadScene(MoreGamesSceneBuilder.SceneName);
         game.Host.Step(2);
-        Assert.True(game.Settle(() => !PromotionManager.Instance!.HasTask && PromotionManager.Instance.promotions.Values.All(p => p.HasResponse)));
+        // settled on the notice itself: before the games are asked for, "every game has answered" holds of none
+        var notice = EngineObject.FindObjectOfType<PromotionCanvas>()!.emptyNotice!;
+        Assert.True(game.Settle(() => notice.activeInHierarchy && !PromotionManager.Instance!.HasTask && PromotionManager.Instance.promotions.Values.All(p => p.HasResponse)));
         game.Host.Step(3);
 
         Assert.Empty(EngineObject.FindObjectsOfType<PromotionBanner>());
-        var notice = EngineObject.FindObjectOfType<PromotionCanvas>()!.emptyNotice!;
         Assert.True(notice.activeInHierarchy);
         Assert.StartsWith("No games to show right now.", notice.GetComponent<Text>()!.text, StringComparison.Ordinal);
     }
