@@ -563,14 +563,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
 
     private static LoadedFont FromFile(string path)
     {
-        var f = Raylib.LoadFontEx(path, FontBaseSize, Codepoints, Codepoints.Length);
+        var f = FontAtlases.Load(path, FontBaseSize, Codepoints);
         // a failed load hands back the default font, which must never be unloaded
         if (f.Texture.Id == 0 || f.GlyphCount == 0 || f.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             Debug.LogWarning("RaylibRenderer - cannot load font " + path + "; using the built-in font");
             return Builtin();
         }
-        Raylib.GenTextureMipmaps(ref f.Texture);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return new LoadedFont { font = f, owned = true, spacingPerPixel = 0f };
     }
