@@ -3,24 +3,64 @@ namespace Engine;
 /// <summary>Sample data: interleaved floats in [-1, 1] at a sample rate.</summary>
 public sealed class AudioClip : EngineObject
 {
-    public float[] samples { get; }
+    private float[]? loaded;
+    private Func<float[]>? load;
+    private readonly int count;
+    private readonly Lock gate = new();
+
+    /// <summary>The samples; a deferred clip reads them the first time they are asked for.</summary>
+    public float[] samples => loaded ?? Load();
     public int channels { get; }
     public int frequency { get; }
-    public float length => samples.Length / (float)(channels * frequency);
-    public int samplesPerChannel => samples.Length / channels;
+    public float length => count / (float)(channels * frequency);
+    public int samplesPerChannel => count / channels;
+    /// <summary>The number of samples (all channels), known without loading them.</summary>
+    public int sampleCount => count;
+    /// <summary>False for a deferred clip whose samples nobody has asked for yet.</summary>
+    public bool IsLoaded => loaded != null;
 
-    private AudioClip(string name, float[] samples, int channels, int frequency)
+    private AudioClip(string name, float[]? samples, int count, Func<float[]>? load, int channels, int frequency)
     {
         this.name = name;
-        this.samples = samples;
+        loaded = samples;
+        this.count = count;
+        this.load = load;
         this.channels = channels;
         this.frequency = frequency;
     }
 
     public static AudioClip Create(string name, float[] samples, int channels = 1, int frequency = 44100)
     {
+        ArgumentNullException.ThrowIfNull(samples);
         if (channels < 1 || frequency < 1) throw new ArgumentException("bad clip format");
-        return new AudioClip(name, samples, channels, frequency);
+        return new AudioClip(name, samples, samples.Length, null, channels, frequency);
+    }
+
+    /// <summary>
+    /// A clip of <paramref name="sampleCount"/> samples that <paramref name="load"/> gives when they are first
+    /// read, so a sound nobody plays costs no memory; a load of another length is told and replaced by silence.
+    /// </summary>
+    public static AudioClip CreateDeferred(string name, int sampleCount, int channels, int frequency, Func<float[]> load)
+    {
+        ArgumentNullException.ThrowIfNull(load);
+        if (channels < 1 || frequency < 1 || sampleCount < 0) throw new ArgumentException("bad clip format");
+        return new AudioClip(name, null, sampleCount, load, channels, frequency);
+    }
+
+    private float[] Load()
+    {
+        lock (gate)
+        {
+            if (loaded != null) return loaded;
+            var made = load!();
+            if (made.Length != count)
+            {
+                Debug.LogError("AudioClip - " + name + " loaded " + made.Length + " samples instead of " + count + "; it stays silent");
+                made = new float[count];
+            }
+            load = null;
+            return loaded = made;
+        }
     }
 
     /// <summary>Writes the clip as a 16-bit PCM wave file.</summary>
