@@ -22,4 +22,27 @@ public class DeferredClipTests
         var clip = AudioClip.CreateDeferred("b", 3, 1, 44100, () => [1f]);
         Assert.Equal(new float[3], clip.samples);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWaveFileIsReadWhenItsSamplesAreFirstAskedFor(bool goneBeforePlay)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "deferred-" + Guid.NewGuid().ToString("N") + ".wav");
+        var samples = Enumerable.Range(0, 40001).Select(i => MathF.Sin(i * 0.01f) * 0.9f).ToArray();
+        AudioClip.Create("music", samples, 2, 22050).SaveWav(path);
+        try
+        {
+            var eager = AudioClip.ReadWav(new MemoryStream(File.ReadAllBytes(path)), "music");
+            var clip = AudioClip.LoadWav(path)!;
+            Assert.False(clip.IsLoaded);
+            Assert.Equal((eager.channels, eager.frequency, eager.samplesPerChannel, 40000), (clip.channels, clip.frequency, clip.samplesPerChannel, clip.sampleCount));
+            if (goneBeforePlay) File.Delete(path);
+            Assert.Equal(goneBeforePlay ? new float[40000] : eager.samples, clip.samples);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

@@ -80,13 +80,17 @@ public sealed class AudioClip : EngineObject
         File.Move(temp, path, overwrite: true);
     }
 
-    /// <summary>Reads a 16-bit PCM wave file; null (and a log line) for anything else.</summary>
+    /// <summary>
+    /// Reads a 16-bit PCM wave file's format; null (and a log line) for anything else. Its samples are read from
+    /// the file when first asked for, so music that is never played (no sound device) holds no buffer.
+    /// </summary>
     public static AudioClip? LoadWav(string path)
     {
         try
         {
-            using var stream = File.OpenRead(path);
-            return ReadWav(stream, Path.GetFileNameWithoutExtension(path));
+            WaveLayout layout;
+            using (var stream = File.OpenRead(path)) layout = WaveLayout.Read(stream);
+            return CreateDeferred(Path.GetFileNameWithoutExtension(path), layout.Count, layout.Channels, layout.Rate, () => ReadSamples(path, layout));
         }
         catch (Exception e)
         {
@@ -95,39 +99,77 @@ public sealed class AudioClip : EngineObject
         }
     }
 
+    private static float[] ReadSamples(string path, WaveLayout layout)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            stream.Position = layout.DataStart;
+            return layout.ReadSamples(stream);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("AudioClip - cannot read the samples of " + path + ": " + e.Message + "; it stays silent");
+            return new float[layout.Count];
+        }
+    }
+
     /// <summary>Reads a 16-bit PCM wave from a seekable stream; bad data raises an error.</summary>
     public static AudioClip ReadWav(Stream stream, string name)
     {
-        using var r = new BinaryReader(stream, System.Text.Encoding.ASCII, leaveOpen: true);
-        string Id() => System.Text.Encoding.ASCII.GetString(r.ReadBytes(4));
-        if (Id() != "RIFF") throw new InvalidDataException("not RIFF");
-        r.ReadInt32();
-        if (Id() != "WAVE") throw new InvalidDataException("not WAVE");
-        int channels = 0, rate = 0, bits = 0;
-        while (r.BaseStream.Position + 8 <= r.BaseStream.Length)
+        var layout = WaveLayout.Read(stream);
+        return Create(name, layout.ReadSamples(stream), layout.Channels, layout.Rate);
+    }
+
+    /// <summary>Where a wave's samples are: its format, and the start and whole-frame count of its data.</summary>
+    private readonly record struct WaveLayout(int Channels, int Rate, long DataStart, int Count)
+    {
+        /// <summary>Reads up to the start of the data, where the stream is left.</summary>
+        public static WaveLayout Read(Stream stream)
         {
-            var id = Id();
-            var size = r.ReadInt32();
-            if (size < 0) throw new InvalidDataException("bad chunk size");
-            if (id == "fmt ")
+            using var r = new BinaryReader(stream, System.Text.Encoding.ASCII, leaveOpen: true);
+            string Id() => System.Text.Encoding.ASCII.GetString(r.ReadBytes(4));
+            if (Id() != "RIFF") throw new InvalidDataException("not RIFF");
+            r.ReadInt32();
+            if (Id() != "WAVE") throw new InvalidDataException("not WAVE");
+            int channels = 0, rate = 0, bits = 0;
+            while (r.BaseStream.Position + 8 <= r.BaseStream.Length)
             {
-                var format = (ushort)r.ReadInt16(); channels = r.ReadInt16(); rate = r.ReadInt32();
-                r.ReadInt32(); r.ReadInt16(); bits = r.ReadInt16();
-                // 0xFFFE is the extensible form, which carries plain PCM just as well
-                if ((format != 1 && format != 0xFFFE) || bits != 16) throw new InvalidDataException("only 16-bit PCM is read");
-                r.BaseStream.Seek(size - 16, SeekOrigin.Current);
+                var id = Id();
+                var size = r.ReadInt32();
+                if (size < 0) throw new InvalidDataException("bad chunk size");
+                if (id == "fmt ")
+                {
+                    var format = (ushort)r.ReadInt16(); channels = r.ReadInt16(); rate = r.ReadInt32();
+                    r.ReadInt32(); r.ReadInt16(); bits = r.ReadInt16();
+                    // 0xFFFE is the extensible form, which carries plain PCM just as well
+                    if ((format != 1 && format != 0xFFFE) || bits != 16) throw new InvalidDataException("only 16-bit PCM is read");
+                    r.BaseStream.Seek(size - 16, SeekOrigin.Current);
+                }
+                else if (id == "data")
+                {
+                    if (channels == 0) throw new InvalidDataException("data before format");
+                    if (channels < 1 || rate < 1) throw new InvalidDataException("bad clip format");
+                    var count = (int)Math.Min(size / 2, (r.BaseStream.Length - r.BaseStream.Position) / 2);
+                    return new WaveLayout(channels, rate, r.BaseStream.Position, count - count % channels);
+                }
+                else r.BaseStream.Seek(size + (size & 1), SeekOrigin.Current);
             }
-            else if (id == "data")
-            {
-                if (channels == 0) throw new InvalidDataException("data before format");
-                var count = (int)Math.Min(size / 2, (r.BaseStream.Length - r.BaseStream.Position) / 2);
-                var data = new float[count - count % channels];
-                var bytes = r.ReadBytes(data.Length * 2);
-                for (var i = 0; i < data.Length; i++) data[i] = (short)(bytes[2 * i] | bytes[2 * i + 1] << 8) / 32768f;
-                return Create(name, data, channels, rate);
-            }
-            else r.BaseStream.Seek(size + (size & 1), SeekOrigin.Current);
+            throw new InvalidDataException("no data chunk");
         }
-        throw new InvalidDataException("no data chunk");
+
+        /// <summary>The samples from the stream's position, read a block at a time rather than as one copy of the bytes.</summary>
+        public float[] ReadSamples(Stream stream)
+        {
+            var data = new float[Count];
+            var block = new byte[1 << 15];
+            for (var at = 0; at < data.Length;)
+            {
+                var want = Math.Min(block.Length, (data.Length - at) * 2);
+                stream.ReadExactly(block, 0, want);
+                for (var i = 0; i < want; i += 2) data[at++] = (short)(block[i] | block[i + 1] << 8) / 32768f;
+            }
+            return data;
+        }
     }
 }
