@@ -33,8 +33,12 @@ public static unsafe class FontAtlases
             Raylib.UnloadImage(font.Glyphs[i].Image);
             font.Glyphs[i].Image = default;
         }
-        if (key != null) Write(key, version, font);
-        return font;
+        if (key == null) return font;
+        Write(key, version, font);
+        // the kept form holds half the GPU memory: from now on the font is the one read back
+        if (Read(key, version) is not { } again) return font;
+        Raylib.UnloadFont(font);
+        return again;
     }
 
     private static string? KeyOf(string path, int size)
@@ -171,13 +175,32 @@ public static unsafe class FontAtlases
         /// <summary>The font on the GPU; its glyph tables in Raylib's memory, so that unloading the font frees them.</summary>
         public RlFont ToFont()
         {
-            var id = Rlgl.LoadTexture(pixels, width, height, format, levels);
+            // every texel is white: only the coverage goes to the GPU, read back as (1, 1, 1, coverage)
+            var texels = LevelsLength(width, height, format, levels) / 2;
+            var coverage = (byte*)NativeMemory.Alloc((nuint)texels);
+            uint id;
+            var loaded = PixelFormat.UncompressedGrayscale;
+            try
+            {
+                for (long i = 0; i < texels; i++) coverage[i] = pixels[2 * i + 1];
+                id = Rlgl.LoadTexture(coverage, width, height, PixelFormat.UncompressedGrayscale, levels);
+            }
+            finally
+            {
+                NativeMemory.Free(coverage);
+            }
+            if (!WhiteWithCoverage(id))
+            {
+                Rlgl.UnloadTexture(id);
+                id = Rlgl.LoadTexture(pixels, width, height, format, levels);
+                loaded = format;
+            }
             var font = new RlFont
             {
                 BaseSize = baseSize,
                 GlyphCount = glyphs.Length,
                 GlyphPadding = padding,
-                Texture = new RlTexture { Id = id, Width = width, Height = height, Mipmaps = levels, Format = format },
+                Texture = new RlTexture { Id = id, Width = width, Height = height, Mipmaps = levels, Format = loaded },
                 Recs = (Rectangle*)Raylib.MemAlloc((uint)(glyphs.Length * sizeof(Rectangle))),
                 Glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(glyphs.Length * sizeof(GlyphInfo))),
             };
@@ -197,6 +220,22 @@ public static unsafe class FontAtlases
         }
     }
 
+    private const int GlTextureSwizzleRgba = 0x8E46, GlOne = 1, GlRed = 0x1903;
+
+    /// <summary>Has a one-channel texture read as white with its channel as alpha; false where the GL cannot.</summary>
+    private static bool WhiteWithCoverage(uint id)
+    {
+        if (id == 0) return false;
+        var lib = GlLibrary();
+        if (lib == 0 || !NativeLibrary.TryGetExport(lib, "glTexParameteriv", out var call)) return false;
+        var set = (delegate* unmanaged<int, int, int*, void>)call;
+        var swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+        Rlgl.EnableTexture(id);
+        set(GlTexture2D, GlTextureSwizzleRgba, swizzle);
+        Rlgl.DisableTexture();
+        return true;
+    }
+
     private static delegate* unmanaged<int, int, uint, uint, void*, void> getTexImage;
     private static bool lookedUp;
 
@@ -205,13 +244,21 @@ public static unsafe class FontAtlases
     {
         if (lookedUp) return getTexImage;
         lookedUp = true;
+        var lib = GlLibrary();
+        if (lib != 0 && NativeLibrary.TryGetExport(lib, "glGetTexImage", out var call))
+            getTexImage = (delegate* unmanaged<int, int, uint, uint, void*, void>)call;
+        return getTexImage;
+    }
+
+    private static nint glLibrary;
+
+    private static nint GlLibrary()
+    {
+        if (glLibrary != 0) return glLibrary;
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"] : ["libGL.so.1", "libOpenGL.so.0"];
         foreach (var name in names)
-        {
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glGetTexImage", out var call))
-                return getTexImage = (delegate* unmanaged<int, int, uint, uint, void*, void>)call;
-        }
-        return null;
+            if (NativeLibrary.TryLoad(name, out var lib)) return glLibrary = lib;
+        return 0;
     }
 }
