@@ -492,8 +492,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
 
     private static void Upload(Texture2D t, GpuTexture e)
     {
-        var pixels = t.GetPixels32();
-        fixed (Color32* p = pixels)
+        fixed (Color32* p = t.Pixels)
         {
             if (e.texture.Id != 0 && e.width == t.width && e.height == t.height)
             {
@@ -513,6 +512,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
         e.width = t.width;
         e.height = t.height;
         e.filter = t.filterMode;
+        // the driver keeps its own copy; ours is made again should anything read it
+        t.ReleasePixels();
     }
 
     private static TextureFilter Filter(FilterMode mode) => mode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
