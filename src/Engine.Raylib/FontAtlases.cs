@@ -93,7 +93,10 @@ public static unsafe class FontAtlases
                 h = Math.Max(1, h / 2);
             }
             Rlgl.DisableTexture();
-            var length = 7 * sizeof(int) + font.GlyphCount * 8L * sizeof(int) + pixels;
+            // every texel is white: only the coverage (the second byte of each) is kept
+            var texels = pixels / 2;
+            for (long i = 0; i < texels; i++) data[i] = data[2 * i + 1];
+            var length = 7 * sizeof(int) + font.GlyphCount * 8L * sizeof(int) + texels;
             ContentCache.Write(key, version, length, stream =>
             {
                 using var w = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true);
@@ -107,7 +110,7 @@ public static unsafe class FontAtlases
                     w.Write(r.X); w.Write(r.Y); w.Write(r.Width); w.Write(r.Height);
                 }
                 w.Flush();
-                stream.Write(new ReadOnlySpan<byte>(data, (int)pixels));
+                stream.Write(new ReadOnlySpan<byte>(data, (int)texels));
             });
         }
         finally
@@ -129,7 +132,7 @@ public static unsafe class FontAtlases
         finally { whole.Free(); }
     }
 
-    /// <summary>An atlas as read from the cache: its glyphs, and its pixels in native memory until they are on the GPU.</summary>
+    /// <summary>An atlas as read from the cache: its glyphs, and its coverage in native memory until it is on the GPU.</summary>
     private sealed class Stored
     {
         private int baseSize, padding, width, height, levels;
@@ -157,7 +160,7 @@ public static unsafe class FontAtlases
                 s.glyphs[i] = new GlyphInfo { Value = r.ReadInt32(), OffsetX = r.ReadInt32(), OffsetY = r.ReadInt32(), AdvanceX = r.ReadInt32() };
                 s.recs[i] = new Rectangle(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
             }
-            var length = LevelsLength(s.width, s.height, s.format, s.levels);
+            var length = LevelsLength(s.width, s.height, s.format, s.levels) / 2;
             if (length != payload.Length - payload.Position) return null;
             s.pixels = (byte*)NativeMemory.Alloc((nuint)length);
             try
@@ -175,24 +178,13 @@ public static unsafe class FontAtlases
         /// <summary>The font on the GPU; its glyph tables in Raylib's memory, so that unloading the font frees them.</summary>
         public RlFont ToFont()
         {
-            // every texel is white: only the coverage goes to the GPU, read back as (1, 1, 1, coverage)
-            var texels = LevelsLength(width, height, format, levels) / 2;
-            var coverage = (byte*)NativeMemory.Alloc((nuint)texels);
-            uint id;
+            // only the coverage goes to the GPU, read back as (1, 1, 1, coverage)
             var loaded = PixelFormat.UncompressedGrayscale;
-            try
-            {
-                for (long i = 0; i < texels; i++) coverage[i] = pixels[2 * i + 1];
-                id = Rlgl.LoadTexture(coverage, width, height, PixelFormat.UncompressedGrayscale, levels);
-            }
-            finally
-            {
-                NativeMemory.Free(coverage);
-            }
+            var id = Rlgl.LoadTexture(pixels, width, height, loaded, levels);
             if (!WhiteWithCoverage(id))
             {
                 Rlgl.UnloadTexture(id);
-                id = Rlgl.LoadTexture(pixels, width, height, format, levels);
+                id = WhiteAndCoverage();
                 loaded = format;
             }
             var font = new RlFont
@@ -210,6 +202,26 @@ public static unsafe class FontAtlases
                 font.Glyphs[i] = glyphs[i];
             }
             return font;
+        }
+
+        // where the GL cannot swizzle, white and coverage texels as Raylib's own atlas has them
+        private uint WhiteAndCoverage()
+        {
+            var texels = LevelsLength(width, height, format, levels) / 2;
+            var both = (byte*)NativeMemory.Alloc((nuint)(texels * 2));
+            try
+            {
+                for (long i = 0; i < texels; i++)
+                {
+                    both[2 * i] = 255;
+                    both[2 * i + 1] = pixels[i];
+                }
+                return Rlgl.LoadTexture(both, width, height, format, levels);
+            }
+            finally
+            {
+                NativeMemory.Free(both);
+            }
         }
 
         public void Free()
