@@ -454,7 +454,7 @@ public static class RaylibHost
                 return false;
             }
             var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
-            var png = PngEncoder.EncodeTopDown(image.Width, image.Height, rgba);
+            var png = ScreenshotPng.Encode(image.Width, image.Height, rgba);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, png);
             Debug.Log("Screenshot saved: " + path);

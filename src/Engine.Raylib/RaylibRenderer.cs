@@ -584,8 +584,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
 
     private static void Upload(Texture2D t, GpuTexture e)
     {
-        var pixels = t.GetPixels32();
-        fixed (Color32* p = pixels)
+        fixed (Color32* p = t.Pixels)
         {
             if (e.texture.Id != 0 && e.width == t.width && e.height == t.height)
             {
@@ -605,6 +604,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
         e.width = t.width;
         e.height = t.height;
         e.filter = t.filterMode;
+        // the driver keeps its own copy; ours is made again should anything read it
+        t.ReleasePixels();
     }
 
     private static TextureFilter Filter(FilterMode mode) => mode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
@@ -655,14 +656,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
 
     private static LoadedFont FromFile(string path)
     {
-        var f = Raylib.LoadFontEx(path, FontBaseSize, Codepoints, Codepoints.Length);
+        var f = FontAtlases.Load(path, FontBaseSize, Codepoints);
         // a failed load hands back the default font, which must never be unloaded
         if (f.Texture.Id == 0 || f.GlyphCount == 0 || f.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             Debug.LogWarning("RaylibRenderer - cannot load font " + path + "; using the built-in font");
             return Builtin();
         }
-        Raylib.GenTextureMipmaps(ref f.Texture);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return new LoadedFont { font = f, owned = true, spacingPerPixel = 0f };
     }

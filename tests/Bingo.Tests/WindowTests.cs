@@ -34,6 +34,24 @@ public class WindowTests
         Assert.Contains("ContentServices.Start()", File.ReadAllText(Path.Combine(temp.Path, "data", "data", "log.txt")));
     }
 
+    [SkippableFact]
+    public void ASecondStartDrawsTheSameFrameFromWhatTheFirstKept()
+    {
+        Skip.If(!ProgramRunner.HasDisplay, "needs a display (DISPLAY or WAYLAND_DISPLAY); run under xvfb-run");
+        using var temp = new TempDir();
+        var frames = new List<uint[]>();
+        for (var start = 0; start < 2; start++)
+        {
+            var png = Path.Combine(temp.Path, "shot" + start + ".png");
+            var run = RunGame(temp.Path, keepDisplay: true, "--screenshot", png, "--frames", "1", "--size", "360x640");
+            Assert.True(run.exitCode == 0, "the game exited with " + run.exitCode + ":\n" + run.errors);
+            frames.Add(Png.Decode(File.ReadAllBytes(png)).pixels);
+        }
+        // the first start made the font atlas, the sounds and the pictures; the second read them back
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(temp.Path, "data", "cache", "content"), "*.bin"));
+        Assert.Equal(frames[0], frames[1]);
+    }
+
     [SkippableTheory]
     [InlineData(null)]
     [InlineData(":4242")]   // a display that nothing serves: set, but gone

@@ -113,4 +113,51 @@ public sealed class ContentCacheTests : IDisposable
         Assert.Equal(clips.Select(c => c.samples), back.Select(c => c.samples));
         Assert.Null(ContentCache.Read("clips", "v1", s => ClipPack.Read(s, 3)));
     }
+
+    [Theory]
+    [InlineData("kept", 1)]
+    [InlineData("damaged", 2)]
+    [InlineData("missing", 2)]
+    public void LetGoPixels_AreMadeAgainExactly_WhenNextRead(string entry, int paintings)
+    {
+        var picture = Picture(typeof(ContentCacheTests));
+        var made = picture.GetPixels32().ToArray();
+        var again = Picture(typeof(ContentCacheTests));
+        Assert.True(again.ReleasePixels());
+        Assert.False(again.HasPixels);
+        var file = ContentCache.PathOf("picture:16x16:test:disc")!;
+        if (entry == "damaged") File.WriteAllBytes(file, File.ReadAllBytes(file)[..^1]);
+        else if (entry == "missing") File.Delete(file);
+
+        Assert.Equal(made, again.Pixels.ToArray());
+        Assert.Equal(paintings, painted);
+    }
+
+    [Fact]
+    public void WrittenPixels_AreNeverLetGo()
+    {
+        var picture = Picture(typeof(ContentCacheTests));
+        picture.SetPixel(3, 3, Color.red);
+        Assert.False(picture.ReleasePixels());
+        Assert.Equal(new Color32(255, 0, 0, 255), picture.Pixels[3 * 16 + 3]);
+    }
+
+    [Fact]
+    public void ADamagedPictureEntry_IsPaintedFromClearPixels()
+    {
+        // an entry read to its end and then refused for its hash must not show through what the painting leaves clear
+        var version = ContentCache.VersionOf(typeof(ContentCacheTests));
+        var full = Enumerable.Repeat(new Color32(9, 9, 9, 9), 16 * 16).ToArray();
+        ContentCache.Write("picture:16x16:test:half", version, full.Length * 4L, f => f.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(full.AsSpan())));
+        var file = ContentCache.PathOf("picture:16x16:test:half")!;
+        var bytes = File.ReadAllBytes(file);
+        bytes[^1] ^= 1;
+        File.WriteAllBytes(file, bytes);
+
+        var picture = PictureCache.Make("test:half", "half", 16, 16, typeof(ContentCacheTests), pixels =>
+        {
+            for (var i = 0; i < pixels.Length / 2; i++) pixels[i] = new Color32(1, 2, 3, 255);
+        });
+        Assert.All(picture.Pixels[(16 * 8)..].ToArray(), p => Assert.Equal(default, p));
+    }
 }

@@ -57,4 +57,50 @@ public static class ClipPack
         }
         return clips;
     }
+
+    /// <summary>The bytes <see cref="WriteIndex"/> writes for these clips.</summary>
+    public static long IndexLength(IReadOnlyList<AudioClip> clips)
+    {
+        ArgumentNullException.ThrowIfNull(clips);
+        var size = 4L;
+        foreach (var c in clips) size += 16 + Encoding.UTF8.GetByteCount(c.name);
+        return size;
+    }
+
+    /// <summary>Each clip's name, channels, rate and sample count, without the samples.</summary>
+    public static void WriteIndex(Stream into, IReadOnlyList<AudioClip> clips)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        ArgumentNullException.ThrowIfNull(clips);
+        using var w = new BinaryWriter(into, Encoding.UTF8, leaveOpen: true);
+        w.Write(clips.Count);
+        foreach (var c in clips)
+        {
+            var name = Encoding.UTF8.GetBytes(c.name);
+            w.Write(name.Length);
+            w.Write(name);
+            w.Write(c.channels);
+            w.Write(c.frequency);
+            w.Write(c.sampleCount);
+        }
+    }
+
+    /// <summary>What <see cref="WriteIndex"/> wrote, or null when it does not hold exactly <paramref name="count"/> clips.</summary>
+    public static (string name, int channels, int frequency, int length)[]? ReadIndex(Stream from, int count)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        using var r = new BinaryReader(from, Encoding.UTF8, leaveOpen: true);
+        if (r.ReadInt32() != count) return null;
+        var entries = new (string, int, int, int)[count];
+        for (var i = 0; i < count; i++)
+        {
+            var nameLength = r.ReadInt32();
+            if (nameLength < 0 || nameLength > 256) return null;
+            var name = Encoding.UTF8.GetString(r.ReadBytes(nameLength));
+            int channels = r.ReadInt32(), frequency = r.ReadInt32(), length = r.ReadInt32();
+            if (channels < 1 || frequency < 1 || length < 0) return null;
+            entries[i] = (name, channels, frequency, length);
+        }
+        return entries;
+    }
 }

@@ -24,20 +24,31 @@ public static class PictureCache
         var pixels = tex.GetPixels32();
         var entry = "picture:" + width + "x" + height + ":" + key;
         var version = ContentCache.VersionOf(maker);
-        var read = ContentCache.Read(entry, version, payload =>
+        if (!ReadKept(entry, version, pixels))
         {
-            if (payload.Length != pixels.Length * 4L) return null;
-            payload.ReadExactly(MemoryMarshal.AsBytes(pixels.AsSpan()));
-            return pixels;
-        });
-        if (read == null)
-        {
+            // a damaged entry may have been read partway: the painting starts from clear pixels as a new picture's would
+            Array.Clear(pixels);
             paint(pixels);
             ContentCache.Write(entry, version, pixels.Length * 4L, file => file.Write(MemoryMarshal.AsBytes(pixels.AsSpan())));
         }
+        // once on the GPU the pixels may go: read again, or painted again, should anything read them
+        tex.MadeBy(into =>
+        {
+            if (ReadKept(entry, version, into)) return;
+            Array.Clear(into);
+            paint(into);
+        });
         tex.Apply();
         return tex;
     }
+
+    private static bool ReadKept(string entry, string version, Color32[] into) =>
+        ContentCache.Read(entry, version, payload =>
+        {
+            if (payload.Length != into.Length * 4L) return null;
+            payload.ReadExactly(MemoryMarshal.AsBytes(into.AsSpan()));
+            return into;
+        }) != null;
 
     /// <summary>A colour exactly, for a key: two colours that print alike in three decimals still differ here.</summary>
     public static string KeyOf(Color c) =>

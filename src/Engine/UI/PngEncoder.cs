@@ -10,10 +10,6 @@ public static class PngEncoder
     /// <summary>Colour type 2: red, green and blue only; the alpha of the pixels is dropped.</summary>
     public static byte[] EncodeRgb(int width, int height, ReadOnlySpan<Color32> pixels) => Write(width, height, pixels, ColorComponents.RedGreenBlue);
 
-    /// <summary>Encodes RGBA rows already in top-to-bottom order.</summary>
-    public static byte[] EncodeTopDown(int width, int height, ReadOnlySpan<byte> rgba) =>
-        WriteRows(width, height, rgba.Slice(0, width * height * 4).ToArray(), ColorComponents.RedGreenBlueAlpha);
-
     private static byte[] Write(int width, int height, ReadOnlySpan<Color32> pixels, ColorComponents components)
     {
         var channels = components == ColorComponents.RedGreenBlue ? 3 : 4;

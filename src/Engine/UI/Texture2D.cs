@@ -11,6 +11,9 @@ public sealed class Texture2D : EngineObject
     // made on first use: a headless round never reads the pictures its scenes are built with
     private Color32[]? pixels;
     private Action<Color32[]>? painter;
+    // how the pixels are made again once let go, and whether they are still just what it makes
+    private Action<Color32[]>? remake;
+    private bool asMade;
 
     public int width { get; private set; }
     public int height { get; private set; }
@@ -39,6 +42,37 @@ public sealed class Texture2D : EngineObject
         else painter = paint;
     }
 
+    /// <summary>
+    /// The pixels as they stand are what <paramref name="make"/> paints; a host that has them on the GPU may let
+    /// them go (<see cref="ReleasePixels"/>), and they are made again if anything reads them later.
+    /// </summary>
+    public void MadeBy(Action<Color32[]> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        remake = make;
+        asMade = true;
+    }
+
+    /// <summary>True while the pixels are kept in memory rather than to be made again when next read.</summary>
+    public bool HasPixels => pixels != null;
+
+    /// <summary>Lets the pixels go when they can be made again exactly: nothing has written to them since they were made.</summary>
+    public bool ReleasePixels()
+    {
+        if (!asMade || remake == null || pixels == null) return false;
+        pixels = null;
+        painter = remake;
+        return true;
+    }
+
+    // every way to write the pixels: from then on they are no longer what the maker paints
+    private Color32[] Writable()
+    {
+        var own = Ready();
+        asMade = false;
+        return own;
+    }
+
     private Color32[] Ready()
     {
         if (pixels != null) return pixels;
@@ -50,19 +84,19 @@ public sealed class Texture2D : EngineObject
         return pixels;
     }
 
-    public Color32[] GetPixels32() => Ready();
+    public Color32[] GetPixels32() => Writable();
     public ReadOnlySpan<Color32> Pixels => Ready();
 
     public void SetPixels32(Color32[] colors)
     {
-        var own = Ready();
+        var own = Writable();
         if (colors.Length != own.Length) throw new ArgumentException("pixel count does not match the texture");
         Array.Copy(colors, own, colors.Length);
     }
 
     public void SetPixel(int x, int y, Color color)
     {
-        if ((uint)x < (uint)width && (uint)y < (uint)height) Ready()[y * width + x] = color;
+        if ((uint)x < (uint)width && (uint)y < (uint)height) Writable()[y * width + x] = color;
     }
 
     public Color GetPixel(int x, int y)
@@ -75,7 +109,7 @@ public sealed class Texture2D : EngineObject
     public void Fill(Color color)
     {
         Color32 c = color;
-        Array.Fill(Ready(), c);
+        Array.Fill(Writable(), c);
     }
 
     public void Resize(int w, int h)
@@ -83,6 +117,7 @@ public sealed class Texture2D : EngineObject
         width = w;
         height = h;
         painter = null;
+        asMade = false;
         pixels = new Color32[w * h];
     }
 
@@ -103,7 +138,7 @@ public sealed class Texture2D : EngineObject
         }
         int sx = (int)source.x, sy = (int)source.y, w = (int)source.width, h = (int)source.height;
         var opaque = format == TextureFormat.RGB24;
-        var pixels = Ready();
+        var pixels = Writable();
         for (var y = 0; y < h; y++)
         {
             int fromY = sy + y, toY = destY + y;

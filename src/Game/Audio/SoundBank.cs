@@ -56,19 +56,32 @@ public static class SoundBank
     // The clips never change, so later registrations (a new host, a test) reuse the first ones.
     private static AudioClip[]? synthesized;
 
-    private const string CacheKey = "sounds";
+    private const string IndexKey = "sounds";
 
-    // what a run of this build synthesized before is read back; anything else is made and kept for the next start
-    private static AudioClip[] SynthesizeAll()
+    private static string ClipKey(string id) => "sound:" + id;
+
+    private static string IdAt(int i) => i < SoundIds.Count ? SoundIds[i] : NumberId(i - SoundIds.Count + 1);
+
+    private static AudioClip SynthesizeAt(int i) => i < SoundIds.Count ? Synthesize(SoundIds[i])! : SynthesizeNumberCall(i - SoundIds.Count + 1);
+
+    /// <summary>
+    /// The clips, each kept in the content cache as an entry of its own under an index of them all. A run of
+    /// this build that finds the index gets clips that read their entry when first played (a damaged or missing
+    /// one is synthesized again then); anything else synthesizes them all and keeps them for the next start.
+    /// </summary>
+    internal static AudioClip[] SynthesizeAll()
     {
         var count = SoundIds.Count + NumberCount;
         var version = ContentCache.VersionOf(typeof(SoundBank));
-        if (ContentCache.Read(CacheKey, version, payload => ClipPack.Read(payload, count)) is { } kept) return kept;
+        if (ContentCache.Read(IndexKey, version, payload => ClipPack.ReadIndex(payload, count)) is { } index && Deferred(index, version) is { } kept)
+            return kept;
         var clips = new AudioClip[count];
         // each clip has its own noise seed, so building them side by side gives the same result
-        Parallel.For(0, clips.Length, i =>
-            clips[i] = i < SoundIds.Count ? Synthesize(SoundIds[i])! : SynthesizeNumberCall(i - SoundIds.Count + 1));
-        if (ContentCache.Folder != null) ContentCache.Write(CacheKey, version, ClipPack.Length(clips), file => ClipPack.Write(file, clips));
+        Parallel.For(0, clips.Length, i => clips[i] = SynthesizeAt(i));
+        if (ContentCache.Folder == null) return clips;
+        Parallel.For(0, clips.Length, i => Keep(clips[i], version));
+        // written last: an index means its clips were written before it
+        ContentCache.Write(IndexKey, version, ClipPack.IndexLength(clips), file => ClipPack.WriteIndex(file, clips));
         return clips;
     }
 
@@ -84,13 +97,13 @@ public static class SoundBank
     public static AudioClip? Defer(string id)
     {
         if (Measure(() => Recipe(id)) is not { } size) return null;
-        return AudioClip.Deferred(id, size.Length, 1, size.Rate, () => Synthesize(id)!.samples);
+        return AudioClip.CreateDeferred(id, size.Length, 1, size.Rate, () => Synthesize(id)!.samples);
     }
 
     public static AudioClip DeferNumberCall(int number)
     {
         var size = Measure(() => NumberCallRecipe(number))!;
-        return AudioClip.Deferred(NumberId(Math.Clamp(number, 1, NumberCount)), size.Length, 1, size.Rate, () => SynthesizeNumberCall(number).samples);
+        return AudioClip.CreateDeferred(NumberId(Math.Clamp(number, 1, NumberCount)), size.Length, 1, size.Rate, () => SynthesizeNumberCall(number).samples);
     }
 
     // while set, the recipes build synths that only measure (per thread, so clips made side by side are not touched)
@@ -102,6 +115,33 @@ public static class SoundBank
         try { return recipe(); }
         finally { measuring = false; }
     }
+
+    private static AudioClip[]? Deferred((string name, int channels, int frequency, int length)[] index, string version)
+    {
+        var clips = new AudioClip[index.Length];
+        for (var i = 0; i < index.Length; i++)
+        {
+            var (name, channels, frequency, length) = index[i];
+            if (name != IdAt(i)) return null;
+            var at = i;
+            clips[i] = AudioClip.CreateDeferred(name, length, channels, frequency, () => LoadKept(at, index[at], version));
+        }
+        return clips;
+    }
+
+    private static float[] LoadKept(int i, (string name, int channels, int frequency, int length) listed, string version)
+    {
+        var id = IdAt(i);
+        if (ContentCache.Read(ClipKey(id), version, payload => ClipPack.Read(payload, 1)) is [var kept] && kept.name == id
+            && (kept.channels, kept.frequency, kept.sampleCount) == (listed.channels, listed.frequency, listed.length)) return kept.samples;
+        Debug.Log("SoundBank - the kept " + id + " is missing or damaged; synthesizing it again");
+        var made = SynthesizeAt(i);
+        Keep(made, version);
+        return made.samples;
+    }
+
+    private static void Keep(AudioClip clip, string version) =>
+        ContentCache.Write(ClipKey(clip.name), version, ClipPack.Length([clip]), file => ClipPack.Write(file, [clip]));
 
     /// <summary>The synthesized clip of a named sound, or null for a name that is not one of <see cref="SoundIds"/>.</summary>
     public static AudioClip? Synthesize(string id) => Recipe(id)?.ToClip(id);

@@ -55,10 +55,10 @@ public sealed class SoundBankTests : IClassFixture<SoundBankFixture>
         var deferred = number > 0 ? SoundBank.DeferNumberCall(number) : SoundBank.Defer(id)!;
         var made = number > 0 ? SoundBank.SynthesizeNumberCall(number) : SoundBank.Synthesize(id)!;
 
-        Assert.False(deferred.SamplesMade);
+        Assert.False(deferred.IsLoaded);
         Assert.Equal((made.name, made.samplesPerChannel, made.channels, made.frequency), (deferred.name, deferred.samplesPerChannel, deferred.channels, deferred.frequency));
         Assert.Equal(made.length, deferred.length);
-        Assert.False(deferred.SamplesMade);
+        Assert.False(deferred.IsLoaded);
         Assert.Equal(made.samples, deferred.samples);
     }
 
