@@ -23,12 +23,7 @@ public static class ClipPack
         w.Write(clips.Count);
         foreach (var c in clips)
         {
-            var name = Encoding.UTF8.GetBytes(c.name);
-            w.Write(name.Length);
-            w.Write(name);
-            w.Write(c.channels);
-            w.Write(c.frequency);
-            w.Write(c.samples.Length);
+            WriteHeader(w, c);
             w.Write(MemoryMarshal.AsBytes(c.samples.AsSpan()));
         }
     }
@@ -44,12 +39,10 @@ public static class ClipPack
         var left = from.Length - 4;
         for (var i = 0; i < count; i++)
         {
-            var nameLength = r.ReadInt32();
-            if (nameLength < 0 || nameLength > 256) return null;
-            var name = Encoding.UTF8.GetString(r.ReadBytes(nameLength));
-            int channels = r.ReadInt32(), frequency = r.ReadInt32(), length = r.ReadInt32();
-            left -= 16 + nameLength;
-            if (channels < 1 || frequency < 1 || length < 0 || length > left / sizeof(float)) return null;
+            if (ReadHeader(r) is not { } header) return null;
+            var (name, channels, frequency, length, headerBytes) = header;
+            left -= headerBytes;
+            if (length > left / sizeof(float)) return null;
             var samples = new float[length];
             from.ReadExactly(MemoryMarshal.AsBytes(samples.AsSpan()));
             left -= (long)length * sizeof(float);
@@ -74,15 +67,7 @@ public static class ClipPack
         ArgumentNullException.ThrowIfNull(clips);
         using var w = new BinaryWriter(into, Encoding.UTF8, leaveOpen: true);
         w.Write(clips.Count);
-        foreach (var c in clips)
-        {
-            var name = Encoding.UTF8.GetBytes(c.name);
-            w.Write(name.Length);
-            w.Write(name);
-            w.Write(c.channels);
-            w.Write(c.frequency);
-            w.Write(c.sampleCount);
-        }
+        foreach (var c in clips) WriteHeader(w, c);
     }
 
     /// <summary>What <see cref="WriteIndex"/> wrote, or null when it does not hold exactly <paramref name="count"/> clips.</summary>
@@ -94,13 +79,31 @@ public static class ClipPack
         var entries = new (string, int, int, int)[count];
         for (var i = 0; i < count; i++)
         {
-            var nameLength = r.ReadInt32();
-            if (nameLength < 0 || nameLength > 256) return null;
-            var name = Encoding.UTF8.GetString(r.ReadBytes(nameLength));
-            int channels = r.ReadInt32(), frequency = r.ReadInt32(), length = r.ReadInt32();
-            if (channels < 1 || frequency < 1 || length < 0) return null;
-            entries[i] = (name, channels, frequency, length);
+            if (ReadHeader(r) is not { } header) return null;
+            entries[i] = (header.name, header.channels, header.frequency, header.length);
         }
         return entries;
+    }
+
+    // a clip's name, channels, rate and sample count, as both the pack and its index write them
+    private static void WriteHeader(BinaryWriter w, AudioClip c)
+    {
+        var name = Encoding.UTF8.GetBytes(c.name);
+        w.Write(name.Length);
+        w.Write(name);
+        w.Write(c.channels);
+        w.Write(c.frequency);
+        w.Write(c.sampleCount);
+    }
+
+    /// <summary>A header as <see cref="WriteHeader"/> wrote it and its size in bytes, or null when it cannot be one.</summary>
+    private static (string name, int channels, int frequency, int length, int bytes)? ReadHeader(BinaryReader r)
+    {
+        var nameLength = r.ReadInt32();
+        if (nameLength < 0 || nameLength > 256) return null;
+        var name = Encoding.UTF8.GetString(r.ReadBytes(nameLength));
+        int channels = r.ReadInt32(), frequency = r.ReadInt32(), length = r.ReadInt32();
+        if (channels < 1 || frequency < 1 || length < 0) return null;
+        return (name, channels, frequency, length, 16 + nameLength);
     }
 }
