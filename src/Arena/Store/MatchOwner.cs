@@ -11,34 +11,43 @@ namespace Arena;
 internal sealed class MatchOwner : IDisposable
 {
     private const int SessionLength = 32;
-    private const int HoldAttempts = 5;
+    private const string HeldExtension = ".lock";
+    private const string OpeningExtension = ".opening";
+    // a copy renames its file within moments of making it; one left this long was left by a killed copy
+    private static readonly TimeSpan OpeningLeftAfter = TimeSpan.FromMinutes(1);
+    private readonly string? ownPath;
     private FileStream? stream;
 
-    private MatchOwner(FileStream? stream) => this.stream = stream;
+    private MatchOwner(FileStream? stream, string? ownPath = null)
+    {
+        this.stream = stream;
+        this.ownPath = ownPath;
+    }
 
     public static string Folder(string storePath) => storePath + ".owners";
 
     /// <summary>Takes this session's file for the store's life; null (with a line) when the folder refuses it.</summary>
     public static MatchOwner? Hold(string storePath, string session)
     {
-        for (var attempt = 1; ; attempt++)
+        // locked under a name no sweep takes, then renamed: a file that another copy could take, or take and
+        // delete, never carries a live session's name
+        var opening = Path.Combine(Folder(storePath), session + OpeningExtension);
+        var held = Path.Combine(Folder(storePath), session + HeldExtension);
+        FileStream? stream = null;
+        try
         {
-            try
-            {
-                Directory.CreateDirectory(Folder(storePath));
-                return new MatchOwner(Open(storePath, session, FileMode.CreateNew));
-            }
-            // a copy sweeping gone owners may hold the new file for a moment before it is locked: it removes it, and the next attempt wins
-            catch (IOException) when (attempt < HoldAttempts)
-            {
-                Thread.Sleep(10);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Debug.LogWarning("ArenaStore - cannot hold the owner file of session " + session + ": " + e.Message
-                    + "; another copy of the program could take this session's matches for left ones");
-                return null;
-            }
+            Directory.CreateDirectory(Folder(storePath));
+            stream = new FileStream(opening, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1);
+            File.Move(opening, held);
+            return new MatchOwner(stream, held);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stream?.Dispose();
+            TryDelete(opening);
+            Debug.LogWarning("ArenaStore - cannot hold the owner file of session " + session + ": " + e.Message
+                + "; another copy of the program could take this session's matches for left ones");
+            return null;
         }
     }
 
@@ -51,7 +60,7 @@ internal sealed class MatchOwner : IDisposable
         if (!IsSessionName(session)) return new MatchOwner(null);
         try
         {
-            return new MatchOwner(Open(storePath, session, FileMode.Open));
+            return new MatchOwner(OpenHeld(storePath, session));
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -69,18 +78,61 @@ internal sealed class MatchOwner : IDisposable
         string[] files;
         try
         {
-            files = Directory.Exists(Folder(storePath)) ? Directory.GetFiles(Folder(storePath), "*.lock") : [];
+            files = Directory.Exists(Folder(storePath)) ? Directory.GetFiles(Folder(storePath)) : [];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return;
         }
         foreach (var file in files)
-            if (TakeIfGone(storePath, Path.GetFileNameWithoutExtension(file)) is { } gone) gone.Dispose();
+        {
+            if (file.EndsWith(HeldExtension, StringComparison.Ordinal))
+            {
+                if (TakeIfGone(storePath, Path.GetFileNameWithoutExtension(file)) is { } gone) gone.Dispose();
+            }
+            else if (file.EndsWith(OpeningExtension, StringComparison.Ordinal) && LeftLongAgo(file))
+            {
+                TryTakeAndDelete(file);
+            }
+        }
     }
 
-    private static FileStream Open(string storePath, string session, FileMode mode) =>
-        new(Path.Combine(Folder(storePath), session + ".lock"), mode, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
+    private static bool LeftLongAgo(string file)
+    {
+        try
+        {
+            return DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > OpeningLeftAfter;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static void TryTakeAndDelete(string file)
+    {
+        try
+        {
+            using var _ = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static FileStream OpenHeld(string storePath, string session) =>
+        new(Path.Combine(Folder(storePath), session + HeldExtension), FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
 
     // the session comes from the store's file: only a name this program makes may become a path
     private static bool IsSessionName(string session) =>
@@ -88,6 +140,8 @@ internal sealed class MatchOwner : IDisposable
 
     public void Dispose()
     {
+        // our own file goes while still locked, so no other copy can take it in between
+        if (stream != null && ownPath != null) TryDelete(ownPath);
         stream?.Dispose();
         stream = null;
     }
