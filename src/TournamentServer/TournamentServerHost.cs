@@ -136,6 +136,7 @@ public sealed partial class TournamentServerHost : IAsyncDisposable
         builder.Services.AddSingleton(verifier);
         builder.Services.AddSingleton<BracketCloser>();
         builder.Services.AddSingleton<Cluster.GrainReads>();
+        builder.Services.AddSingleton<Cluster.EntryNotices>();
         Cluster.SiloSetup.AddSilo(builder.Host, options);
         builder.Services.AddSingleton<VerificationService>();
         builder.Services.AddHostedService(s => s.GetRequiredService<VerificationService>());

@@ -96,8 +96,10 @@ public sealed class BracketOpeningTests
         foreach (var p in players) Assert.Equal(1000 - 100, (await db.Stores[1].WalletAsync(p, default)).Single().Amount);
     }
 
-    [SkippableFact]
-    public async Task Entries_racing_over_three_clustered_servers_open_no_extra_bracket_and_pay_once()
+    [SkippableTheory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public async Task Entries_racing_over_three_clustered_servers_open_no_extra_bracket_and_pay_once(int matchmakersPerBand)
     {
         await using var database = await Postgres.CreateAsync();
         var clock = new ManualClock();
@@ -105,7 +107,7 @@ public sealed class BracketOpeningTests
         try
         {
             for (var i = 0; i < 3; i++)
-                nodes.Add(await TestServer.StartAsync(change: o => o with { Database = database.ConnectionString, Silo = new Cluster.SiloOptions { Cluster = true } },
+                nodes.Add(await TestServer.StartAsync(change: o => o with { Database = database.ConnectionString, Silo = new Cluster.SiloOptions { Cluster = true, MatchmakersPerBand = matchmakersPerBand } },
                     clock: clock));
             foreach (var node in nodes) await SilosAsync(node, nodes.Count);
             var tokens = await Task.WhenAll(Enumerable.Range(0, 9).Select(async i => (await nodes[i % 3].RegisterAsync("Racer" + i)).Token));
@@ -119,11 +121,23 @@ public sealed class BracketOpeningTests
             Assert.Equal(2, brackets.Count(b => b.State == "open"));
             Assert.InRange(brackets.Count(b => b.State == "ready"), 0, 1);
             foreach (var token in tokens) Assert.Equal(1000 - 100, await nodes[0].BalanceAsync(token));
+            // each bracket's grain heard of its entrants: its standings show them all, and its deadline is on the cluster's reminders
+            foreach (var bracket in entries.GroupBy(e => e.Bracket))
+                Assert.Equal(bracket.Count(), (await nodes[2].GetAsync("/v1/brackets/" + bracket.Key)).Body.GetProperty("entries").GetArrayLength());
+            Assert.Equal(2, await RemindersAsync(database.ConnectionString));
         }
         finally
         {
             foreach (var node in nodes) await node.DisposeAsync();
         }
+    }
+
+    private static async Task<long> RemindersAsync(string connectionString)
+    {
+        await using var connection = new Npgsql.NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var command = new Npgsql.NpgsqlCommand("SELECT COUNT(*) FROM cluster_reminders WHERE reminder_name = 'deadline'", connection);
+        return (long)(await command.ExecuteScalarAsync())!;
     }
 
     private static async Task SilosAsync(TestServer node, int expected)

@@ -27,6 +27,12 @@ public static class TournamentServerCommand
             await stderr.WriteLineAsync("tournament-server: --silo-port, --gateway-port and --dashboard-port must be 1 to 65535").ConfigureAwait(false);
             return 2;
         }
+        if (silo.MatchmakersPerBand is < 1 or > TournamentServer.Cluster.SiloOptions.MaxMatchmakersPerBand)
+        {
+            await stderr.WriteLineAsync("tournament-server: --matchmakers-per-band must be 1 to " + TournamentServer.Cluster.SiloOptions.MaxMatchmakersPerBand)
+                .ConfigureAwait(false);
+            return 2;
+        }
         if (silo.DashboardPort != null && adminKeyFile == null)
         {
             await stderr.WriteLineAsync("tournament-server: --dashboard-port needs --admin-key-file: the dashboard opens only with the admin key")
@@ -155,9 +161,14 @@ public static class TournamentServerCommand
         {
             Description = "Serve the Orleans Dashboard on 127.0.0.1 at this port, behind the admin key (default: off).",
         };
+        var matchmakers = new Option<int>("--matchmakers-per-band")
+        {
+            Description = "How many matchmaker grains share one skill band's entries (1 places them one at a time).",
+            DefaultValueFactory = _ => 1,
+        };
         var verb = new Command("tournament-server", "Run the tournament server until Ctrl+C.")
         {
-            urls, db, data, adminKey, workers, testClock, testOrigin, cluster, siloPort, gatewayPort, siloAddress, dashboardPort,
+            urls, db, data, adminKey, workers, testClock, testOrigin, cluster, siloPort, gatewayPort, siloAddress, dashboardPort, matchmakers,
         };
         verb.SetAction(async (result, cancel) =>
         {
@@ -174,6 +185,7 @@ public static class TournamentServerCommand
                 GatewayPort = result.GetValue(gatewayPort),
                 Address = address!,
                 DashboardPort = result.GetValue(dashboardPort),
+                MatchmakersPerBand = result.GetValue(matchmakers),
             };
             return await Run(result.GetValue(urls)!, result.GetValue(db), result.GetValue(data), result.GetValue(adminKey), result.GetValue(workers),
                 Console.Out, Console.Error, cancel, result.GetValue(testClock), silo, result.GetValue(testOrigin)).ConfigureAwait(false);

@@ -27,7 +27,8 @@ public static class TournamentEndpoints
         return Wire.Ok(new { Tournaments = tournaments.Select(t => Wire.Tournament(t, open.Where(b => b.TournamentId == t.Id))) });
     }
 
-    private static async Task<IResult> Enter(string id, HttpContext http, ITournamentStore store, ServerOptions options, IGrainFactory grains)
+    private static async Task<IResult> Enter(string id, HttpContext http, ITournamentStore store, ServerOptions options, IGrainFactory grains,
+        EntryNotices notices)
     {
         var (player, refusal) = await Caller.PlayerAsync(http, store).ConfigureAwait(false);
         if (player == null) return refusal!;
@@ -43,12 +44,13 @@ public static class TournamentEndpoints
         if (key.Length is 0 or > MaxKeyLength || key.Any(char.IsControl))
             return Wire.Error(422, "bad_key", "an idempotency key has 1 to " + MaxKeyLength + " printable characters");
         if (!TournamentDefinitions.IsId(id)) return Wire.Error(404, "not_found", "no such tournament");
-        // one matchmaker per tournament and skill band places entries one at a time; the store's transaction still debits and places,
-        // in a bracket the tournament's grain opened
+        // a matchmaker of the tournament and skill band places the entry; the store's transaction still debits and places, in a
+        // bracket the tournament's grain opened
         var rating = await grains.GetGrain<IPlayerGrain>(player.Id).RatingAsync().ConfigureAwait(false);
-        var answer = await grains.GetGrain<IMatchmakerGrain>(GrainKeys.Matchmaker(id, rating, options.Placement.BaseBand)).EnterAsync(player.Id, key)
+        var answer = await grains.GetGrain<IMatchmakerGrain>(GrainKeys.Matchmaker(id, rating, options.Placement.BaseBand, player.Id, options.Silo.MatchmakersPerBand)).EnterAsync(player.Id, key)
             .WaitAsync(http.RequestAborted).ConfigureAwait(false);
         var entry = answer.Status == EnterStatus.Entered ? await store.EntryAsync(answer.EntryId, http.RequestAborted).ConfigureAwait(false) : null;
+        if (entry != null) await notices.EnteredAsync(entry, answer.TookReadyBracket, http.RequestAborted).ConfigureAwait(false);
         return answer.Status switch
         {
             EnterStatus.Entered when entry != null =>

@@ -85,11 +85,15 @@ public sealed record BracketStandings(long Id, string State, string TournamentId
 [GenerateSerializer, Immutable]
 public sealed record EnterAnswer(
     [property: Id(0)] EnterStatus Status,
-    [property: Id(1)] long EntryId = 0);
+    [property: Id(1)] long EntryId = 0,
+    [property: Id(2)] bool TookReadyBracket = false);
 
-/// <summary>The grain keys: one matchmaker per tournament and band of the player's rating.</summary>
+/// <summary>The grain keys: matchmakers per tournament and band of the player's rating, a band's players split between its share.</summary>
 public static class GrainKeys
 {
-    public static string Matchmaker(string tournamentId, double rating, double bandWidth) =>
-        tournamentId + "/" + ((long)Math.Floor(rating / Math.Max(1, bandWidth))).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string Matchmaker(string tournamentId, double rating, double bandWidth, long playerId = 0, int perBand = 1)
+    {
+        var band = tournamentId + "/" + ((long)Math.Floor(rating / Math.Max(1, bandWidth))).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return perBand <= 1 ? band : band + "/" + (Math.Abs(playerId % perBand)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 }

@@ -24,6 +24,14 @@ public sealed record SiloOptions
     /// <summary>The address other silos reach this one at; loopback keeps a cluster to one machine.</summary>
     public IPAddress Address { get; init; } = IPAddress.Loopback;
 
+    public const int MaxMatchmakersPerBand = 16;
+
+    /// <summary>
+    /// How many matchmakers share a band's entries, players split between them by id. One places a band's entries one at a
+    /// time; more let a busy band's entries overlap, each still placed by the store's locked transaction.
+    /// </summary>
+    public int MatchmakersPerBand { get; init; } = 1;
+
     /// <summary>The Orleans Dashboard's port on 127.0.0.1, behind the admin key; null leaves it off.</summary>
     public int? DashboardPort { get; init; }
 }

@@ -122,29 +122,19 @@ public sealed partial class VerificationService : BackgroundService
 
     private async Task VerifyOneAsync(QueuedResult queued, CancellationToken stopping)
     {
+        // the slot is the replay's alone: writing the verdict and telling the bracket's grain (often on another silo) must not
+        // keep the next replay waiting
+        var slot = 1;
+        void ReleaseSlot()
+        {
+            if (Interlocked.Exchange(ref slot, 0) == 1) slots.Release();
+        }
         try
         {
             var summary = LogSummary.Read(queued.Log, out _);
-            var submission = new RoundSubmission(queued.Log, queued.Seed, queued.Tournament.Parameters, queued.Tournament.Cards);
-            RoundVerdict verdict;
-            using (var overrun = CancellationTokenSource.CreateLinkedTokenSource(stopping))
-            {
-                overrun.CancelAfter(options.VerifyTimeout);
-                try
-                {
-                    // the wait ends at the limit even when a verifier does not heed its cancellation
-                    verdict = await verifier.VerifyAsync(submission, overrun.Token).WaitAsync(options.VerifyTimeout, stopping).ConfigureAwait(false);
-                }
-                catch (Exception e) when (e is TimeoutException || (e is OperationCanceledException && !stopping.IsCancellationRequested))
-                {
-                    verdict = RoundVerdict.Fault(Overran + " " + options.VerifyTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
-                }
-                catch (Exception e) when (e is not OperationCanceledException)
-                {
-                    LogVerifierFault(log, queued.Id, e.Message);
-                    verdict = RoundVerdict.Fault("the verifier failed");
-                }
-            }
+            var verdict = await ReplayAsync(queued, stopping).ConfigureAwait(false);
+            ReleaseSlot();
+            Wake();
             var maxRound = TimeSpan.FromSeconds(queued.Tournament.MatchSeconds) + options.RoundSlack;
             var decided = summary == null
                 ? new VerdictRecord(ResultStates.Rejected, "the log is unreadable", null, 0, null)
@@ -152,7 +142,6 @@ public sealed partial class VerificationService : BackgroundService
             if (decided == null)
             {
                 await store.ReturnToQueueAsync(queued.Id, Claimant, CancellationToken.None).ConfigureAwait(false);
-                Wake();
                 return;
             }
             // a lost claim means another server holds the result now, and its verdict is the one
@@ -177,8 +166,29 @@ public sealed partial class VerificationService : BackgroundService
         finally
         {
             held.TryRemove(queued.Id, out _);
-            slots.Release();
+            ReleaseSlot();
             Wake();
+        }
+    }
+
+    private async Task<RoundVerdict> ReplayAsync(QueuedResult queued, CancellationToken stopping)
+    {
+        var submission = new RoundSubmission(queued.Log, queued.Seed, queued.Tournament.Parameters, queued.Tournament.Cards);
+        using var overrun = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+        overrun.CancelAfter(options.VerifyTimeout);
+        try
+        {
+            // the wait ends at the limit even when a verifier does not heed its cancellation
+            return await verifier.VerifyAsync(submission, overrun.Token).WaitAsync(options.VerifyTimeout, stopping).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is TimeoutException || (e is OperationCanceledException && !stopping.IsCancellationRequested))
+        {
+            return RoundVerdict.Fault(Overran + " " + options.VerifyTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            LogVerifierFault(log, queued.Id, e.Message);
+            return RoundVerdict.Fault("the verifier failed");
         }
     }
 
