@@ -84,6 +84,18 @@ public sealed partial class LoadTestCommandTests
         }
     }
 
+    [Fact]
+    public async Task A_spawned_servers_log_goes_to_the_folder_asked_for_even_one_not_made_yet()
+    {
+        using var data = new TempDir();
+        var folder = Path.Combine(data.Path, "logs", "run1");
+        using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        await using (await LocalServers.StartAsync(new LocalServerSpec(null, 1, 60, []) { LogFolder = folder }, 1, stop.Token))
+        {
+        }
+        Assert.Contains("listening on", await File.ReadAllTextAsync(Path.Combine(folder, "server0.log")), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(LogKind.True, "verified", UploadOutcome.Verified)]
     [InlineData(LogKind.True, "held", UploadOutcome.FalseReject)]

@@ -46,6 +46,8 @@ public sealed class LocalServers : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(spec);
         if (count > 1 && spec.Database == null) throw new ArgumentException("servers share a PostgreSQL database; SQLite is for one server alone");
+        // made here, or every line written to it would be lost without a word
+        if (spec.LogFolder != null) Directory.CreateDirectory(spec.LogFolder);
         var servers = new LocalServers(spec, count);
         try
         {
