@@ -72,7 +72,8 @@ public static class SpawnedRun
         {
             servers = await LocalServers.StartAsync(spec, count, cancel).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or System.ComponentModel.Win32Exception or IOException)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or System.ComponentModel.Win32Exception or IOException
+                                      or UnauthorizedAccessException)
         {
             await stderr.WriteLineAsync("the servers did not start: " + e.Message).ConfigureAwait(false);
             return 1;
