@@ -48,11 +48,12 @@ internal sealed class JSONTextIndex
     /// <summary>Held while an object of the document is built: building shares the tables below.</summary>
     internal readonly Lock Gate = new();
 
-    // What building shares within the document, as the reader did in one pass.
-    private readonly string?[] recentValues = new string?[512];
-    private readonly string[]?[] shapes = new string[]?[64];
+    // What building shares within the document, as the reader did in one pass; made on the first build,
+    // as most small documents are read for a few values.
+    private string?[]? recentValues;
+    private string[]?[]? shapes;
     private object?[]? sharedIntegers;
-    private char[] unescaped = new char[64];
+    private char[] unescaped = [];
 
     internal JSONTextIndex(string text, int[] entries, string[] names)
     {
@@ -149,6 +150,7 @@ internal sealed class JSONTextIndex
         foreach (int id in ids)
             mixed = (mixed * 31) + (uint)id;
         mixed *= 0x9E3779B1u;
+        shapes ??= new string[]?[64];
         ref var slot = ref shapes[(int)(mixed >> 26)];
         if (slot is not null && slot.Length == ids.Length)
         {
@@ -223,6 +225,7 @@ internal sealed class JSONTextIndex
             return text.ToString();
         if (text.IsEmpty)
             return "";
+        recentValues ??= new string?[512];
         ref var slot = ref recentValues[Slot(text) & (recentValues.Length - 1)];
         if (slot is null || !text.SequenceEqual(slot))
             slot = text.ToString();
