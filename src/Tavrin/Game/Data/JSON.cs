@@ -24,7 +24,7 @@ namespace Tavrin.Game.Data;
 public sealed class JSON
 {
     /// <summary>Objects with more fields than this get a name index on their first lookup.</summary>
-    private const int ScanLimit = 16;
+    internal const int ScanLimit = 16;
 
     private string[] names;
     private object?[] values;
@@ -52,15 +52,6 @@ public sealed class JSON
         var parsed = _JSON.Deserialize(jsonString);
         if (parsed is not null)
             TakeFieldsOf(parsed);
-    }
-
-    /// <summary>An object over fields the reader collected: distinct names, both arrays full.</summary>
-    private JSON(string[] names, object?[] values, Dictionary<string, int>? index)
-    {
-        this.names = names;
-        this.values = values;
-        count = values.Length;
-        this.index = index;
     }
 
     /// <summary>An object the reader found in <paramref name="source"/>, its fields built when first reached.</summary>

@@ -28,7 +28,6 @@ internal sealed class JSONTextIndex
     /// <summary>The largest count an entry word holds; a container with more children has its count walked.</summary>
     internal const int CountLimit = int.MaxValue >> CountShift;
 
-    private const int ScanLimit = 16;
     private const int SharedValueLength = 32;
     private const int SharedIntegerLimit = 1 << 15;
     private const int SharedIntegerText = 1 << 20;
@@ -78,7 +77,7 @@ internal sealed class JSONTextIndex
         int pushed = ChildCount(entry);
         if (pushed == 0)
             return ([], [], null);
-        if (!HasRepeatedName(entry) && pushed <= ScanLimit)
+        if (!HasRepeatedName(entry) && pushed <= JSON.ScanLimit)
         {
             var values = new object?[pushed];
             Span<int> ids = stackalloc int[pushed];
@@ -99,7 +98,7 @@ internal sealed class JSONTextIndex
         var names = new string[pushed];
         var values = new object?[pushed];
         int count = 0;
-        Dictionary<string, int>? index = pushed > ScanLimit ? new Dictionary<string, int>(pushed, StringComparer.Ordinal) : null;
+        Dictionary<string, int>? index = pushed > JSON.ScanLimit ? new Dictionary<string, int>(pushed, StringComparer.Ordinal) : null;
         for (int child = entry + 1; child < end; child = Next(child + 1))
         {
             string name = Names[First(child)];
