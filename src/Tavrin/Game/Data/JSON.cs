@@ -17,17 +17,23 @@ namespace Tavrin.Game.Data;
 /// The fields are kept in two arrays, names and values, in the order they were first added: most objects
 /// are small and a scan beats hashing. The reader gives records of one shape the same names array, so
 /// documents of many records stay a few times the size of their text; a full names array may be shared
-/// and is copied before it grows, one with room left is the object's own.
+/// and is copied before it grows, one with room left is the object's own. An object the reader made holds
+/// no fields until first reached: it builds them from the checked text's index then, its nested objects
+/// in turn unbuilt, and until then the writer writes it straight from that index.
 /// </remarks>
 public sealed class JSON
 {
     /// <summary>Objects with more fields than this get a name index on their first lookup.</summary>
-    private const int ScanLimit = 16;
+    internal const int ScanLimit = 16;
 
     private string[] names;
     private object?[] values;
     private int count;
     private Dictionary<string, int>? index;
+
+    // The checked text this object's fields are still to be built from, and the object's entry in its index.
+    private JSONTextIndex? source;
+    private int sourceEntry;
 
     public JSON()
     {
@@ -48,13 +54,45 @@ public sealed class JSON
             TakeFieldsOf(parsed);
     }
 
-    /// <summary>An object over fields the reader collected: distinct names, both arrays full.</summary>
-    private JSON(string[] names, object?[] values, Dictionary<string, int>? index)
+    /// <summary>An object the reader found in <paramref name="source"/>, its fields built when first reached.</summary>
+    internal JSON(JSONTextIndex source, int entry)
     {
-        this.names = names;
-        this.values = values;
-        count = values.Length;
-        this.index = index;
+        names = [];
+        values = [];
+        this.source = source;
+        sourceEntry = entry;
+    }
+
+    /// <summary>The index this object is still to be built from, when it is.</summary>
+    internal bool IsUnbuilt(out JSONTextIndex document, out int entry)
+    {
+        var unbuilt = Volatile.Read(ref source);
+        document = unbuilt!;
+        entry = sourceEntry;
+        return unbuilt is not null;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Build()
+    {
+        if (Volatile.Read(ref source) is not null)
+            BuildFromSource();
+    }
+
+    private void BuildFromSource()
+    {
+        var document = source;
+        if (document is null)
+            return;
+        // Readers on several threads may reach one object at once: one builds, the others see its fields.
+        lock (document.Gate)
+        {
+            if (source is null)
+                return;
+            (names, values, index) = document.BuildObject(sourceEntry);
+            count = values.Length;
+            Volatile.Write(ref source, null);
+        }
     }
 
     /// <summary>A view of the fields in the order they were first added; change them through the indexer.</summary>
@@ -65,11 +103,19 @@ public sealed class JSON
     {
         get
         {
+            Build();
             return names.AsSpan(0, count).ToArray();
         }
     }
 
-    public int Count => count;
+    public int Count
+    {
+        get
+        {
+            Build();
+            return count;
+        }
+    }
 
     /// <summary>The value, or null when the field is missing; setting replaces in place or appends.</summary>
     public object? this[string fieldName]
@@ -210,13 +256,28 @@ public sealed class JSON
 
     // ---- field storage ----
 
-    private ReadOnlySpan<string> Names => names.AsSpan(0, count);
+    private ReadOnlySpan<string> Names
+    {
+        get
+        {
+            Build();
+            return names.AsSpan(0, count);
+        }
+    }
 
-    private ReadOnlySpan<object?> Values => values.AsSpan(0, count);
+    private ReadOnlySpan<object?> Values
+    {
+        get
+        {
+            Build();
+            return values.AsSpan(0, count);
+        }
+    }
 
     private int IndexOf(string fieldName)
     {
         ArgumentNullException.ThrowIfNull(fieldName);
+        Build();
         if (index is null && count > ScanLimit)
         {
             index = new Dictionary<string, int>(count, StringComparer.Ordinal);
@@ -235,6 +296,7 @@ public sealed class JSON
 
     private void Append(string fieldName, object? value)
     {
+        Build();
         if (count == values.Length)
         {
             // A full names array may be another object's too: the grown one is this object's own.
@@ -254,11 +316,13 @@ public sealed class JSON
         values = other.values;
         count = other.count;
         index = other.index;
+        sourceEntry = other.sourceEntry;
+        Volatile.Write(ref source, other.source);
     }
 
     private sealed class FieldView(JSON owner) : IReadOnlyDictionary<string, object?>
     {
-        public int Count => owner.count;
+        public int Count => owner.Count;
 
         public object? this[string key] =>
             owner.TryGetValue(key, out var value) ? value : throw new KeyNotFoundException($"no field '{key}'");
@@ -279,6 +343,7 @@ public sealed class JSON
 
         public IEnumerator<KeyValuePair<string, object?>> GetEnumerator()
         {
+            owner.Build();
             for (var i = 0; i < owner.count; i++)
                 yield return new(owner.names[i], owner.values[i]);
         }
@@ -329,54 +394,44 @@ public sealed class JSON
             private static readonly SearchValues<char> StringStops =
                 SearchValues.Create("\"\\" + new string([.. Enumerable.Range(0, ' ').Select(c => (char)c)]));
 
-            /// <summary>Digits that always make a whole number below 2^53, exact as a double.</summary>
-            private const int FastDigits = 15;
-
-            private static readonly double[] PowersOfTen =
-                [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22];
-
-            private static readonly object True = true;
-            private static readonly object False = false;
-
-            /// <summary>Boxes of the small integers that counts, levels and flags are made of, shared by all reads.</summary>
-            private static readonly object[] SmallIntegers = Enumerable.Range(0, 256).Select(i => (object)(long)i).ToArray();
-
-            // Whole numbers up to this limit share one box per read, in a text long enough to pay for the table.
-            private const int SharedIntegerLimit = 1 << 15;
-            private const int SharedIntegerText = 1 << 20;
-            private object?[]? sharedIntegers;
+            /// <summary>Digits before the point plus the exponent at or below this always make a finite double.</summary>
+            private const int FiniteDecimalExponent = 308;
 
             private readonly string json;
             private int position;
             private int tokenStart;
             private int depth;
 
-            // Values of the containers being read, innermost last; a finished container takes its
-            // values off the top, so each list and field array is made once at its exact size.
-            private object?[] stackValues = new object?[64];
-            private string[] stackNames = new string[64];
-            private int stackCount;
+            // The index the checking pass leaves: two integers per value (see JSONTextIndex).
+            private int[] entries;
+            private int entryCount;
 
-            // Field names are shared within one document: a file of records repeats the same few
-            // names thousands of times. Nothing outlives the read.
-            private readonly Dictionary<string, string> names = new(StringComparer.Ordinal);
-            private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> nameLookup;
+            // Field names are shared within one document, by number: a file of records repeats the same
+            // few names thousands of times. The empty name is number 0.
+            private readonly List<string> nameList = [""];
+            private readonly Dictionary<string, int> names = new(StringComparer.Ordinal) { [""] = 0 };
+            private readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> nameLookup;
 
+            // Names of the objects being read, innermost last, to find a repeated one when an object ends.
+            private int[] openNames = new int[64];
+            private int openCount;
+            private HashSet<int>? seenNames;
             private char[] unescaped = new char[64];
 
-            // Names arrays of recent object shapes, by ShapeSlot (64 slots).
-            private readonly string[]?[] shapes = new string[]?[64];
+            // Name numbers of recent object shapes without a repeated name, by ShapeSlot (64 slots).
+            private readonly int[]?[] shapes = new int[]?[64];
 
-            private const int SharedValueLength = 32;
-            private readonly string?[] recentValues = new string?[512];
-            private readonly string?[] recentNames = new string?[256];
+            // Name numbers plus one (0 for none) of recent names, and of the name last read at a depth and place.
+            private readonly int[] recentNames = new int[256];
             private const int GuessDepths = 8;
             private const int GuessPlaces = 32;
-            private readonly string?[] guessedNames = new string?[GuessDepths * GuessPlaces];
+            private readonly int[] guessedNames = new int[GuessDepths * GuessPlaces];
 
             private Parser(string json)
             {
                 this.json = json;
+                // About one value in every five characters of compact records.
+                entries = new int[System.Math.Clamp(json.Length / 4, 16, 1 << 26) & ~1];
                 nameLookup = names.GetAlternateLookup<ReadOnlySpan<char>>();
             }
 
@@ -387,11 +442,14 @@ public sealed class JSON
                 // Whitespace alone holds no value; the empty text is cut short before anything.
                 if (token == TOKEN.NONE && parser.AtEnd && json.Length > 0)
                     return null;
-                var value = parser.ParseByToken(token);
+                parser.ScanByToken(token);
                 parser.EatWhitespace();
                 if (!parser.AtEnd)
                     throw parser.Error("unexpected " + parser.Found(parser.position) + " after the top-level value", parser.position);
-                return value as JSON;
+                if (token != TOKEN.CURLY_OPEN)
+                    return null;
+                var document = new JSONTextIndex(json, parser.entries, [.. parser.nameList]);
+                return new JSON(document, 0);
             }
 
             private bool AtEnd => position >= json.Length;
@@ -416,6 +474,25 @@ public sealed class JSON
                 while (end < json.Length && !IsWordBreak(json[end]))
                     end++;
                 return end;
+            }
+
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            private int AddEntry(int first, int word)
+            {
+                int at = entryCount * 2;
+                if (at == entries.Length)
+                    Grow();
+                entries[at] = first;
+                entries[at + 1] = word;
+                return entryCount++;
+            }
+
+            private void Grow()
+            {
+                long size = (long)entries.Length + (entries.Length >> 1) + 2;
+                if (size > Array.MaxLength)
+                    throw new InvalidOperationException("JSON text has too many values to read");
+                Array.Resize(ref entries, (int)size & ~1);
             }
 
             /// <summary>
@@ -483,8 +560,8 @@ public sealed class JSON
                 return NextToken();
             }
 
-            /// <summary>The value at the cursor: <see cref="ParseByToken"/> of <see cref="NextToken"/>, the common kinds first.</summary>
-            private object? ParseValue()
+            /// <summary>The value at the cursor: <see cref="ScanByToken"/> of <see cref="NextToken"/>, the common kinds first.</summary>
+            private void ScanValue()
             {
                 if (position < json.Length)
                 {
@@ -492,24 +569,35 @@ public sealed class JSON
                     if (c == '"')
                     {
                         tokenStart = position;
-                        return ParseString();
+                        ScanString();
+                        return;
                     }
                     if (c is '-' or (>= '0' and <= '9'))
                     {
                         tokenStart = position;
-                        return ParseNumber();
+                        ScanNumber();
+                        return;
                     }
                     if (c is 't' or 'f' or 'n')
                     {
                         if (TakeWord("true"))
-                            return True;
+                        {
+                            AddEntry(0, JSONTextIndex.KindTrue);
+                            return;
+                        }
                         if (TakeWord("false"))
-                            return False;
+                        {
+                            AddEntry(0, JSONTextIndex.KindFalse);
+                            return;
+                        }
                         if (TakeWord("null"))
-                            return null;
+                        {
+                            AddEntry(0, JSONTextIndex.KindNull);
+                            return;
+                        }
                     }
                 }
-                return ParseByToken(NextToken());
+                ScanByToken(NextToken());
             }
 
             /// <summary>Consumes <paramref name="word"/> when it stands whole at the cursor, as <see cref="NextToken"/> would.</summary>
@@ -531,17 +619,35 @@ public sealed class JSON
                     position++;
             }
 
-            private object? ParseByToken(TOKEN token) => token switch
+            private void ScanByToken(TOKEN token)
             {
-                TOKEN.CURLY_OPEN => ParseObject(),
-                TOKEN.SQUARED_OPEN => ParseArray(),
-                TOKEN.STRING => ParseString(),
-                TOKEN.NUMBER => ParseNumber(),
-                TOKEN.TRUE => True,
-                TOKEN.FALSE => False,
-                TOKEN.NULL => null,
-                _ => throw Unexpected("a value"),
-            };
+                switch (token)
+                {
+                    case TOKEN.CURLY_OPEN:
+                        ScanObject();
+                        break;
+                    case TOKEN.SQUARED_OPEN:
+                        ScanArray();
+                        break;
+                    case TOKEN.STRING:
+                        ScanString();
+                        break;
+                    case TOKEN.NUMBER:
+                        ScanNumber();
+                        break;
+                    case TOKEN.TRUE:
+                        AddEntry(0, JSONTextIndex.KindTrue);
+                        break;
+                    case TOKEN.FALSE:
+                        AddEntry(0, JSONTextIndex.KindFalse);
+                        break;
+                    case TOKEN.NULL:
+                        AddEntry(0, JSONTextIndex.KindNull);
+                        break;
+                    default:
+                        throw Unexpected("a value");
+                }
+            }
 
             private void Enter()
             {
@@ -549,23 +655,18 @@ public sealed class JSON
                     throw Error("JSON nested too deep", position);
             }
 
-            private void Push(string name, object? value)
+            private void Close(int entry, int kind, int count)
             {
-                if (stackCount == stackValues.Length)
-                {
-                    Array.Resize(ref stackValues, stackCount * 2);
-                    Array.Resize(ref stackNames, stackCount * 2);
-                }
-                stackNames[stackCount] = name;
-                stackValues[stackCount] = value;
-                stackCount++;
+                entries[entry * 2] = entryCount;
+                entries[(entry * 2) + 1] = kind | (System.Math.Min(count, JSONTextIndex.CountLimit) << JSONTextIndex.CountShift);
             }
 
-            private JSON ParseObject()
+            private void ScanObject()
             {
                 Enter();
                 position++; // the '{'
-                int first = stackCount;
+                int entry = AddEntry(0, 0);
+                int first = openCount;
                 while (true)
                 {
                     var token = NextTokenExpecting('"', TOKEN.STRING);
@@ -576,110 +677,74 @@ public sealed class JSON
                     if (token != TOKEN.STRING)
                         throw Unexpected("a field name");
 
-                    string name = ParseName(stackCount - first);
+                    int name = ParseName(openCount - first);
+                    AddEntry(name, JSONTextIndex.KindName);
+                    if (openCount == openNames.Length)
+                        Array.Resize(ref openNames, openCount * 2);
+                    openNames[openCount++] = name;
                     token = NextTokenExpecting(':', TOKEN.COLON);
                     if (token != TOKEN.COLON)
                         throw Unexpected("':' after a field name");
                     position++; // the ':'
-                    Push(name, ParseValue());
+                    ScanValue();
                     SkipComma();
                 }
                 depth--;
-                var result = CollectFields(first);
-                stackCount = first;
-                return result;
+                var fields = openNames.AsSpan(first, openCount - first);
+                Close(entry, JSONTextIndex.KindObject | (HasRepeatedName(fields) ? JSONTextIndex.Flag : 0), fields.Length);
+                openCount = first;
             }
 
-            /// <summary>The fields pushed since <paramref name="first"/>, a repeated name keeping its first place.</summary>
-            private JSON CollectFields(int first)
+            /// <summary>Whether a name stands twice among an object's fields; shapes met before are known to have none.</summary>
+            private bool HasRepeatedName(ReadOnlySpan<int> fields)
             {
-                int pushed = stackCount - first;
-                if (pushed == 0)
-                    return new JSON();
-                var pushedNames = stackNames.AsSpan(first, pushed);
-                var shape = SharedShape(pushedNames);
-                if (shape is not null)
-                    return new JSON(shape, stackValues.AsSpan(first, pushed).ToArray(), null);
-
-                var names = new string[pushed];
-                var values = new object?[pushed];
-                int count = 0;
-                Dictionary<string, int>? index = pushed > ScanLimit ? new Dictionary<string, int>(pushed, StringComparer.Ordinal) : null;
-                for (int i = first; i < stackCount; i++)
+                if (fields.Length < 2)
+                    return false;
+                if (fields.Length > ScanLimit)
                 {
-                    string name = stackNames[i];
-                    int at = -1;
-                    if (index is not null)
+                    seenNames ??= [];
+                    seenNames.Clear();
+                    foreach (int name in fields)
                     {
-                        if (!index.TryAdd(name, count))
-                            at = index[name];
+                        if (!seenNames.Add(name))
+                            return true;
                     }
-                    else
-                    {
-                        // Names are shared within the read, so equal names are the same string.
-                        at = Array.IndexOf(names, name, 0, count);
-                    }
-                    if (at < 0)
-                    {
-                        at = count++;
-                        names[at] = name;
-                    }
-                    values[at] = stackValues[i];
+                    return false;
                 }
-                if (count < pushed)
+                ref var shape = ref shapes[ShapeSlot(fields)];
+                if (shape is not null && fields.SequenceEqual(shape))
+                    return false;
+                for (int i = 1; i < fields.Length; i++)
                 {
-                    Array.Resize(ref names, count);
-                    Array.Resize(ref values, count);
+                    if (fields[..i].Contains(fields[i]))
+                        return true;
                 }
-                else if (pushed <= ScanLimit)
-                {
-                    RememberShape(names);
-                }
-                return new JSON(names, values, index);
+                shape = fields.ToArray();
+                return false;
             }
 
-            /// <summary>
-            /// The names array of an earlier object with exactly these names in this order, which the new
-            /// object shares. Only objects small enough to be scanned are shared, so none holds an index.
-            /// </summary>
-            private string[]? SharedShape(ReadOnlySpan<string> pushedNames)
+            /// <summary>A spread of a shape by its name numbers; equal shapes land on one slot.</summary>
+            private static int ShapeSlot(ReadOnlySpan<int> fields)
             {
-                if (pushedNames.Length > ScanLimit)
-                    return null;
-                var shape = shapes[ShapeSlot(pushedNames)];
-                if (shape is null || shape.Length != pushedNames.Length)
-                    return null;
-                // Names are shared within the read, so the same names are the same strings.
-                for (int i = 0; i < shape.Length; i++)
-                {
-                    if (!ReferenceEquals(shape[i], pushedNames[i]))
-                        return null;
-                }
-                return shape;
-            }
-
-            private void RememberShape(string[] names) => shapes[ShapeSlot(names)] = names;
-
-            /// <summary>A spread of a shape by its names' lengths and first letters; equal shapes land on one slot.</summary>
-            private static int ShapeSlot(ReadOnlySpan<string> names)
-            {
-                uint mixed = (uint)names.Length;
-                foreach (var name in names)
-                    mixed = (mixed * 31) + (uint)name.Length + (name.Length > 0 ? (uint)name[0] << 8 : 0);
+                uint mixed = (uint)fields.Length;
+                foreach (int name in fields)
+                    mixed = (mixed * 31) + (uint)name;
                 mixed *= 0x9E3779B1u;
                 return (int)(mixed >> 26);
             }
 
-            private List<object?> ParseArray()
+            private void ScanArray()
             {
                 Enter();
                 position++; // the '['
-                int first = stackCount;
+                int entry = AddEntry(0, 0);
+                int count = 0;
                 while (true)
                 {
                     if (position < json.Length && json[position] is not (']' or ',' or ' ' or '\t' or '\n' or '\r'))
                     {
-                        Push("", ParseValue());
+                        ScanValue();
+                        count++;
                         SkipComma();
                         continue;
                     }
@@ -688,69 +753,44 @@ public sealed class JSON
                         continue;
                     if (token == TOKEN.SQUARED_CLOSE)
                         break;
-                    Push("", ParseByToken(token));
+                    ScanByToken(token);
+                    count++;
                     SkipComma();
                 }
                 depth--;
-                var result = new List<object?>(stackCount - first);
-                result.AddRange(stackValues.AsSpan(first, stackCount - first));
-                stackCount = first;
-                return result;
+                Close(entry, JSONTextIndex.KindArray, count);
             }
 
-            private string ParseString()
+            private void ScanString()
             {
+                int quote = position;
                 int start = position + 1;
                 int stop = json.AsSpan(start).IndexOfAny(StringStops);
                 if (stop >= 0 && json[start + stop] == '"')
                 {
                     position = start + stop + 1;
-                    return SharedValue(json.AsSpan(start, stop));
+                    AddEntry(quote, JSONTextIndex.KindString);
+                    return;
                 }
-                return SharedValue(ParseEscapedString());
+                CheckEscapedString();
+                AddEntry(quote, JSONTextIndex.KindString | JSONTextIndex.Flag);
             }
 
-            /// <summary>
-            /// A short text the read has met before is shared rather than copied again: records repeat the
-            /// same cities, tags and states. The table is small and fixed, so distinct texts cost one probe.
-            /// </summary>
-            private string SharedValue(ReadOnlySpan<char> text)
-            {
-                if (text.Length > SharedValueLength)
-                    return text.ToString();
-                if (text.IsEmpty)
-                    return "";
-                ref var slot = ref recentValues[Slot(text) & (recentValues.Length - 1)];
-                if (slot is null || !text.SequenceEqual(slot))
-                    slot = text.ToString();
-                return slot;
-            }
-
-            /// <summary>A cheap spread of a short text by its length, ends and middle; equal texts land on one slot.</summary>
-            private static int Slot(ReadOnlySpan<char> text)
-            {
-                uint mixed = (uint)text.Length * 0x9E3779B1u;
-                mixed ^= text[0] | ((uint)text[^1] << 16);
-                mixed *= 0x85EBCA6Bu;
-                mixed ^= text[text.Length >> 1] | ((uint)text[^((text.Length + 1) >> 1)] << 16);
-                mixed *= 0xC2B2AE35u;
-                return (int)(mixed ^ (mixed >> 15));
-            }
-
-            /// <summary>The field name at the cursor, shared within the read; <paramref name="ordinal"/> is its place in its object.</summary>
-            private string ParseName(int ordinal)
+            /// <summary>The name at the cursor, by number; <paramref name="ordinal"/> is its place in its object.</summary>
+            private int ParseName(int ordinal)
             {
                 int start = position + 1;
                 // Records of one array name their fields alike: the name read at this depth and place
                 // last time is tried first. Only names without escapes are kept, so the raw text is the name.
-                ref var guess = ref guessedNames[((depth & (GuessDepths - 1)) * GuessPlaces) + (ordinal & (GuessPlaces - 1))];
-                if (guess is not null)
+                ref int guess = ref guessedNames[((depth & (GuessDepths - 1)) * GuessPlaces) + (ordinal & (GuessPlaces - 1))];
+                if (guess > 0)
                 {
-                    int end = start + guess.Length;
-                    if (end < json.Length && json[end] == '"' && json.AsSpan(start, guess.Length).SequenceEqual(guess))
+                    string guessed = nameList[guess - 1];
+                    int end = start + guessed.Length;
+                    if (end < json.Length && json[end] == '"' && json.AsSpan(start, guessed.Length).SequenceEqual(guessed))
                     {
                         position = end + 1;
-                        return guess;
+                        return guess - 1;
                     }
                 }
 
@@ -758,33 +798,38 @@ public sealed class JSON
                 if (stop >= 0 && json[start + stop] == '"')
                 {
                     position = start + stop + 1;
-                    return guess = SharedName(json.AsSpan(start, stop));
+                    int name = SharedName(json.AsSpan(start, stop));
+                    guess = name + 1;
+                    return name;
                 }
-                return SharedName(ParseEscapedString());
+                int quote = position;
+                CheckEscapedString();
+                return SharedName(JSONTextIndex.StringBody(json, quote, escaped: true, ref unescaped));
             }
 
-            private string SharedName(ReadOnlySpan<char> name)
+            private int SharedName(ReadOnlySpan<char> name)
             {
                 if (name.IsEmpty)
-                    return "";
+                    return 0;
                 // The names of the record before are the likely ones; their slot is found without hashing the whole name.
-                ref var recent = ref recentNames[Slot(name) & (recentNames.Length - 1)];
-                if (recent is not null && name.SequenceEqual(recent))
-                    return recent;
-                if (!nameLookup.TryGetValue(name, out var shared))
+                ref int recent = ref recentNames[JSONTextIndex.Slot(name) & (recentNames.Length - 1)];
+                if (recent > 0 && name.SequenceEqual(nameList[recent - 1]))
+                    return recent - 1;
+                if (!nameLookup.TryGetValue(name, out int shared))
                 {
-                    shared = name.ToString();
-                    names.Add(shared, shared);
+                    shared = nameList.Count;
+                    string text = name.ToString();
+                    nameList.Add(text);
+                    names.Add(text, shared);
                 }
-                recent = shared;
+                recent = shared + 1;
                 return shared;
             }
 
-            /// <summary>The string at the cursor with its escapes decoded, in a buffer reused by the next one.</summary>
-            private ReadOnlySpan<char> ParseEscapedString()
+            /// <summary>Checks the string at the cursor whose plain run stops at an escape or a control character, and moves past it.</summary>
+            private void CheckEscapedString()
             {
                 position++; // the opening quote
-                int length = 0;
                 while (true)
                 {
                     var rest = json.AsSpan(position);
@@ -794,75 +839,46 @@ public sealed class JSON
                         position = json.Length;
                         throw EndOfText();
                     }
-                    Unescaped(ref length, rest[..stop]);
                     position += stop;
                     char c = json[position++];
                     if (c == '"')
-                        return unescaped.AsSpan(0, length);
+                        return;
                     if (c != '\\')
                         throw Error($"control character U+{(int)c:X4} in a string", position - 1);
                     if (AtEnd)
                         throw EndOfText();
                     c = json[position++];
-                    char decoded = c switch
+                    switch (c)
                     {
-                        '"' or '\\' or '/' => c,
-                        'b' => '\b',
-                        'f' => '\f',
-                        'n' => '\n',
-                        'r' => '\r',
-                        't' => '\t',
-                        'u' => ParseHexCodeUnit(),
-                        _ => throw Error($"unknown escape '\\{Printable(c)}' in a string", position - 2),
-                    };
-                    Unescaped(ref length, new ReadOnlySpan<char>(in decoded));
+                        case '"' or '\\' or '/' or 'b' or 'f' or 'n' or 'r' or 't':
+                            break;
+                        case 'u':
+                            CheckHexCodeUnit();
+                            break;
+                        default:
+                            throw Error($"unknown escape '\\{Printable(c)}' in a string", position - 2);
+                    }
                 }
             }
 
-            private void Unescaped(ref int length, ReadOnlySpan<char> text)
-            {
-                if (length + text.Length > unescaped.Length)
-                    Array.Resize(ref unescaped, System.Math.Max(unescaped.Length * 2, length + text.Length));
-                text.CopyTo(unescaped.AsSpan(length));
-                length += text.Length;
-            }
-
-            private char ParseHexCodeUnit()
+            private void CheckHexCodeUnit()
             {
                 int start = position - 2;
-                int code = 0;
                 for (int i = 0; i < 4; i++)
                 {
                     if (AtEnd)
                         throw EndOfText();
                     char c = json[position++];
-                    int digit = c switch
-                    {
-                        >= '0' and <= '9' => c - '0',
-                        >= 'a' and <= 'f' => c - 'a' + 10,
-                        >= 'A' and <= 'F' => c - 'A' + 10,
-                        _ => throw Error("bad \\u escape in a string (it takes four hexadecimal digits)", start),
-                    };
-                    code = code * 16 + digit;
+                    if (!char.IsAsciiHexDigit(c))
+                        throw Error("bad \\u escape in a string (it takes four hexadecimal digits)", start);
                 }
-                return (char)code;
             }
 
             /// <summary>
-            /// The box of a whole number below <see cref="SharedIntegerLimit"/>, made once per read: a large
-            /// document repeats its counts, scores and levels many times over.
+            /// Checks a number as JSON writes it, ending at a word break; one without fraction and exponent
+            /// too long for 64 bits, or with them, must make a finite double.
             /// </summary>
-            private object SharedInteger(int value)
-            {
-                sharedIntegers ??= new object?[SharedIntegerLimit];
-                return sharedIntegers[value] ??= (long)value;
-            }
-
-            /// <summary>
-            /// A number as JSON writes it, ending at a word break. Without fraction and exponent it is a
-            /// 64-bit integer when it fits, otherwise a double; a double must be finite.
-            /// </summary>
-            private object ParseNumber()
+            private void ScanNumber()
             {
                 ReadOnlySpan<char> text = json;
                 int start = position;
@@ -870,77 +886,47 @@ public sealed class JSON
                 if (text[i] == '-')
                     i++;
                 int digits = i;
-                ulong magnitude = 0;
                 while (i < text.Length && text[i] is >= '0' and <= '9')
-                {
-                    magnitude = unchecked(magnitude * 10 + (ulong)(text[i] - '0'));
                     i++;
-                }
                 int digitCount = i - digits;
                 bool valid = digitCount > 0 && (text[digits] != '0' || digitCount == 1);
-                bool integral = true;
-                // The digits of a double as one whole number and the power of ten that scales it, while they are few.
-                ulong mantissa = magnitude;
-                int totalDigits = digitCount;
-                int scale = 0;
+                int exponent = 0;
                 if (valid && i < text.Length && text[i] == '.')
                 {
-                    integral = false;
                     i++;
                     int from = i;
                     while (i < text.Length && text[i] is >= '0' and <= '9')
-                    {
-                        if (totalDigits < FastDigits)
-                            mantissa = mantissa * 10 + (ulong)(text[i] - '0');
-                        totalDigits++;
                         i++;
-                    }
-                    scale = from - i;
                     valid = i > from;
                 }
                 if (valid && i < text.Length && text[i] is 'e' or 'E')
                 {
-                    integral = false;
                     i++;
                     bool below = false;
                     if (i < text.Length && text[i] is '+' or '-')
                         below = text[i++] == '-';
                     int from = i;
-                    int exponent = 0;
                     while (i < text.Length && text[i] is >= '0' and <= '9')
                     {
                         if (exponent < 100_000)
                             exponent = exponent * 10 + (text[i] - '0');
                         i++;
                     }
-                    scale += below ? -exponent : exponent;
+                    if (below)
+                        exponent = -exponent;
                     valid = i > from;
                 }
                 if (!valid || (i < text.Length && !IsWordBreak(text[i])))
                     throw Error("bad number " + Found(start), start);
                 position = i;
-
-                bool negative = text[start] == '-';
-                // Up to 18 digits always fit; longer ones are checked against the range.
-                if (integral && (digitCount <= 18 || (digitCount == 19 && magnitude <= (negative ? 1UL << 63 : long.MaxValue))))
+                // Below ten to the 308th a number is a finite double whatever its digits.
+                if (digitCount + exponent > FiniteDecimalExponent)
                 {
-                    if (!negative && magnitude < (ulong)SmallIntegers.Length)
-                        return SmallIntegers[magnitude];
-                    if (!negative && magnitude < SharedIntegerLimit && json.Length >= SharedIntegerText)
-                        return SharedInteger((int)magnitude);
-                    return negative ? unchecked(-(long)magnitude) : (long)magnitude;
+                    JSONTextIndex.ReadNumber(json, start, out _, out double real);
+                    if (!double.IsFinite(real))
+                        throw Error("number out of range " + Found(start), start);
                 }
-                // Few digits and a small power of ten are both exact doubles, and one multiplication or
-                // division rounds once: the same double the full parser gives.
-                if (totalDigits <= FastDigits && scale is >= -22 and <= 22)
-                {
-                    double exact = scale < 0 ? mantissa / PowersOfTen[-scale] : mantissa * PowersOfTen[scale];
-                    return negative ? -exact : exact;
-                }
-                double real = double.Parse(json.AsSpan(start, i - start), NumberStyles.Float, CultureInfo.InvariantCulture);
-                if (!double.IsFinite(real))
-                    throw Error("number out of range " + Found(start), start);
-                return real;
+                AddEntry(start, JSONTextIndex.KindNumber);
             }
 
 
@@ -983,6 +969,7 @@ public sealed class JSON
 
             private readonly JSONTextBuffer builder;
             private int depth;
+            private char[] unescaped = [];
 
             private Serializer(JSONTextBuffer builder)
             {
@@ -1049,6 +1036,11 @@ public sealed class JSON
 
             private void SerializeObject(JSON json)
             {
+                if (json.IsUnbuilt(out var document, out int entry) && !document.HasRepeatedName(entry))
+                {
+                    SerializeIndexed(document, entry);
+                    return;
+                }
                 Enter();
                 builder.Append('{');
                 var names = json.Names;
@@ -1062,6 +1054,67 @@ public sealed class JSON
                     SerializeValue(values[i]);
                 }
                 builder.Append('}');
+                depth--;
+            }
+
+            /// <summary>
+            /// A value of an object not built yet, written from its text's index as the built value would
+            /// be; an object with a repeated name is built first, as only building settles which value stays.
+            /// </summary>
+            private void SerializeIndexed(JSONTextIndex document, int entry)
+            {
+                int word = document.Word(entry);
+                switch (word & JSONTextIndex.KindMask)
+                {
+                    case JSONTextIndex.KindString:
+                        SerializeString(JSONTextIndex.StringBody(document.Text, document.First(entry), (word & JSONTextIndex.Flag) != 0, ref unescaped));
+                        break;
+                    case JSONTextIndex.KindNumber:
+                        if (JSONTextIndex.ReadNumber(document.Text, document.First(entry), out long whole, out double real))
+                            AppendNumber(whole);
+                        else
+                            AppendNumber(real);
+                        break;
+                    case JSONTextIndex.KindTrue:
+                        builder.Append("true");
+                        break;
+                    case JSONTextIndex.KindFalse:
+                        builder.Append("false");
+                        break;
+                    case JSONTextIndex.KindNull:
+                        builder.Append("null");
+                        break;
+                    case JSONTextIndex.KindObject when document.HasRepeatedName(entry):
+                        SerializeObject(new JSON(document, entry));
+                        break;
+                    case JSONTextIndex.KindObject:
+                        SerializeIndexedContainer(document, entry, '{', '}', fields: true);
+                        break;
+                    default:
+                        SerializeIndexedContainer(document, entry, '[', ']', fields: false);
+                        break;
+                }
+            }
+
+            private void SerializeIndexedContainer(JSONTextIndex document, int entry, char open, char close, bool fields)
+            {
+                Enter();
+                builder.Append(open);
+                int end = document.First(entry);
+                for (int child = entry + 1; child < end;)
+                {
+                    if (child > entry + 1)
+                        builder.Append(',');
+                    if (fields)
+                    {
+                        SerializeString(document.Names[document.First(child)]);
+                        builder.Append(':');
+                        child++;
+                    }
+                    SerializeIndexed(document, child);
+                    child = document.Next(child);
+                }
+                builder.Append(close);
                 depth--;
             }
 
@@ -1131,10 +1184,10 @@ public sealed class JSON
                 depth--;
             }
 
-            private void SerializeString(string text)
+            private void SerializeString(ReadOnlySpan<char> text)
             {
                 builder.Append('"');
-                var rest = text.AsSpan();
+                var rest = text;
                 while (true)
                 {
                     int stop = rest.IndexOfAnyExcept(Plain);
