@@ -105,6 +105,7 @@ public static class WindowCommand
             Height = height,
             SafeInsets = insets,
         };
+        Platform.StartupJitProfile.Start();
         var code = RaylibHost.Run(options, () =>
         {
             ContentServices.Start(o.ContentServer);

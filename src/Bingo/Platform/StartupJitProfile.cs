@@ -1,0 +1,20 @@
+using System.Runtime;
+
+namespace Bingo.Platform;
+
+/// <summary>
+/// The window compiles much the same two thousand methods on every start, most of them while its first frame
+/// waits. The runtime records which in the cache folder and, on the next start, compiles them on another core
+/// while the main thread opens the window, so the start-up code is ready when it first runs.
+/// </summary>
+public static class StartupJitProfile
+{
+    public const string FileName = "window.jitprofile";
+
+    /// <summary>Plays the last start's profile, if any, and records this start's for the next.</summary>
+    public static void Start()
+    {
+        ProfileOptimization.SetProfileRoot(Engine.Application.temporaryCachePath);
+        ProfileOptimization.StartProfile(FileName);
+    }
+}
