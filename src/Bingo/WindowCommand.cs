@@ -108,6 +108,7 @@ public static class WindowCommand
         Platform.StartupJitProfile.Start();
         var code = RaylibHost.Run(options, () =>
         {
+            Platform.StartupJitProfile.StopAtFirstFrame();
             ContentServices.Start(o.ContentServer);
             Arena.ArenaSession.Opponents = new Platform.ChildProcessOpponents();
             Arena.ArenaSession.Verifier = Platform.WarmVerifier.Shared;

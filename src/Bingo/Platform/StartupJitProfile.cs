@@ -11,10 +11,22 @@ public static class StartupJitProfile
 {
     public const string FileName = "window.jitprofile";
 
-    /// <summary>Plays the last start's profile, if any, and records this start's for the next.</summary>
+    /// <summary>Plays the last start's profile, if any, and records this start's.</summary>
     public static void Start()
     {
         ProfileOptimization.SetProfileRoot(Engine.Application.temporaryCachePath);
         ProfileOptimization.StartProfile(FileName);
+    }
+
+    /// <summary>
+    /// Ends the recording once the world has drawn its first frame (call it once the host has set up the world):
+    /// what a round compiles later would only compete with the next start's first frame.
+    /// </summary>
+    public static void StopAtFirstFrame() => Engine.World.Drawing += StopAfterFirstFrame;
+
+    private static void StopAfterFirstFrame()
+    {
+        Engine.World.Drawing -= StopAfterFirstFrame;
+        ProfileOptimization.StartProfile(null);
     }
 }
