@@ -20,6 +20,11 @@ public static class Program
 
     private static int RunCommandLine(string[] args)
     {
+        // the window's own options parse without every verb's set-up; anything else (a verb, help, an error) takes the whole command line
+        var window = BuildWindowCommandLine();
+        var windowParse = window.Parse(args);
+        if (windowParse.Errors.Count == 0 && ReferenceEquals(windowParse.Action, window.Action))
+            return Run(() => windowParse.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false }), windowParse.GetValue(Verbose), window: true);
         var root = BuildCommandLine();
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
@@ -56,12 +61,19 @@ public static class Program
 
     public static RootCommand BuildCommandLine()
     {
-        var root = new RootCommand("Tavrin Bingo: a skill-based, timed bingo game. With no verb it opens the game window.");
-        WindowCommand.Configure(root);
-        root.Options.Add(Verbose);
+        var root = BuildWindowCommandLine();
         Command[] verbs = [DealCommand.Verb(), JsonCommand.Verb(), SimulateCommand.Verb(), ReplayCommand.Verb(), ReplayWorkerCommand.Verb(), VerifyBenchCommand.Verb(), BenchCommand.Verb(), HistoryCommand.Verb(), TourCommand.Verb(),
             ServeCommand.Verb(), TournamentServerCommand.Verb(), Commands.LoadTest.LoadTestCommand.Verb(), Commands.LoadTest.FaultTestCommand.Verb(), Commands.LoadTest.RecordWorkerCommand.Verb(), ContentCommand.Verb(), SoakCommand.Verb(), BalanceCommand.Verb(), FuzzCommand.Verb(), Commands.Kill.KillTestCommand.Verb(), Commands.Rounds.RoundWorker.Verb(), .. Commands.Kill.KillTargetCommand.Verbs()];
         foreach (var verb in verbs) root.Subcommands.Add(verb);
+        return root;
+    }
+
+    /// <summary>The root command with the window's options alone.</summary>
+    private static RootCommand BuildWindowCommandLine()
+    {
+        var root = new RootCommand("Tavrin Bingo: a skill-based, timed bingo game. With no verb it opens the game window.");
+        WindowCommand.Configure(root);
+        root.Options.Add(Verbose);
         return root;
     }
 }

@@ -105,8 +105,10 @@ public static class WindowCommand
             Height = height,
             SafeInsets = insets,
         };
+        Platform.StartupJitProfile.Start();
         var code = RaylibHost.Run(options, () =>
         {
+            Platform.StartupJitProfile.StopAtFirstFrame();
             ContentServices.Start(o.ContentServer);
             Arena.ArenaSession.Opponents = new Platform.ChildProcessOpponents();
             Arena.ArenaSession.Verifier = Platform.WarmVerifier.Shared;

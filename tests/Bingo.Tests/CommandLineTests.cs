@@ -69,6 +69,19 @@ public sealed class CommandLineTests
         Assert.DoesNotContain("System.", stderr, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("--frames 1 --help")]
+    public void TheHelp_ListsTheVerbs_BesideTheWindowsOptions(string args)
+    {
+        var (code, stdout, _) = RunProgram(args.Split(' '));
+
+        Assert.Equal(0, code);
+        Assert.Contains("--screenshot", stdout, StringComparison.Ordinal);
+        Assert.Contains("simulate", stdout, StringComparison.Ordinal);
+        Assert.Contains("history", stdout, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void AScriptWithABadStep_NamesTheStep_BeforeAnyWindowOpens()
     {

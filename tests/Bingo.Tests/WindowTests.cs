@@ -53,6 +53,32 @@ public class WindowTests
     }
 
     [SkippableTheory]
+    [InlineData("cut short")]
+    [InlineData("noise")]
+    public void ADamagedStartUpProfile_DrawsTheSameFirstFrame_AndIsRecordedAgain(string damage)
+    {
+        Skip.If(!ProgramRunner.HasDisplay, "needs a display (DISPLAY or WAYLAND_DISPLAY); run under xvfb-run");
+        using var temp = new TempDir();
+        var profile = Path.Combine(temp.Path, "data", "cache", Platform.StartupJitProfile.FileName);
+        var frames = new List<uint[]>();
+        byte[]? damaged = null;
+        for (var start = 0; start < 2; start++)
+        {
+            var png = Path.Combine(temp.Path, "shot" + start + ".png");
+            var run = RunGame(temp.Path, keepDisplay: true, "--screenshot", png, "--frames", "1", "--size", "360x640");
+            Assert.True(run.exitCode == 0, "the game exited with " + run.exitCode + ":\n" + run.errors);
+            frames.Add(Png.Decode(File.ReadAllBytes(png)).pixels);
+            Assert.True(File.Exists(profile), "the start recorded no profile in the cache folder");
+            if (start > 0) break;
+            var recorded = File.ReadAllBytes(profile);
+            damaged = damage == "noise" ? Enumerable.Range(0, recorded.Length).Select(i => (byte)(i * 151 + 7)).ToArray() : recorded[..(recorded.Length / 3)];
+            File.WriteAllBytes(profile, damaged);
+        }
+        Assert.Equal(frames[0], frames[1]);
+        Assert.NotEqual(damaged, File.ReadAllBytes(profile));
+    }
+
+    [SkippableTheory]
     [InlineData(null)]
     [InlineData(":4242")]   // a display that nothing serves: set, but gone
     public void WithoutAReachableDisplayTheGameSaysSoInOneLineAndExits2(string? display)
