@@ -9,6 +9,7 @@ public class MarkShadow : MonoBehaviour
     public RectTransform? parent;
     public float shadowY = -6;
     private Graphic? picture;
+    private Placed placed;
 
     protected override void Awake() => Follow();
 
@@ -27,9 +28,25 @@ public class MarkShadow : MonoBehaviour
             picture.enabled = shown;
         }
         var t = transform;
+        // what the last placing worked from and wrote: while all of it stands, placing again writes the same values
+        var from = Placed.From(parent, t, shadowY);
+        if (from == placed) return;
         t.localPosition = parent.localPosition + new Vector2(0, shadowY);
         t.localRotationZ = parent.localRotationZ;
         t.localScale = parent.localScale;
+        placed = Placed.From(parent, t, shadowY);
+    }
+
+    // the shadow's place is a function of exactly these, its own place last among them
+    private readonly record struct Placed(
+        int Layout, float ShadowY, Vector2 Followed, float FollowedTurn, Vector3 FollowedScale,
+        Vector2 FollowedPivot, Vector2 FollowedFramePivot, Vector2 Pivot, Vector2 FramePivot,
+        Vector2 Own, float OwnTurn, Vector3 OwnScale)
+    {
+        public static Placed From(RectTransform followed, RectTransform own, float shadowY) => new(
+            RectTransform.LayoutVersion, shadowY, followed.anchoredPosition, followed.localRotationZ, followed.localScale,
+            followed.pivot, followed.parent?.pivot ?? Vector2.zero, own.pivot, own.parent?.pivot ?? Vector2.zero,
+            own.anchoredPosition, own.localRotationZ, own.localScale);
     }
 }
 
