@@ -28,25 +28,44 @@ public class MarkShadow : MonoBehaviour
             picture.enabled = shown;
         }
         var t = transform;
-        // what the last placing worked from and wrote: while all of it stands, placing again writes the same values
-        var from = Placed.From(parent, t, shadowY);
-        if (from == placed) return;
+        // while everything the last placing worked from and wrote stands, placing again writes the same values
+        if (placed.Holds(parent, t, shadowY)) return;
         t.localPosition = parent.localPosition + new Vector2(0, shadowY);
         t.localRotationZ = parent.localRotationZ;
         t.localScale = parent.localScale;
-        placed = Placed.From(parent, t, shadowY);
+        placed.Keep(parent, t, shadowY);
     }
 
-    // the shadow's place is a function of exactly these, its own place last among them
-    private readonly record struct Placed(
-        int Layout, float ShadowY, Vector2 Followed, float FollowedTurn, Vector3 FollowedScale,
-        Vector2 FollowedPivot, Vector2 FollowedFramePivot, Vector2 Pivot, Vector2 FramePivot,
-        Vector2 Own, float OwnTurn, Vector3 OwnScale)
+    // the shadow's place is a function of exactly these; its own place is kept to see that nothing else moved it
+    private struct Placed
     {
-        public static Placed From(RectTransform followed, RectTransform own, float shadowY) => new(
-            RectTransform.LayoutVersion, shadowY, followed.anchoredPosition, followed.localRotationZ, followed.localScale,
-            followed.pivot, followed.parent?.pivot ?? Vector2.zero, own.pivot, own.parent?.pivot ?? Vector2.zero,
-            own.anchoredPosition, own.localRotationZ, own.localScale);
+        private int layout;
+        private float shadowY, followedTurn, ownTurn;
+        private Vector2 followed, followedPivot, followedFramePivot, pivot, framePivot, own;
+        private Vector3 followedScale, ownScale;
+
+        public readonly bool Holds(RectTransform f, RectTransform o, float y) =>
+            layout == RectTransform.LayoutVersion && shadowY == y
+            && followed == f.anchoredPosition && followedTurn == f.localRotationZ && followedScale == f.localScale
+            && own == o.anchoredPosition && ownTurn == o.localRotationZ && ownScale == o.localScale
+            && followedPivot == f.pivot && pivot == o.pivot
+            && followedFramePivot == (f.parent?.pivot ?? Vector2.zero) && framePivot == (o.parent?.pivot ?? Vector2.zero);
+
+        public void Keep(RectTransform f, RectTransform o, float y)
+        {
+            layout = RectTransform.LayoutVersion;
+            shadowY = y;
+            followed = f.anchoredPosition;
+            followedTurn = f.localRotationZ;
+            followedScale = f.localScale;
+            own = o.anchoredPosition;
+            ownTurn = o.localRotationZ;
+            ownScale = o.localScale;
+            followedPivot = f.pivot;
+            pivot = o.pivot;
+            followedFramePivot = f.parent?.pivot ?? Vector2.zero;
+            framePivot = o.parent?.pivot ?? Vector2.zero;
+        }
     }
 }
 
