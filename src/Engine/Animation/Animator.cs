@@ -87,7 +87,7 @@ public sealed class Animator : MonoBehaviour
         {
             var a = Active[i];
             // a clip that has ended (or none) has nothing to advance, apply or fire: its object is not looked at
-            if (!a.playing || a.destroyed || !a.isActiveAndEnabled) continue;
+            if (!a.playing || a.destroyed || !a.enabledCalled) continue;
             a.Advance(a.updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
         }
     }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>Something attached to a game object.</summary>
@@ -5,7 +7,10 @@ public abstract class Component : EngineObject
 {
     private GameObject? owner;
 
-    public GameObject gameObject => owner ?? throw new InvalidOperationException("component is not attached");
+    // the throw lives apart so the getter stays small enough to inline
+    public GameObject gameObject => owner ?? NotAttached();
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static GameObject NotAttached() => throw new InvalidOperationException("component is not attached");
     public RectTransform transform => gameObject.transform;
     public RectTransform rectTransform => gameObject.transform;
     internal void Attach(GameObject go) { owner = go; name = go.name; }

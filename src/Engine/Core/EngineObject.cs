@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>
@@ -14,6 +16,8 @@ public abstract class EngineObject
 
     public int InstanceId { get; } = Interlocked.Increment(ref nextId);
 
+    // the game compares references with these many times a frame: inlined, each is two field reads
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         var aliveA = a is not null && !a.destroyed;
@@ -22,7 +26,9 @@ public abstract class EngineObject
         return ReferenceEquals(a, b);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static implicit operator bool(EngineObject? o) => o is not null && !o.destroyed;
     // identity, so lists find and remove the very object even after it was destroyed
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);

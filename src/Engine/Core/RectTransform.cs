@@ -26,6 +26,12 @@ public sealed class RectTransform : Component
     /// <summary>Forgets every kept size: the screen, a parent or an anchor or size has changed.</summary>
     internal static void SizesChanged() => sizeVersion++;
 
+    /// <summary>
+    /// Moves on whenever an anchor, a size, a parent or the screen changes anywhere: a position worked out from
+    /// anchored positions, pivots, rotations and scales holds while this and those stay the same.
+    /// </summary>
+    public static int LayoutVersion => sizeVersion;
+
     public Vector2 anchorMin
     {
         get => anchorMinValue;

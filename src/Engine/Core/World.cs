@@ -117,12 +117,13 @@ public static class World
             Time.Advance(unscaledStep);
             // 3. start
             RunStarts();
-            // 4. update
+            // 4. update; enabledCalled is kept equal to isActiveAndEnabled by every activation change, and reads
+            // one field where the property walks to the object
             var count = Updating.Count;
             for (var i = 0; i < count; i++)
             {
                 var b = Updating[i];
-                if (b is not null && !b.sleeping && b.started && b.isActiveAndEnabled) UpdateSafely(b);
+                if (b is not null && b.enabledCalled && b.started && !b.sleeping) UpdateSafely(b);
             }
             // 5. delayed calls, then routines
             Invoker.RunDue();
@@ -132,7 +133,7 @@ public static class World
             for (var i = 0; i < count; i++)
             {
                 var b = LateUpdating[i];
-                if (b is not null && b.started && b.isActiveAndEnabled) LateUpdateSafely(b);
+                if (b is not null && b.enabledCalled && b.started) LateUpdateSafely(b);
             }
             Animator.AdvanceAll();
             ParticleSystem.AdvanceAll();

@@ -90,6 +90,47 @@ public sealed class DecorationTests : IDisposable
         Assert.Equal(0.5f, shadow.transform.localScale.x);
     }
 
+    // a settled shadow is not placed again each step: whichever thing it is placed from changes, it follows in that step
+    [Theory]
+    [InlineData("mark moves")]
+    [InlineData("mark turns")]
+    [InlineData("mark grows")]
+    [InlineData("frame resized")]
+    [InlineData("mark's pivot")]
+    [InlineData("shadow's pivot")]
+    [InlineData("shadow moved by another")]
+    public void ASettledMarksShadow_FollowsAnyChangeOfWhatItIsPlacedFrom(string change)
+    {
+        var frame = new GameObject("frame").transform;
+        frame.sizeDelta = new Vector2(400, 300);
+        var mark = new GameObject("mark", frame).transform;
+        mark.anchorMin = Vector2.zero;
+        mark.anchorMax = new Vector2(1, 0.5f);
+        mark.anchoredPosition = new Vector2(10, 20);
+        var shadow = new GameObject("shadow", frame).AddComponent<MarkShadow>();
+        shadow.parent = mark;
+        shadow.transform.anchorMin = new Vector2(0.25f, 0);
+        shadow.transform.anchorMax = new Vector2(0.75f, 1);
+        host.Step(3);
+
+        var t = shadow.transform;
+        switch (change)
+        {
+            case "mark moves": mark.anchoredPosition = new Vector2(-30, 5); break;
+            case "mark turns": mark.localRotationZ = 40; break;
+            case "mark grows": mark.localScale = new Vector3(1.5f, 1.5f, 1); break;
+            case "frame resized": frame.sizeDelta = new Vector2(600, 500); break;
+            case "mark's pivot": mark.pivot = Vector2.zero; break;
+            case "shadow's pivot": t.pivot = Vector2.one; break;
+            case "shadow moved by another": t.anchoredPosition = new Vector2(999, 999); break;
+        }
+        host.Step();
+
+        Assert.Equal(mark.localPosition + new Vector2(0, -6), t.localPosition);
+        Assert.Equal(mark.localRotationZ, t.localRotationZ);
+        Assert.Equal(mark.localScale, t.localScale);
+    }
+
     [Fact]
     public void SpinnersAndTheClockTurnWithTime()
     {

@@ -9,6 +9,7 @@ public class MarkShadow : MonoBehaviour
     public RectTransform? parent;
     public float shadowY = -6;
     private Graphic? picture;
+    private Placed placed;
 
     protected override void Awake() => Follow();
 
@@ -27,9 +28,44 @@ public class MarkShadow : MonoBehaviour
             picture.enabled = shown;
         }
         var t = transform;
+        // while everything the last placing worked from and wrote stands, placing again writes the same values
+        if (placed.Holds(parent, t, shadowY)) return;
         t.localPosition = parent.localPosition + new Vector2(0, shadowY);
         t.localRotationZ = parent.localRotationZ;
         t.localScale = parent.localScale;
+        placed.Keep(parent, t, shadowY);
+    }
+
+    // the shadow's place is a function of exactly these; its own place is kept to see that nothing else moved it
+    private struct Placed
+    {
+        private int layout;
+        private float shadowY, followedTurn, ownTurn;
+        private Vector2 followed, followedPivot, followedFramePivot, pivot, framePivot, own;
+        private Vector3 followedScale, ownScale;
+
+        public readonly bool Holds(RectTransform f, RectTransform o, float y) =>
+            layout == RectTransform.LayoutVersion && shadowY == y
+            && followed == f.anchoredPosition && followedTurn == f.localRotationZ && followedScale == f.localScale
+            && own == o.anchoredPosition && ownTurn == o.localRotationZ && ownScale == o.localScale
+            && followedPivot == f.pivot && pivot == o.pivot
+            && followedFramePivot == (f.parent?.pivot ?? Vector2.zero) && framePivot == (o.parent?.pivot ?? Vector2.zero);
+
+        public void Keep(RectTransform f, RectTransform o, float y)
+        {
+            layout = RectTransform.LayoutVersion;
+            shadowY = y;
+            followed = f.anchoredPosition;
+            followedTurn = f.localRotationZ;
+            followedScale = f.localScale;
+            own = o.anchoredPosition;
+            ownTurn = o.localRotationZ;
+            ownScale = o.localScale;
+            followedPivot = f.pivot;
+            pivot = o.pivot;
+            followedFramePivot = f.parent?.pivot ?? Vector2.zero;
+            framePivot = o.parent?.pivot ?? Vector2.zero;
+        }
     }
 }
 
