@@ -351,7 +351,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IScreenPassRenderer, IRen
             changes.Clear();
             changes.Add(screen);
         }
-        var build = blit == null ? 0 : underLayer.Next(keptValid ? DrawnFrame.SamePrefix(shown, recorded) : 0, whole);
+        var build = blit == null ? 0 : underLayer.Next(keptValid ? DrawnFrame.SamePrefix(shown, recorded) : 0, whole, recorded.Commands.Count);
         if (build > 0) DrawUnderLayer(w, h, build);
         var first = underLayer.Count;
         LastRedrawnPixels = 0;

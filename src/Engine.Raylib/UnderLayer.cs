@@ -18,17 +18,18 @@ internal sealed class UnderLayer
     public int Count { get; private set; }
 
     /// <summary>
-    /// Takes this frame's count of leading draws that equal the last frame's and whether it is drawn whole.
-    /// Returns how many leading draws the picture must be made of now (from this frame's draws), or 0 when
-    /// the one there is used (or none).
+    /// Takes this frame's count of leading draws that equal the last frame's, whether it is drawn whole and how
+    /// many draws it has. Returns how many leading draws the picture must be made of now (from this frame's
+    /// draws, so never more than it has), or 0 when the one there is used (or none).
     /// </summary>
-    public int Next(int samePrefix, bool wholeFrame)
+    public int Next(int samePrefix, bool wholeFrame, int draws)
     {
         recent[seen++ % Settle] = samePrefix;
         sinceBuilt++;
         // a leading draw that changed makes the picture wrong
         if (Count > samePrefix) Count = 0;
-        var usual = Usual();
+        // a frame shorter than the draws that usually stay (a screen that just changed) has only its own to give
+        var usual = Math.Min(Usual(), draws);
         // making the picture costs a whole frame of those draws: at once on a frame drawn whole anyway, else seldom
         var build = usual > 0 && (Count == 0 || usual > Count) && (wholeFrame || sinceBuilt >= Settle);
         if (!build) return 0;

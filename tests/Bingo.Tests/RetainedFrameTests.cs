@@ -10,12 +10,13 @@ namespace Bingo.Tests;
 public class RetainedFrameTests
 {
     private const int Settle = 8;
+    private const int Draws = 40;
 
     private static UnderLayer Settled(int prefix)
     {
         var layer = new UnderLayer();
-        for (var i = 0; i < Settle - 1; i++) Assert.Equal(0, layer.Next(prefix, wholeFrame: false));
-        Assert.Equal(prefix, layer.Next(prefix, wholeFrame: false));
+        for (var i = 0; i < Settle - 1; i++) Assert.Equal(0, layer.Next(prefix, wholeFrame: false, Draws));
+        Assert.Equal(prefix, layer.Next(prefix, wholeFrame: false, Draws));
         return layer;
     }
 
@@ -24,7 +25,7 @@ public class RetainedFrameTests
     {
         var layer = Settled(5);
         Assert.Equal(5, layer.Count);
-        for (var i = 0; i < 20; i++) Assert.Equal(0, layer.Next(5 + i % 3, wholeFrame: false));
+        for (var i = 0; i < 20; i++) Assert.Equal(0, layer.Next(5 + i % 3, wholeFrame: false, Draws));
         Assert.Equal(5, layer.Count);
     }
 
@@ -36,8 +37,17 @@ public class RetainedFrameTests
     public void AChangedLeadingDrawDropsThePicture(bool wholeFrame, int made)
     {
         var layer = Settled(5);
-        Assert.Equal(made, layer.Next(3, wholeFrame));
+        Assert.Equal(made, layer.Next(3, wholeFrame, Draws));
         Assert.Equal(made, layer.Count);
+    }
+
+    [Fact]
+    public void AFrameWithFewerDrawsThanUsuallyStayMakesThePictureOfWhatItHas()
+    {
+        var layer = Settled(30);
+        // a new screen, drawn whole, has only 12 draws, the first 10 of them as the last frame's
+        Assert.Equal(12, layer.Next(10, wholeFrame: true, draws: 12));
+        Assert.Equal(12, layer.Count);
     }
 
     [Fact]
@@ -45,13 +55,13 @@ public class RetainedFrameTests
     {
         var layer = Settled(9);
         // right after a picture was made, a tick waits a few frames for the next one
-        Assert.Equal(0, layer.Next(4, wholeFrame: false));
-        for (var i = 1; i < Settle; i++) Assert.Equal(i == Settle - 1 ? 9 : 0, layer.Next(9, wholeFrame: false));
+        Assert.Equal(0, layer.Next(4, wholeFrame: false, Draws));
+        for (var i = 1; i < Settle; i++) Assert.Equal(i == Settle - 1 ? 9 : 0, layer.Next(9, wholeFrame: false, Draws));
         for (var tick = 0; tick < 3; tick++)
         {
-            for (var i = 0; i < 20; i++) Assert.Equal(0, layer.Next(9, wholeFrame: false));
+            for (var i = 0; i < 20; i++) Assert.Equal(0, layer.Next(9, wholeFrame: false, Draws));
             // the picture is made again on the tick itself, of all nine draws that usually stay
-            Assert.Equal(9, layer.Next(4, wholeFrame: false));
+            Assert.Equal(9, layer.Next(4, wholeFrame: false, Draws));
         }
         Assert.Equal(9, layer.Count);
     }
@@ -63,7 +73,7 @@ public class RetainedFrameTests
         var made = new List<int>();
         for (var i = 0; i < 40; i++)
         {
-            var n = layer.Next(i % 2 == 0 ? 3 : 9, wholeFrame: false);
+            var n = layer.Next(i % 2 == 0 ? 3 : 9, wholeFrame: false, Draws);
             if (n > 0) made.Add(n);
         }
         Assert.Equal([3], made);
@@ -74,9 +84,9 @@ public class RetainedFrameTests
     public void ThePictureGrowsOnceMoreDrawsHaveStayedTheSame()
     {
         var layer = Settled(5);
-        for (var i = 0; i < Settle - 1; i++) Assert.Equal(0, layer.Next(9, wholeFrame: false));
+        for (var i = 0; i < Settle - 1; i++) Assert.Equal(0, layer.Next(9, wholeFrame: false, Draws));
         Assert.Equal(5, layer.Count);
-        Assert.Equal(9, layer.Next(9, wholeFrame: false));
+        Assert.Equal(9, layer.Next(9, wholeFrame: false, Draws));
         Assert.Equal(9, layer.Count);
     }
 
@@ -84,7 +94,7 @@ public class RetainedFrameTests
     public void NoPictureOfNoDrawsAndNoneAfterItIsDropped()
     {
         var layer = new UnderLayer();
-        for (var i = 0; i < 2 * Settle; i++) Assert.Equal(0, layer.Next(0, wholeFrame: true));
+        for (var i = 0; i < 2 * Settle; i++) Assert.Equal(0, layer.Next(0, wholeFrame: true, Draws));
         layer = Settled(4);
         layer.Drop();
         Assert.Equal(0, layer.Count);
