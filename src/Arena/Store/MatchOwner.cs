@@ -37,7 +37,8 @@ internal sealed class MatchOwner : IDisposable
         try
         {
             Directory.CreateDirectory(Folder(storePath));
-            stream = new FileStream(opening, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1);
+            // sharing only deletion lets Windows rename the open file and delete it on dispose; any other open is still refused
+            stream = new FileStream(opening, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Delete, 1);
             File.Move(opening, held);
             return new MatchOwner(stream, held);
         }
