@@ -9,9 +9,8 @@ public static class ClipPack
     /// <summary>The bytes <see cref="Write"/> writes for these clips.</summary>
     public static long Length(IReadOnlyList<AudioClip> clips)
     {
-        ArgumentNullException.ThrowIfNull(clips);
-        var size = 4L;
-        foreach (var c in clips) size += 16 + Encoding.UTF8.GetByteCount(c.name) + (long)c.samples.Length * sizeof(float);
+        var size = IndexLength(clips);
+        foreach (var c in clips) size += (long)c.samples.Length * sizeof(float);
         return size;
     }
 
