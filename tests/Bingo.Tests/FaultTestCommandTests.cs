@@ -50,7 +50,9 @@ public sealed class FaultTestCommandTests
     {
         for (var tries = 0; tries < 100; tries++)
         {
-            var prefix = Random.Shared.Next(2000, 6500);
+            // below Linux's ephemeral range (32768 on): a port there that is free now can be taken by any outgoing
+            // connection of the tests running beside this one before the server binds it
+            var prefix = Random.Shared.Next(2000, 3276);
             if (Enumerable.Range(0, 3).All(n => IsFree(prefix * 10 + n))) return prefix;
         }
         throw new InvalidOperationException("no three free ports in a row");
